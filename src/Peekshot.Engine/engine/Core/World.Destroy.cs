@@ -1,0 +1,119 @@
+namespace Peekshot.Engine;
+
+public sealed partial class World
+{
+    struct TimedDestroy { public Entity? Entity; public Component? Component; public double At; }
+    readonly List<TimedDestroy> timedDestroys = new(64);
+    readonly List<Entity> pendingEntityDestroys = new(64);
+    readonly List<Component> pendingComponentDestroys = new(16);
+
+    /// <summary>Destroys the entity and its descendants at the end of this frame.</summary>
+    public void Destroy(Entity e)
+    {
+        if (e.state == EntityState.Destroyed || e.pendingDestroy) return;
+        if (e.world != this) return;
+        e.pendingDestroy = true;
+        pendingEntityDestroys.Add(e);
+    }
+
+    /// <summary>Destroys the entity after a delay in seconds (at the end of the frame in which it falls due).</summary>
+    public void Destroy(Entity e, float delaySeconds)
+    {
+        if (delaySeconds <= 0) { Destroy(e); return; }
+        timedDestroys.Add(new TimedDestroy { Entity = e, At = Time.timeSinceStart + delaySeconds });
+    }
+
+    /// <summary>Removes one component at the end of this frame; its entity stays.</summary>
+    public void Destroy(Component c)
+    {
+        if (c.destroyed || c.pendingDestroy || c.entity?.world != this) return;
+        c.pendingDestroy = true;
+        pendingComponentDestroys.Add(c);
+    }
+
+    public void Destroy(Component c, float delaySeconds)
+    {
+        if (delaySeconds <= 0) { Destroy(c); return; }
+        timedDestroys.Add(new TimedDestroy { Component = c, At = Time.timeSinceStart + delaySeconds });
+    }
+
+    /// <summary>Destroys the entity and its descendants at once, before this call returns.</summary>
+    public void DestroyImmediate(Entity e)
+    {
+        if (e.state == EntityState.Destroyed || e.world != this) return;
+        DestroyTree(e, detach: true);
+    }
+
+    void ProcessTimedDestroys()
+    {
+        if (timedDestroys.Count == 0) return;
+        double now = Time.timeSinceStart;
+        int w = 0;
+        for (int i = 0; i < timedDestroys.Count; i++)
+        {
+            var t = timedDestroys[i];
+            if (now + 1e-6 >= t.At)
+            {
+                if (t.Entity != null) Destroy(t.Entity);
+                else if (t.Component != null) Destroy(t.Component);
+            }
+            else timedDestroys[w++] = t;
+        }
+        timedDestroys.RemoveRange(w, timedDestroys.Count - w);
+    }
+
+    void ProcessPendingDestroys()
+    {
+        // Destroying may queue more (hooks that destroy others); loop until quiet.
+        while (pendingComponentDestroys.Count > 0 || pendingEntityDestroys.Count > 0)
+        {
+            for (int i = 0; i < pendingComponentDestroys.Count; i++)
+                DestroyComponentNow(pendingComponentDestroys[i]);
+            pendingComponentDestroys.Clear();
+            for (int i = 0; i < pendingEntityDestroys.Count; i++)
+            {
+                var e = pendingEntityDestroys[i];
+                if (e.state != EntityState.Destroyed) DestroyTree(e, detach: true);
+            }
+            pendingEntityDestroys.Clear();
+        }
+    }
+
+    void DestroyComponentNow(Component c)
+    {
+        if (c.destroyed) return;
+        DisableComponent(c);
+        if (c.runningSequences > 0) Sequences.StopAll(c);
+        if (c.created) Guard(c, "destroy", static x => x.OnDestroy());
+        c.destroyed = true;
+        c.entity?.components.Remove(c);
+        for (int i = 0; i < systems.Count; i++) systems[i].ComponentRemoved(c);
+    }
+
+    internal void DestroyTree(Entity e, bool detach)
+    {
+        if (e.state == EntityState.Destroyed) return;
+        if (e.ActiveInHierarchy) RunDisable(e);
+        DestroyHooks(e);
+        if (detach && e.Transform.Parent is { } p)
+        {
+            p.RemoveChildLink(e.Transform);
+            e.Transform.ClearParentLink();
+        }
+    }
+
+    void DestroyHooks(Entity e)
+    {
+        for (int i = 0; i < systems.Count; i++) systems[i].EntityDestroyed(e);
+        foreach (var c in e.components)
+        {
+            if (c.destroyed) continue;
+            if (c.runningSequences > 0) Sequences.StopAll(c);
+            if (c.created) Guard(c, "destroy", static x => x.OnDestroy());
+            c.destroyed = true;
+        }
+        e.state = EntityState.Destroyed;
+        entityHoles++;
+        foreach (var child in e.Transform.children) DestroyHooks(child.Entity);
+    }
+}

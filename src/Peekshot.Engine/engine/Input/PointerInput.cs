@@ -1,0 +1,64 @@
+using System.Numerics;
+
+namespace Peekshot.Engine;
+
+/// <summary>Keys the game reacts to.</summary>
+public enum Key : byte { Escape, Home }
+
+/// <summary>
+/// The primary pointer (mouse button or touch) and the keys, as the game sees them this frame.
+/// A backend (desktop window, headless script) sets the raw state; the frame begin derives presses and releases.
+/// A press that began on a UI button belongs to the UI and is not a finger on the game until it is lifted.
+/// </summary>
+public sealed class PointerInput
+{
+    bool rawDown;
+    bool wasDown;
+    bool capturedByUi;
+    readonly bool[] keysQueued = new bool[2];
+    readonly bool[] keysDown = new bool[2];
+
+    /// <summary>Pointer position in canvas units (origin top-left), as last reported.</summary>
+    public Vector2 Position { get; private set; }
+    /// <summary>The finger is on the screen (and the press is not owned by the UI).</summary>
+    public bool Held { get; private set; }
+    /// <summary>The finger touched down this frame.</summary>
+    public bool PressedThisFrame { get; private set; }
+    /// <summary>The finger was lifted this frame.</summary>
+    public bool ReleasedThisFrame { get; private set; }
+    /// <summary>Raw pointer state, including presses owned by the UI.</summary>
+    public bool RawHeld => rawDown;
+    public bool RawPressedThisFrame { get; private set; }
+    public bool RawReleasedThisFrame { get; private set; }
+
+    /// <summary>Backend: the pointer's current state.</summary>
+    public void SetPointer(bool down, Vector2 position)
+    {
+        rawDown = down;
+        Position = position;
+    }
+
+    public void SetPointer(bool down) => rawDown = down;
+
+    /// <summary>Backend: a key went down since the last frame.</summary>
+    public void PressKey(Key key) => keysQueued[(int)key] = true;
+
+    /// <summary>The UI claims the current press (it began on a button); the game does not see it.</summary>
+    public void CaptureByUi() { capturedByUi = true; Held = false; PressedThisFrame = false; }
+
+    public bool KeyDown(Key key) => keysDown[(int)key];
+
+    internal void BeginFrame()
+    {
+        RawPressedThisFrame = rawDown && !wasDown;
+        RawReleasedThisFrame = !rawDown && wasDown;
+        if (RawPressedThisFrame) capturedByUi = false;
+        bool gameHeldBefore = Held;
+        Held = rawDown && !capturedByUi;
+        PressedThisFrame = RawPressedThisFrame && !capturedByUi;
+        ReleasedThisFrame = gameHeldBefore && !Held;
+        if (!rawDown) capturedByUi = false;
+        wasDown = rawDown;
+        for (int i = 0; i < keysDown.Length; i++) { keysDown[i] = keysQueued[i]; keysQueued[i] = false; }
+    }
+}

@@ -1,0 +1,14 @@
+namespace Peekshot.Engine;
+
+/// <summary>Surface look of a renderer. Each template copy gets its own material, so colouring one copy leaves the others.</summary>
+public sealed class Material : ICopyable
+{
+    public Color Color = Color.White;
+    /// <summary>Emissive glow added to the lit colour (bullets, effects).</summary>
+    public float Emission;
+    /// <summary>Draws without lighting (sky, sprites, effects).</summary>
+    public bool Unlit;
+    public Material() { }
+    public Material(Color color) => Color = color;
+    public object CopyForInstance() => new Material { Color = Color, Emission = Emission, Unlit = Unlit };
+}

@@ -1,0 +1,108 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Peekshot.Engine;
+
+/// <summary>
+/// Stored settings: integer, float and string values under string keys, kept in one JSON file.
+/// Every write reaches disk atomically (temporary file, then rename); a damaged file is set aside,
+/// one error line is logged, and defaults are used.
+/// </summary>
+public sealed class SettingsStore
+{
+    const string FileName = "settings.json";
+    readonly Dictionary<string, JsonNode?> values = new(StringComparer.Ordinal);
+    readonly GameLog? log;
+
+    /// <summary>The folder that holds the settings file.</summary>
+    public string Folder { get; }
+    public string FilePath => Path.Combine(Folder, FileName);
+
+    public SettingsStore(string folder, GameLog? log = null)
+    {
+        Folder = folder;
+        this.log = log;
+        Load();
+    }
+
+    /// <summary>The user's config folder for the game ($XDG_CONFIG_HOME/peekshot, else ~/.config/peekshot).</summary>
+    public static string DefaultFolder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        var baseDir = !string.IsNullOrEmpty(xdg) ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+        return Path.Combine(baseDir, "peekshot");
+    }
+
+    void Load()
+    {
+        var path = FilePath;
+        if (!File.Exists(path)) return;
+        try
+        {
+            var text = File.ReadAllText(path);
+            if (JsonNode.Parse(text) is not JsonObject obj) throw new JsonException("the file does not hold a JSON object");
+            foreach (var kv in obj) values[kv.Key] = kv.Value?.DeepClone();
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            values.Clear();
+            string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+            try { File.Move(path, aside, overwrite: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            log?.Error($"Settings file {path} is damaged ({ex.Message}); set aside as {Path.GetFileName(aside)}, using defaults");
+        }
+    }
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (values.TryGetValue(key, out var n) && n is JsonValue v)
+        {
+            if (v.TryGetValue(out int i)) return i;
+            if (v.TryGetValue(out double d) && d >= int.MinValue && d <= int.MaxValue) return (int)d;
+        }
+        return defaultValue;
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        if (values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue(out double d)) return (float)d;
+        return defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue(out string? s)) return s;
+        return defaultValue;
+    }
+
+    public void SetInt(string key, int value) { values[key] = JsonValue.Create(value); Save(); }
+    public void SetFloat(string key, float value) { values[key] = JsonValue.Create(value); Save(); }
+    public void SetString(string key, string value) { values[key] = JsonValue.Create(value); Save(); }
+    public void DeleteKey(string key) { if (values.Remove(key)) Save(); }
+
+    /// <summary>Writes the file now (every setter already does).</summary>
+    public void Save()
+    {
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            var obj = new JsonObject();
+            foreach (var kv in values) obj[kv.Key] = kv.Value?.DeepClone();
+            var tmp = FilePath + ".tmp";
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using var writer = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true });
+                obj.WriteTo(writer);
+                writer.Flush();
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, FilePath, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log?.Error($"Settings could not be written to {FilePath}: {ex.Message}");
+        }
+    }
+}
