@@ -37,6 +37,7 @@ public sealed partial class World
         }
 
         RunStarts();
+        Messages.Pump();
 
         // Fixed physics steps.
         accumulator += frameTime;

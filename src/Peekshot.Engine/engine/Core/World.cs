@@ -50,6 +50,7 @@ public sealed partial class World : IDisposable
         Scenes = new SceneManager(this);
         Platform = new PlatformServices();
         current = this;
+        Messages = new MessageDelivery(this);
         Physics = new PhysicsWorld(this);
         AddSystem(Physics);
     }
@@ -61,6 +62,9 @@ public sealed partial class World : IDisposable
         get => settings ??= new SettingsStore(Path.Combine(Path.GetTempPath(), "peekshot-settings-" + Guid.NewGuid().ToString("N")), Log);
         set => settings = value;
     }
+
+    /// <summary>Texts from the platform to named operations of named entities, delivered at the start of a frame.</summary>
+    public MessageDelivery Messages { get; }
 
     /// <summary>The rigid-body world of the loaded scenes.</summary>
     public PhysicsWorld Physics { get; }
