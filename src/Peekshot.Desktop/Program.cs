@@ -12,7 +12,8 @@ public static class Program
         for (int i = 0; i < args.Length - 1; i++)
             if (args[i] == "--frames" && int.TryParse(args[i + 1], out var f)) frames = f;
         var log = new GameLog { Sink = line => Console.WriteLine(line.Level == LogLevel.Error ? "ERROR " + line.Text : line.Text) };
-        using var world = PeekshotGame.Start(new GameOptions(), log);
+        using var session = PeekshotGame.Start(new GameOptions(), log);
+        var world = session.World;
         if (headless)
         {
             for (int i = 0; i < frames; i++) world.Step(1f / 60f);
