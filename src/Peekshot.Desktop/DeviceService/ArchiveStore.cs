@@ -1,0 +1,75 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Peekshot.Engine;
+
+namespace Peekshot.Desktop.DeviceService;
+
+/// <summary>
+/// The cloud save: one archive text per version, all in one JSON file. Versions are keys in that file and
+/// nothing else, so no version text can name a file or a folder.
+/// </summary>
+public sealed class ArchiveStore
+{
+    public const string FileName = "archives.json";
+    readonly string folder;
+    readonly GameLog log;
+    Dictionary<string, string>? archives;
+
+    public ArchiveStore(string folder, GameLog log) { this.folder = folder; this.log = log; }
+
+    public string FilePath => Path.Combine(folder, FileName);
+
+    Dictionary<string, string> Archives => archives ??= Load();
+
+    /// <summary>The archive stored under the version, or the empty text when there is none.</summary>
+    public string Get(string version) => Archives.TryGetValue(version, out var a) ? a : "";
+
+    public void Set(string version, string archive)
+    {
+        Archives[version] = archive;
+        Save();
+    }
+
+    public void Clear(string version)
+    {
+        if (Archives.Remove(version)) Save();
+    }
+
+    /// <summary>Versions stored, for tests and diagnostics.</summary>
+    public IReadOnlyCollection<string> Versions => Archives.Keys;
+
+    Dictionary<string, string> Load()
+    {
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        var path = FilePath;
+        try
+        {
+            if (!File.Exists(path)) return result;
+            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject obj) throw new JsonException("the file does not hold a JSON object");
+            foreach (var kv in obj)
+                if (kv.Value is JsonValue v && v.TryGetValue(out string? s)) result[kv.Key] = s;
+            return result;
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
+        {
+            DeviceFiles.SetAside(path, ex.Message, log);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Device archives could not be read from {path}: {ex.Message}");
+        }
+        result.Clear();
+        return result;
+    }
+
+    void Save()
+    {
+        var obj = new JsonObject();
+        foreach (var kv in Archives) obj[kv.Key] = kv.Value;
+        try { DeviceFiles.WriteAtomically(FilePath, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true })); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Device archives could not be written to {FilePath}: {ex.Message}");
+        }
+    }
+}

@@ -1,0 +1,40 @@
+using Peekshot.Engine;
+
+namespace Peekshot.Desktop.DeviceService;
+
+/// <summary>Where the device keeps its data and how it writes and sets aside its files.</summary>
+public static class DeviceFiles
+{
+    /// <summary>The user's data folder for the game ($XDG_DATA_HOME/peekshot, else ~/.local/share/peekshot).</summary>
+    public static string DefaultFolder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var baseDir = !string.IsNullOrEmpty(xdg) ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "peekshot");
+    }
+
+    /// <summary>Replaces the file's text in one step (temporary file, then rename), so a crash never leaves half a file.</summary>
+    public static void WriteAtomically(string path, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var tmp = path + ".tmp";
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var w = new StreamWriter(fs, new System.Text.UTF8Encoding(false)))
+        {
+            w.Write(text);
+            w.Flush();
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    /// <summary>Moves a damaged file out of the way (kept for a look later) and logs it.</summary>
+    public static void SetAside(string path, string why, GameLog log)
+    {
+        string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        try { File.Move(path, aside, overwrite: true); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { aside = "(could not move it)"; }
+        log.Error($"Device data file {path} is damaged ({why}); set aside as {Path.GetFileName(aside)}, using defaults");
+    }
+}

@@ -1,0 +1,114 @@
+using System.Globalization;
+
+namespace Peekshot.Desktop.DeviceService;
+
+/// <summary>How the simulated device service behaves: what fails, what is available, how long things take.</summary>
+public sealed class DeviceServiceOptions
+{
+    /// <summary>The login is answered with LoginFail instead of the player's id.</summary>
+    public bool LoginFails { get; set; }
+    /// <summary>The start-up announcement is InitSDKFail instead of InitSDKSuccessful.</summary>
+    public bool InitFails { get; set; }
+    /// <summary>No rewarded video is ever available.</summary>
+    public bool NoVideo { get; set; }
+    /// <summary>Scripted runs: a rewarded video closes itself before its end (the player gets no reward).</summary>
+    public bool VideoClosesEarly { get; set; }
+    /// <summary>Game-time seconds between a request and its answer.</summary>
+    public float AnswerDelay { get; set; } = 0.3f;
+    /// <summary>Length of a rewarded video in game-time seconds.</summary>
+    public float VideoSeconds { get; set; } = 5f;
+    /// <summary>The channel number the device reports.</summary>
+    public int Channel { get; set; } = 1001;
+    /// <summary>Large native ads are available.</summary>
+    public bool BigNativeAvailable { get; set; } = true;
+    /// <summary>Least game-time seconds from the close of one interstitial to the next.</summary>
+    public float InterstitialCap { get; set; } = 30f;
+    /// <summary>An exit request quits the program (otherwise it is logged and ignored, as the desktop has no back button).</summary>
+    public bool ExitQuits { get; set; }
+    /// <summary>Interstitials and large native ads close themselves after this many seconds; 0 keeps them until closed.</summary>
+    public float AdAutoClose { get; set; }
+    /// <summary>Folder of the device's data files; null means the user's data folder.</summary>
+    public string? DataFolder { get; set; }
+    /// <summary>The word list of the blocked-words check; null means the list shipped with the game content.</summary>
+    public string? BlockedWordsFile { get; set; }
+
+    /// <summary>Switch values that could not be read; each names the switch and keeps the default.</summary>
+    public List<string> Problems { get; } = new();
+
+    /// <summary>Reads the "--service-*" switches (as "--switch value" or "--switch=value"); every other argument is ignored.</summary>
+    public static DeviceServiceOptions Parse(string[] args)
+    {
+        var o = new DeviceServiceOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            var arg = args[i];
+            if (!arg.StartsWith("--service-", StringComparison.Ordinal)) continue;
+            string name = arg;
+            string? value = null;
+            int eq = arg.IndexOf('=');
+            if (eq > 0) { name = arg[..eq]; value = arg[(eq + 1)..]; }
+            else if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+            o.Apply(name, value);
+        }
+        return o;
+    }
+
+    void Apply(string name, string? value)
+    {
+        string v = value?.Trim().ToLowerInvariant() ?? "";
+        switch (name)
+        {
+            case "--service-login":
+                if (v == "fail") LoginFails = true; else if (v == "ok") LoginFails = false; else Bad(name, value, "fail|ok");
+                break;
+            case "--service-init":
+                if (v == "fail") InitFails = true; else if (v == "ok") InitFails = false; else Bad(name, value, "fail|ok");
+                break;
+            case "--service-video":
+                if (v == "none") NoVideo = true; else if (v == "ok") NoVideo = false; else Bad(name, value, "none|ok");
+                break;
+            case "--service-video-close":
+                if (v == "early") VideoClosesEarly = true; else if (v == "end") VideoClosesEarly = false; else Bad(name, value, "early|end");
+                break;
+            case "--service-bignative":
+                if (v == "off") BigNativeAvailable = false; else if (v == "on") BigNativeAvailable = true; else Bad(name, value, "off|on");
+                break;
+            case "--service-exit":
+                if (v == "quit") ExitQuits = true; else if (v == "ignore") ExitQuits = false; else Bad(name, value, "quit|ignore");
+                break;
+            case "--service-delay":
+                if (Seconds(v, 0, 60) is float d) AnswerDelay = d; else Bad(name, value, "seconds from 0 to 60");
+                break;
+            case "--service-video-seconds":
+                if (Seconds(v, 0.1f, 600) is float s) VideoSeconds = s; else Bad(name, value, "seconds from 0.1 to 600");
+                break;
+            case "--service-inter-cap":
+                if (Seconds(v, 0, 3600) is float c) InterstitialCap = c; else Bad(name, value, "seconds from 0 to 3600");
+                break;
+            case "--service-ad-autoclose":
+                if (Seconds(v, 0, 3600) is float a) AdAutoClose = a; else Bad(name, value, "seconds from 0 to 3600");
+                break;
+            case "--service-channel":
+                if (int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int ch)) Channel = ch; else Bad(name, value, "a whole number");
+                break;
+            case "--service-data":
+                if (!string.IsNullOrWhiteSpace(value)) DataFolder = value; else Bad(name, value, "a folder");
+                break;
+            case "--service-words":
+                if (!string.IsNullOrWhiteSpace(value)) BlockedWordsFile = value; else Bad(name, value, "a file");
+                break;
+            default:
+                Problems.Add($"Unknown switch {name}");
+                break;
+        }
+    }
+
+    static float? Seconds(string v, float min, float max)
+    {
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f)) return null;
+        return f >= min && f <= max ? f : null;
+    }
+
+    void Bad(string name, string? value, string expected) =>
+        Problems.Add(value == null ? $"{name} needs a value ({expected})" : $"{name} {value}: expected {expected}");
+}

@@ -1,0 +1,52 @@
+using Peekshot.Engine;
+
+namespace Peekshot.Desktop.DeviceService;
+
+/// <summary>The player's account id on this machine: made once, kept in the data folder, reused on every run.</summary>
+public sealed class PlayerIdentity
+{
+    public const string FileName = "player-id.txt";
+    readonly string folder;
+    readonly GameLog log;
+    string? id;
+
+    public PlayerIdentity(string folder, GameLog log) { this.folder = folder; this.log = log; }
+
+    public string FilePath => Path.Combine(folder, FileName);
+
+    /// <summary>The stored id, made and stored on first use.</summary>
+    public string Id => id ??= LoadOrCreate();
+
+    string LoadOrCreate()
+    {
+        var path = FilePath;
+        try
+        {
+            if (File.Exists(path))
+            {
+                var text = File.ReadAllText(path).Trim();
+                if (IsWellFormed(text)) return text;
+                DeviceFiles.SetAside(path, "not a player id", log);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Device player id could not be read from {path}: {ex.Message}");
+        }
+        var made = "ps" + Guid.NewGuid().ToString("N");
+        try { DeviceFiles.WriteAtomically(path, made + "\n"); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Device player id could not be stored in {path}: {ex.Message}");
+        }
+        return made;
+    }
+
+    static bool IsWellFormed(string s)
+    {
+        if (s.Length is 0 or > 64) return false;
+        foreach (char c in s)
+            if (!char.IsAsciiLetterOrDigit(c) && c != '-' && c != '_') return false;
+        return true;
+    }
+}

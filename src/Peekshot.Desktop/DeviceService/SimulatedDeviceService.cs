@@ -1,0 +1,352 @@
+using System.Text.Json;
+using Peekshot.Engine;
+
+namespace Peekshot.Desktop.DeviceService;
+
+/// <summary>
+/// The phone's service library, simulated on the desktop: it takes the game's coded requests and queries as the
+/// host activity, answers with JSON messages to the receiver entity after a delay counted in game time, shows
+/// its advertisements over the game, and keeps login, cloud save and analytics in its data folder.
+/// Runs on the main thread, like every caller of the host activity.
+/// </summary>
+public sealed class SimulatedDeviceService : IHostActivity
+{
+    /// <summary>How long a splash stays unless skipped, in game seconds.</summary>
+    public const float SplashSeconds = 1.5f;
+
+    readonly World world;
+    readonly DeviceServiceOptions options;
+    readonly List<PendingAnswer> pending = new();
+    long answerSequence;
+    BlockedWordList? words;
+
+    // Start-up announcement: due after the delay, held until the game's receiver is listening.
+    bool initAnnounced;
+    double initDueAt;
+
+    // The full-screen ad on screen, if any.
+    double modalOpenedAt;
+    double? modalClosesItselfAt;
+    bool videoWatched;
+    double? lastInterstitialClosedAt;
+
+    SimulatedDeviceService(World world, DeviceServiceOptions options, string dataFolder)
+    {
+        this.world = world;
+        this.options = options;
+        DataFolder = Path.GetFullPath(dataFolder);
+        Identity = new PlayerIdentity(DataFolder, world.Log);
+        Archives = new ArchiveStore(DataFolder, world.Log);
+        Events = new EventJournal(DataFolder, world.Log);
+        Overlay = new AdOverlay(world);
+        initDueAt = Now + options.AnswerDelay;
+        world.Input.AddPressClaim(Overlay.Claims);
+        world.AddSystem(new Clock(this));
+    }
+
+    /// <summary>
+    /// Starts the device service on the world: it announces its start-up, steps with the frame loop, and
+    /// <paramref name="connect"/> (when given) receives it as the host activity of the engine's service bridge.
+    /// </summary>
+    public static SimulatedDeviceService Install(World world, DeviceServiceOptions options, string? dataFolder = null,
+        Action<IHostActivity>? connect = null)
+    {
+        var service = new SimulatedDeviceService(world, options, dataFolder ?? options.DataFolder ?? DeviceFiles.DefaultFolder());
+        foreach (var p in options.Problems) world.Log.Error("Device service option: " + p);
+        world.Log.Info($"Device service ready (data in {service.DataFolder})");
+        connect?.Invoke(service);
+        return service;
+    }
+
+    public string DataFolder { get; }
+    public DeviceServiceOptions Options => options;
+    public PlayerIdentity Identity { get; }
+    public ArchiveStore Archives { get; }
+    public EventJournal Events { get; }
+    public AdOverlay Overlay { get; }
+    /// <summary>Answers accepted but not yet sent to the receiver.</summary>
+    public int PendingAnswers => pending.Count;
+
+    double Now => world.Time.TimeSinceStartPrecise;
+    bool ModalOpen => Overlay.Showing != DeviceAdKind.None;
+
+    // ---------------- the host activity ----------------
+
+    public void ReciveMessageFromTrellum(int code, string payload)
+    {
+        payload ??= "";
+        switch (code)
+        {
+            case DeviceRequest.InitSDK:
+                Answer(options.InitFails ? DeviceAnswer.InitSDKFail : DeviceAnswer.InitSDKSuccessful, "");
+                break;
+            case DeviceRequest.Login:
+                if (options.LoginFails) { Info("login refused"); Answer(DeviceAnswer.LoginFail, ""); }
+                else Answer(DeviceAnswer.LoginSuccess, Identity.Id);
+                break;
+            case DeviceRequest.switchAccount:
+                Answer(DeviceAnswer.onSwitchAccount, "");
+                break;
+            case DeviceRequest.onLogout:
+                Answer(DeviceAnswer.LogOut, "");
+                break;
+            case DeviceRequest.BannerAD:
+                Overlay.ShowBanner(() => Info("banner ad clicked"));
+                break;
+            case DeviceRequest.HideBanner:
+                Overlay.HideBanner();
+                break;
+            case DeviceRequest.ShowInterVideo:
+            case DeviceRequest.showNativeInters:
+                ShowInterstitial();
+                break;
+            case DeviceRequest.ShowRewardedVideo:
+                ShowVideo();
+                break;
+            case DeviceRequest.showBigNative:
+                ShowBigNative();
+                break;
+            case DeviceRequest.hideBigNative:
+                if (Overlay.Showing == DeviceAdKind.BigNative) CloseModal();
+                break;
+            case DeviceRequest.checkBigNative:
+                Info(Overlay.Showing == DeviceAdKind.BigNative ? "large native ad clicked" : "large native ad click with none shown");
+                break;
+            case DeviceRequest.ShowSplash:
+                if (ModalOpen) { Info("splash skipped: an ad is on screen"); break; }
+                OpenModal(DeviceAdKind.Splash, SplashSeconds);
+                Overlay.OpenSplash(CloseModal);
+                break;
+            case DeviceRequest.Exit:
+                if (options.ExitQuits) { Info("exit requested: quitting"); world.Platform.Shell.Quit(0); }
+                else Info("exit requested (ignored on the desktop)");
+                break;
+            case DeviceRequest.queryGameData:
+                Answer(DeviceAnswer.onResourceResult, ResourceAddress(payload));
+                break;
+            case DeviceRequest.setGameArchive:
+                SetArchive(payload);
+                break;
+            case DeviceRequest.getGameArchive:
+                Answer(DeviceAnswer.GameArchive, ArchiveText(payload, Archives.Get(payload)));
+                break;
+            case DeviceRequest.ClearGameArchive:
+                Archives.Clear(payload);
+                Answer(DeviceAnswer.GameArchive, ArchiveText(payload, ""));
+                break;
+            case DeviceRequest.getBlockedWords:
+                words ??= BlockedWordList.Load(options.BlockedWordsFile ?? BlockedWordList.DefaultFile(), world.Log);
+                Answer(DeviceAnswer.OnSelectResult, !words.Loaded ? "false_false" : words.Contains(payload) ? "true_true" : "true_false");
+                break;
+            case DeviceRequest.UmCustomEvent:
+            case DeviceRequest.UmCustomEvents:
+                RecordEvent("custom", payload);
+                break;
+            case DeviceRequest.UmRegisterEvent:
+                RecordEvent("register", payload);
+                break;
+            case DeviceRequest.setVibrator:
+                world.Platform.Haptics.Impact(HapticStrength.Medium);
+                break;
+            case DeviceRequest.OpenMoment:
+                Info("opens the community page");
+                break;
+            case DeviceRequest.OpenMoreGame:
+                Info("opens the more-games page");
+                break;
+            default:
+                Info($"request code {code} is not one this device answers");
+                break;
+        }
+    }
+
+    /// <summary>An interstitial can be shown: none is on screen and the last one closed at least the cap ago.</summary>
+    public bool getIntersFlag()
+    {
+        if (ModalOpen) return false;
+        return lastInterstitialClosedAt is not double closed || Now - closed >= options.InterstitialCap;
+    }
+
+    public bool getVideoFlag() => !options.NoVideo && !ModalOpen;
+    public bool getBigNativeFlag() => options.BigNativeAvailable && !ModalOpen;
+    public bool isSupportExit() => true;
+    public int requestChannelValue() => options.Channel;
+
+    // ---------------- advertisements ----------------
+
+    void ShowInterstitial()
+    {
+        if (!getIntersFlag()) { Info("interstitial not ready"); return; }
+        OpenModal(DeviceAdKind.Interstitial, options.AdAutoClose > 0 ? options.AdAutoClose : null);
+        Overlay.OpenInterstitial(CloseModal, () => Info("interstitial ad clicked"));
+        world.SetApplicationFocus(false);
+    }
+
+    void ShowBigNative()
+    {
+        if (!getBigNativeFlag()) { Info("large native ad not available"); return; }
+        OpenModal(DeviceAdKind.BigNative, options.AdAutoClose > 0 ? options.AdAutoClose : null);
+        Overlay.OpenBigNative(CloseModal, () => Info("large native ad clicked"));
+        world.SetApplicationFocus(false);
+    }
+
+    void ShowVideo()
+    {
+        // With no video to show the device stays silent: the game gets no result at all.
+        if (!getVideoFlag()) { Info(options.NoVideo ? "no rewarded video to show" : "rewarded video refused: an ad is on screen"); return; }
+        float closesItself = options.VideoClosesEarly ? Math.Min(1f, options.VideoSeconds / 2) : options.VideoSeconds;
+        OpenModal(DeviceAdKind.RewardedVideo, closesItself);
+        videoWatched = false;
+        Overlay.OpenVideo(CloseModal, options.VideoSeconds);
+        world.SetApplicationFocus(false);
+    }
+
+    void OpenModal(DeviceAdKind kind, float? closesItselfAfter)
+    {
+        modalOpenedAt = Now;
+        modalClosesItselfAt = closesItselfAfter is float s ? Now + s : null;
+        // A finger already on the screen is lifted from the game, as when a phone opens another screen.
+        world.Input.CaptureByUi();
+        Info(kind switch
+        {
+            DeviceAdKind.Interstitial => "interstitial shown",
+            DeviceAdKind.BigNative => "large native ad shown",
+            DeviceAdKind.RewardedVideo => "rewarded video shown",
+            _ => "splash shown",
+        });
+    }
+
+    /// <summary>Closes the full-screen ad on screen (its close button, its own timer, or a hide request).</summary>
+    public void CloseModal()
+    {
+        var kind = Overlay.Showing;
+        if (kind == DeviceAdKind.None) return;
+        Overlay.CloseModal();
+        modalClosesItselfAt = null;
+        switch (kind)
+        {
+            case DeviceAdKind.Interstitial:
+                lastInterstitialClosedAt = Now;
+                Info("interstitial closed");
+                break;
+            case DeviceAdKind.BigNative:
+                Info("large native ad closed");
+                break;
+            case DeviceAdKind.RewardedVideo:
+                Info(videoWatched ? "rewarded video watched to the end" : "rewarded video closed early");
+                Answer(DeviceAnswer.onResult, videoWatched ? DeviceAnswer.VideoWatched : DeviceAnswer.VideoClosedEarly);
+                break;
+            default:
+                Info("splash closed");
+                return;
+        }
+        world.SetApplicationFocus(true);
+    }
+
+    // ---------------- data ----------------
+
+    void SetArchive(string payload)
+    {
+        // The version ends at the first "_"; the archive may hold any "_" of its own.
+        int sep = payload.IndexOf('_');
+        if (sep < 0)
+        {
+            // Without a separator there is no archive to store: keep what is stored rather than blank it.
+            Info("archive request without a version separator; nothing stored");
+            Answer(DeviceAnswer.GameArchive, ArchiveText(payload, Archives.Get(payload)));
+            return;
+        }
+        var version = payload[..sep];
+        var archive = payload[(sep + 1)..];
+        Archives.Set(version, archive);
+        Answer(DeviceAnswer.GameArchive, ArchiveText(version, archive));
+    }
+
+    static string ArchiveText(string version, string archive)
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("gameArchiveVersion", version);
+            w.WriteString("gameArchive", archive);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>The address the device serves game data from; the query text is one escaped path segment of it.</summary>
+    static string ResourceAddress(string query) => "https://res.peekshot.invalid/gamedata/" + Uri.EscapeDataString(query);
+
+    void RecordEvent(string kind, string payload)
+    {
+        // "key value" events carry their value after the first space.
+        int sp = payload.IndexOf(' ');
+        if (sp < 0) Events.Append(kind, payload, null, Now);
+        else Events.Append(kind, payload[..sp], payload[(sp + 1)..], Now);
+    }
+
+    // ---------------- answers and time ----------------
+
+    void Answer(int code, string msg) => pending.Add(new PendingAnswer(Now + options.AnswerDelay, answerSequence++, code, msg));
+
+    /// <summary>The JSON text of one answer: {"type":code,"msg":text}.</summary>
+    public static string AnswerText(int code, string msg)
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("type", code);
+            w.WriteString("msg", msg);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    void Tick()
+    {
+        double now = Now;
+        if (!initAnnounced && now >= initDueAt && world.Find(DeviceAnswer.ReceiverEntity) != null)
+        {
+            initAnnounced = true;
+            Post(options.InitFails ? DeviceAnswer.InitSDKFail : DeviceAnswer.InitSDKSuccessful, "");
+        }
+
+        if (ModalOpen)
+        {
+            if (world.Input.RawPressedThisFrame) Overlay.PressAt(world.Input.Position);
+            if (Overlay.Showing == DeviceAdKind.RewardedVideo)
+            {
+                float left = (float)(modalOpenedAt + options.VideoSeconds - now);
+                if (left <= 1e-6f) videoWatched = true;
+                Overlay.SetVideoTimeLeft(left);
+            }
+            if (modalClosesItselfAt is double at && now >= at - 1e-6) CloseModal();
+        }
+        else if (world.Input.RawPressedThisFrame && Overlay.BannerShown)
+        {
+            Overlay.PressAt(world.Input.Position);
+        }
+
+        if (pending.Count == 0) return;
+        pending.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
+        int n = 0;
+        while (n < pending.Count && pending[n].Due <= now + 1e-6) { Post(pending[n].Code, pending[n].Msg); n++; }
+        pending.RemoveRange(0, n);
+    }
+
+    void Post(int code, string msg) =>
+        world.Messages.Post(DeviceAnswer.ReceiverEntity, DeviceAnswer.ReceiverOperation, AnswerText(code, msg));
+
+    void Info(string text) => world.Log.Info("Device: " + text);
+
+    readonly record struct PendingAnswer(double Due, long Sequence, int Code, string Msg);
+
+    /// <summary>Steps the device with the frame loop: the ads' timers, presses on them, and answers that are due.</summary>
+    sealed class Clock(SimulatedDeviceService service) : IWorldSystem
+    {
+        public int Order => 1000;
+        public void Update(float dt) => service.Tick();
+    }
+}
