@@ -1,0 +1,172 @@
+using System.Text.Json;
+using Peekshot.Desktop.DeviceService;
+using Peekshot.Engine;
+
+namespace Peekshot.Desktop.Tests.DeviceService;
+
+public class DataTests
+{
+    static string LoginId(string folder)
+    {
+        using var rig = new DeviceRig(folder: folder).Started();
+        rig.Send(DeviceRequest.Login);
+        rig.Host.RunSeconds(1f);
+        var (type, msg) = Assert.Single(rig.Answers);
+        Assert.Equal(DeviceAnswer.LoginSuccess, type);
+        return msg;
+    }
+
+    [Fact]
+    public void Login_id_is_stable_across_runs_on_one_folder_and_differs_between_folders()
+    {
+        var a = DeviceRig.NewFolder();
+        var b = DeviceRig.NewFolder();
+        try
+        {
+            var first = LoginId(a);
+            Assert.False(string.IsNullOrWhiteSpace(first));
+            Assert.Equal(first, LoginId(a));
+            Assert.NotEqual(first, LoginId(b));
+        }
+        finally { Directory.Delete(a, true); Directory.Delete(b, true); }
+    }
+
+    [Fact]
+    public void Archives_per_version_survive_a_reopen()
+    {
+        var folder = DeviceRig.NewFolder();
+        try
+        {
+            using (var rig = new DeviceRig(folder: folder).Started())
+            {
+                rig.Send(DeviceRequest.setGameArchive, "1_level=3");
+                rig.Send(DeviceRequest.setGameArchive, "2_{\"coins\":5}");
+                rig.Send(DeviceRequest.setGameArchive, "3_gone");
+                rig.Send(DeviceRequest.ClearGameArchive, "3");
+                rig.Host.RunSeconds(1f);
+            }
+            using var again = new DeviceRig(folder: folder).Started();
+            foreach (var v in new[] { "1", "2", "3" }) again.Send(DeviceRequest.getGameArchive, v);
+            again.Host.RunSeconds(1f);
+            Assert.Equal(["level=3", "{\"coins\":5}", ""], again.Answers.Select(a => Archive(a.Msg)));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    static string Archive(string msg)
+    {
+        using var doc = JsonDocument.Parse(msg);
+        return doc.RootElement.GetProperty("gameArchive").GetString()!;
+    }
+
+    [Theory]
+    [InlineData("../../x")]
+    [InlineData("../archives.json")]
+    [InlineData("/tmp/peekshot-evil")]
+    [InlineData("..\\..\\y")]
+    [InlineData("a/b/c")]
+    [InlineData("")]
+    public void Path_like_versions_and_event_names_stay_data(string version)
+    {
+        var folder = DeviceRig.NewFolder();
+        try
+        {
+            using (var rig = new DeviceRig(folder: folder).Started())
+            {
+                rig.Send(DeviceRequest.setGameArchive, version + "_secret");
+                rig.Send(DeviceRequest.UmCustomEvent, version + "\n\"evil\" value");
+                rig.Send(DeviceRequest.UmRegisterEvent, version);
+                rig.Host.RunSeconds(1f);
+                var line = Assert.Single(rig.Answers);
+                Assert.Equal(version, JsonDocument.Parse(line.Msg).RootElement.GetProperty("gameArchiveVersion").GetString());
+
+                var events = rig.Service.Events.ReadLines();
+                Assert.Equal(2, events.Length);
+                Assert.Equal(version + "\n\"evil\"", JsonDocument.Parse(events[0]).RootElement.GetProperty("name").GetString());
+                Assert.Equal("value", JsonDocument.Parse(events[0]).RootElement.GetProperty("value").GetString());
+                Assert.Equal("register", JsonDocument.Parse(events[1]).RootElement.GetProperty("kind").GetString());
+            }
+            var data = Path.Combine(folder, "data");
+            Assert.Equal([ArchiveStore.FileName, EventJournal.FileName],
+                Directory.GetFileSystemEntries(data).Select(Path.GetFileName).Order());
+            Assert.Equal(["data"], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
+            foreach (var suffix in new[] { "", ".json", ".tmp" })
+            {
+                var where = Path.GetFullPath(Path.Combine(data, version + suffix));
+                if (!where.StartsWith(data + Path.DirectorySeparatorChar, StringComparison.Ordinal)) Assert.False(File.Exists(where), where);
+            }
+
+            using var again = new DeviceRig(folder: folder).Started();
+            again.Send(DeviceRequest.getGameArchive, version);
+            again.Host.RunSeconds(1f);
+            Assert.Equal("secret", Archive(Assert.Single(again.Answers).Msg));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
+    public void A_damaged_archive_file_is_set_aside_and_the_device_goes_on()
+    {
+        using var rig = new DeviceRig().Started();
+        var path = rig.Service.Archives.FilePath;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "{ not json");
+
+        rig.Send(DeviceRequest.getGameArchive, "1");
+        rig.Host.RunSeconds(1f);
+        Assert.Equal("", Archive(Assert.Single(rig.Answers).Msg));
+        Assert.Contains(rig.World.Log.Texts(LogLevel.Error), l => l.Contains("damaged", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, ArchiveStore.FileName + ".damaged-*"));
+
+        rig.Send(DeviceRequest.setGameArchive, "1_fresh");
+        rig.Host.RunSeconds(1f);
+        Assert.Equal("fresh", JsonDocument.Parse(File.ReadAllText(path)).RootElement.GetProperty("1").GetString());
+    }
+
+    [Fact]
+    public void A_damaged_player_id_is_replaced_and_kept()
+    {
+        var folder = DeviceRig.NewFolder();
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "data"));
+            File.WriteAllText(Path.Combine(folder, "data", PlayerIdentity.FileName), "../../etc/passwd\n\0");
+            var id = LoginId(folder);
+            Assert.Matches("^[A-Za-z0-9_-]+$", id);
+            Assert.Equal(id, LoginId(folder));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
+    public void An_archive_request_without_a_separator_keeps_the_stored_archive()
+    {
+        using var rig = new DeviceRig().Started();
+        rig.Send(DeviceRequest.setGameArchive, "1_kept");
+        rig.Send(DeviceRequest.setGameArchive, "1");
+        rig.Host.RunSeconds(1f);
+        Assert.Equal(["kept", "kept"], rig.Answers.Select(a => Archive(a.Msg)));
+        Assert.Equal("kept", rig.Service.Archives.Get("1"));
+    }
+
+    [Theory]
+    [InlineData("hello", false)]
+    [InlineData("SB", true)]
+    [InlineData("you are a CHEATER", true)]
+    [InlineData("", false)]
+    public void Blocked_words_match_case_insensitively_anywhere(string text, bool contains)
+    {
+        var list = BlockedWordList.Load(BlockedWordList.DefaultFile(), new GameLog());
+        Assert.True(list.Loaded);
+        Assert.Equal(contains, list.Contains(text));
+    }
+
+    [Fact]
+    public void A_missing_word_list_reports_a_failed_check()
+    {
+        using var rig = new DeviceRig(new DeviceServiceOptions { BlockedWordsFile = "/nonexistent/words.txt" }).Started();
+        rig.Send(DeviceRequest.getBlockedWords, "badword");
+        rig.Host.RunSeconds(1f);
+        Assert.Equal([(DeviceAnswer.OnSelectResult, "false_false")], rig.Answers);
+    }
+}

@@ -1,0 +1,57 @@
+using Peekshot.Desktop.DeviceService;
+
+namespace Peekshot.Desktop.Tests.DeviceService;
+
+public class OptionsTests
+{
+    [Fact]
+    public void Every_switch_is_read_and_other_arguments_are_ignored()
+    {
+        var o = DeviceServiceOptions.Parse([
+            "--level", "4", "--service-login", "fail", "--service-init", "fail", "--service-video", "none",
+            "--service-video-close", "early", "--service-delay", "0.75", "--service-video-seconds=8", "--console",
+            "--service-channel", "2002", "--service-bignative", "off", "--service-inter-cap", "12", "--service-exit", "quit",
+            "--service-ad-autoclose", "3", "--headless",
+        ]);
+        Assert.Empty(o.Problems);
+        Assert.True(o.LoginFails);
+        Assert.True(o.InitFails);
+        Assert.True(o.NoVideo);
+        Assert.True(o.VideoClosesEarly);
+        Assert.Equal(0.75f, o.AnswerDelay);
+        Assert.Equal(8f, o.VideoSeconds);
+        Assert.Equal(2002, o.Channel);
+        Assert.False(o.BigNativeAvailable);
+        Assert.Equal(12f, o.InterstitialCap);
+        Assert.True(o.ExitQuits);
+        Assert.Equal(3f, o.AdAutoClose);
+    }
+
+    [Theory]
+    [InlineData("--service-delay", "-1")]
+    [InlineData("--service-delay", "NaN")]
+    [InlineData("--service-video-seconds", "0")]
+    [InlineData("--service-channel", "many")]
+    [InlineData("--service-login", "maybe")]
+    [InlineData("--service-nonsense", "1")]
+    public void A_bad_value_keeps_the_default_and_is_reported(string name, string value)
+    {
+        var o = DeviceServiceOptions.Parse([name, value]);
+        var d = new DeviceServiceOptions();
+        Assert.Single(o.Problems);
+        Assert.Equal(d.AnswerDelay, o.AnswerDelay);
+        Assert.Equal(d.VideoSeconds, o.VideoSeconds);
+        Assert.Equal(d.Channel, o.Channel);
+        Assert.Equal(d.LoginFails, o.LoginFails);
+    }
+
+    [Fact]
+    public void Defaults_fit_a_normal_run()
+    {
+        var o = DeviceServiceOptions.Parse([]);
+        Assert.False(o.LoginFails || o.InitFails || o.NoVideo || o.VideoClosesEarly || o.ExitQuits);
+        Assert.Equal(0.3f, o.AnswerDelay);
+        Assert.Equal(1001, o.Channel);
+        Assert.Equal(30f, o.InterstitialCap);
+    }
+}
