@@ -2,13 +2,25 @@ using Peekshot.Engine;
 
 namespace Peekshot.Game;
 
-/// <summary>A running game: its world and the content problems found when it started.</summary>
+/// <summary>A running game: its world, its content and the content problems found when it started.</summary>
 public sealed class GameSession : IDisposable
 {
     public World World { get; }
+    /// <summary>The content folder the game runs on: templates by path, the scenes of the build list.</summary>
+    public ContentLibrary Content { get; }
     /// <summary>Content files that failed to load, one clear message each (file, entity, field).</summary>
     public IReadOnlyList<string> LoadErrors { get; }
-    public GameSession(World world, IReadOnlyList<string> loadErrors) { World = world; LoadErrors = loadErrors; }
+
+    public GameSession(World world, IReadOnlyList<string> loadErrors, ContentLibrary content)
+    {
+        World = world;
+        LoadErrors = loadErrors;
+        Content = content;
+    }
+
+    public GameSession(World world, IReadOnlyList<string> loadErrors)
+        : this(world, loadErrors, new ContentLibrary(GameOptions.DefaultContentFolder())) { }
+
     public void Dispose() => World.Dispose();
 }
 
@@ -20,15 +32,15 @@ public static class PeekshotGame
     {
         var world = new World(options.Seed, log);
         world.Settings = new SettingsStore(options.SettingsFolder ?? SettingsStore.DefaultFolder(), world.Log);
-        // Placeholder first scene until the content build list is in place.
-        world.Scenes.Add(0, "0", b =>
-        {
-            var cam = b.CreateEntity("Main Camera");
-            cam.Tag = "MainCamera";
-            cam.AddComponent<Camera>();
-            cam.Transform.LocalPosition = new System.Numerics.Vector3(0, 2, -6);
-        });
-        world.Scenes.LoadNow(0);
-        return new GameSession(world, Array.Empty<string>());
+        var content = new ContentLibrary(options.ContentFolder ?? GameOptions.DefaultContentFolder());
+        var errors = content.RegisterBuildList(world);
+        world.Scenes.LoadNow(FirstScene(options, world));
+        return new GameSession(world, errors, content);
     }
+
+    /// <summary>
+    /// Build index of the scene the game opens with. The level flow applies options.Level here
+    /// (a start at a given level, as a player would reach it); until then the game opens the first scene.
+    /// </summary>
+    static int FirstScene(GameOptions options, World world) => 0;
 }

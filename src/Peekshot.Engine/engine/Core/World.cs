@@ -114,7 +114,7 @@ public sealed partial class World : IDisposable
         if (root.ActiveInHierarchy) RunEnable(root);
     }
 
-    static void MarkLive(Entity e)
+    internal static void MarkLive(Entity e)
     {
         if (e.state == EntityState.Building) e.state = EntityState.Live;
         foreach (var c in e.Transform.children) MarkLive(c.Entity);

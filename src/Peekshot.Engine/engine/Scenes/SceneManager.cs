@@ -114,6 +114,8 @@ public sealed class SceneManager
             var e = world.EntityAt(i);
             if (e != null && e.state == EntityState.Building && e.Transform.Parent == null) built.Add(e);
         }
+        // The whole scene is live before the first created hook, so a hook can find entities authored after its own.
+        foreach (var e in built) World.MarkLive(e);
         foreach (var e in built) world.Activate(e);
         Loaded?.Invoke(scene);
     }

@@ -1,0 +1,406 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Peekshot.Engine;
+
+/// <summary>
+/// One load of content: builds the entity trees of a scene or a template first, then sets every field
+/// (so references may point forward), then checks and binds the operations named in content.
+/// Templates met on the way are built once per load and shared within it.
+/// </summary>
+internal sealed class ContentBuild
+{
+    /// <summary>Where entities come from: the scene being loaded, or plain prototypes (templates, dry runs).</summary>
+    internal delegate Entity EntityFactory(string name, Transform? parent);
+
+    sealed class FileContext
+    {
+        public required string File;
+        public bool IsTemplate;
+        public string RootName = "";
+        public Entity? TemplateRoot;
+        public readonly List<Entity> SceneRoots = new();
+    }
+
+    /// <summary>An entity as seen from one file: for error messages and for resolving paths.</summary>
+    sealed record Site(FileContext Context, Entity Entity, string Path);
+
+    sealed record Assignment(Site Site, object Target, IReadOnlyList<(string Name, JsonElement Value)> Fields, string Prefix);
+
+    readonly ContentLibrary library;
+    readonly Dictionary<string, Template> templates;
+    readonly EntityFactory create;
+    readonly List<Assignment> assignments = new();
+    // The site whose file last set each component's fields: operations named there resolve from it.
+    readonly Dictionary<Component, Site> componentSites = new(ReferenceEqualityComparer.Instance);
+    readonly List<string> inPlaceTemplates = new();
+
+    internal ContentBuild(ContentLibrary library, Dictionary<string, Template> templates, EntityFactory create)
+    {
+        this.library = library;
+        this.templates = templates;
+        this.create = create;
+    }
+
+    internal static Entity CreatePrototype(string name, Transform? parent)
+    {
+        var e = new Entity(name) { state = EntityState.Prototype };
+        if (parent != null) e.Transform.SetParent(parent, false);
+        return e;
+    }
+
+    /// <summary>Builds every root entity of a scene file.</summary>
+    public void BuildScene(ContentFile file)
+    {
+        var ctx = new FileContext { File = file.Path };
+        foreach (var def in file.Roots) ctx.SceneRoots.Add(Build(def, null, ctx).Entity);
+        Finish();
+    }
+
+    /// <summary>The template at the path, built as prototypes once per load.</summary>
+    public Template GetTemplate(string path, string file, string? entity, string? field)
+    {
+        var key = library.NormalizePath(path, file, entity, field);
+        if (templates.TryGetValue(key, out var t)) return t;
+        var tf = library.GetFile(key, file, entity, field, "no template file");
+        if (tf.IsScene) throw new ContentException(file, entity, field, $"'{key}' is a scene, not a template");
+        var build = new ContentBuild(library, templates, CreatePrototype);
+        var ctx = new FileContext { File = tf.Path, IsTemplate = true, RootName = tf.Roots[0].Name };
+        var root = build.Build(tf.Roots[0], null, ctx);
+        ctx.TemplateRoot = root.Entity;
+        var template = new Template(ContentLibrary.WithoutExtension(key), root.Entity);
+        // Registered before its fields are set, so a template may refer to itself (a spawner of its own kind).
+        templates[key] = template;
+        try { build.Finish(); }
+        catch { templates.Remove(key); throw; }
+        return template;
+    }
+
+    // ---------------- phase 1: entities and components ----------------
+
+    Site Build(EntityDef def, Transform? parent, FileContext ctx)
+    {
+        if (def.Template != null) return BuildFromTemplate(def, parent, ctx);
+        var e = create(def.Name, parent);
+        var site = new Site(ctx, e, def.Path);
+        ApplyHeader(e, def);
+        AddComponents(site, def);
+        foreach (var child in def.Children) Build(child, e.Transform, ctx);
+        return site;
+    }
+
+    Site BuildFromTemplate(EntityDef def, Transform? parent, FileContext ctx)
+    {
+        var key = library.NormalizePath(def.Template!, ctx.File, def.Path, "template");
+        if (inPlaceTemplates.Contains(key))
+            throw new ContentException(ctx.File, def.Path, "template", $"template '{key}' contains itself");
+        var tf = library.GetFile(key, ctx.File, def.Path, "template", "no template file");
+        if (tf.IsScene) throw new ContentException(ctx.File, def.Path, "template", $"'{key}' is a scene, not a template");
+        // The copy is built from the template's own data: at load time no hook has run, so this equals a copy of
+        // the prototype, and references inside the copy resolve to the copy itself.
+        inPlaceTemplates.Add(key);
+        var tctx = new FileContext { File = tf.Path, IsTemplate = true, RootName = tf.Roots[0].Name };
+        var inner = Build(tf.Roots[0], parent, tctx);
+        tctx.TemplateRoot = inner.Entity;
+        inPlaceTemplates.Remove(key);
+
+        var e = inner.Entity;
+        e.Name = def.Name;
+        ApplyHeader(e, def);
+        var site = new Site(ctx, e, def.Path);
+        foreach (var (target, fields) in def.Overrides)
+        {
+            var component = FindOverrideTarget(site, target);
+            var list = new List<(string, JsonElement)>();
+            foreach (var p in fields.EnumerateObject()) list.Add((p.Name, p.Value));
+            // Values written in this file resolve relative paths from the component's own entity.
+            int colon = target.LastIndexOf(':');
+            var holderPath = colon <= 0 ? def.Path : def.Path + "/" + target[..colon];
+            assignments.Add(new Assignment(new Site(ctx, component.Entity, holderPath), component, list, "override." + target + "."));
+        }
+        AddComponents(site, def);
+        foreach (var child in def.Children) Build(child, e.Transform, ctx);
+        return site;
+    }
+
+    Component FindOverrideTarget(Site site, string target)
+    {
+        int colon = target.LastIndexOf(':');
+        string path = colon < 0 ? "" : target[..colon];
+        string typeName = colon < 0 ? target : target[(colon + 1)..];
+        string field = "override." + target;
+        var type = library.Types.Find(typeName, out var problem)
+            ?? throw new ContentException(site.Context.File, site.Path, field, problem!);
+        var holder = path.Length == 0 ? site.Entity.Transform : site.Entity.Transform.Find(path);
+        if (holder == null) throw new ContentException(site.Context.File, site.Path, field, $"the template has no child '{path}'");
+        return holder.Entity.GetComponent(type)
+            ?? throw new ContentException(site.Context.File, site.Path, field, $"no {typeName} on '{EntityPathOf(holder.Entity)}'");
+    }
+
+    static void ApplyHeader(Entity e, EntityDef def)
+    {
+        if (def.Tag != null) e.Tag = def.Tag;
+        if (def.Active is bool a) e.SetActive(a);
+        if (def.Position is { } p) e.Transform.LocalPosition = p;
+        if (def.Rotation is { } r) e.Transform.LocalRotation = MathX.Euler(r);
+        if (def.Scale is { } s) e.Transform.LocalScale = s;
+    }
+
+    void AddComponents(Site site, EntityDef def)
+    {
+        for (int i = 0; i < def.Components.Count; i++)
+        {
+            var cd = def.Components[i];
+            string field = $"components[{i}]";
+            var type = library.Types.Find(cd.Type, out var problem)
+                ?? throw new ContentException(site.Context.File, site.Path, field, problem!);
+            if (type.IsAbstract || type.GetConstructor(Type.EmptyTypes) == null)
+                throw new ContentException(site.Context.File, site.Path, field, $"component type '{cd.Type}' cannot be created from content");
+            Component c;
+            try { c = (Component)Activator.CreateInstance(type)!; }
+            catch (TargetInvocationException ex)
+            {
+                throw new ContentException(site.Context.File, site.Path, field, $"{cd.Type} could not be created: {ex.InnerException?.Message}");
+            }
+            site.Entity.AddComponent(c);
+            assignments.Add(new Assignment(site, c, cd.Fields, ""));
+        }
+    }
+
+    // ---------------- phase 2 and 3: fields, then operations ----------------
+
+    void Finish()
+    {
+        foreach (var a in assignments)
+        {
+            if (a.Target is Component c) componentSites[c] = a.Site;
+            foreach (var (name, value) in a.Fields) SetField(a.Site, a.Target, name, value, a.Prefix + name);
+        }
+        assignments.Clear();
+        foreach (var (component, site) in componentSites)
+        {
+            switch (component)
+            {
+                case PathFollower follower: CheckPathEvents(site, follower); break;
+                case UiButton button: BindButton(site, button); break;
+            }
+        }
+    }
+
+    void SetField(Site site, object target, string name, JsonElement value, string fieldPath)
+    {
+        var members = ComponentTypes.MembersOf(target.GetType());
+        if (!members.TryGetValue(name, out var member))
+            throw new ContentException(site.Context.File, site.Path, fieldPath, $"{target.GetType().Name} has no field '{name}'");
+        var v = Read(member.Type, value, site, fieldPath);
+        try { member.Set(target, v); }
+        catch (Exception ex) when (ex is not ContentException)
+        {
+            throw new ContentException(site.Context.File, site.Path, fieldPath, $"could not be set: {ex.Message}");
+        }
+    }
+
+    ContentException Wrong(Site site, string field, string expected, JsonElement got) =>
+        new(site.Context.File, site.Path, field, $"expected {expected}, got {ValueReader.Describe(got)}");
+
+    object? Read(Type t, JsonElement v, Site site, string field)
+    {
+        var underlying = Nullable.GetUnderlyingType(t);
+        if (v.ValueKind == JsonValueKind.Null)
+        {
+            if (!t.IsValueType || underlying != null) return null;
+            throw Wrong(site, field, TypeWords(t), v);
+        }
+        if (underlying != null) t = underlying;
+
+        if (t == typeof(string))
+            return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Wrong(site, field, "a string", v);
+        if (t == typeof(bool))
+            return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw Wrong(site, field, "true or false", v);
+        if (t == typeof(float) || t == typeof(double))
+        {
+            if (v.ValueKind != JsonValueKind.Number) throw Wrong(site, field, "a number", v);
+            double d = v.GetDouble();
+            return t == typeof(float) ? (object)(float)d : d;
+        }
+        if (t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort) || t == typeof(sbyte))
+        {
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out long l)) throw Wrong(site, field, "a whole number", v);
+            try { return Convert.ChangeType(l, t, System.Globalization.CultureInfo.InvariantCulture); }
+            catch (OverflowException) { throw Wrong(site, field, $"a whole number that fits {t.Name}", v); }
+        }
+        if (t.IsEnum)
+        {
+            if (v.ValueKind == JsonValueKind.String && Enum.GetNames(t).Contains(v.GetString()!, StringComparer.Ordinal))
+                return Enum.Parse(t, v.GetString()!, ignoreCase: false);
+            throw Wrong(site, field, $"one of {string.Join(", ", Enum.GetNames(t).Select(n => '"' + n + '"'))}", v);
+        }
+        if (t == typeof(Vector2))
+            return ValueReader.TryVector(v, 2, out var f2) ? new Vector2(f2[0], f2[1]) : throw Wrong(site, field, "[x, y]", v);
+        if (t == typeof(Vector3))
+            return ValueReader.TryVector(v, 3, out var f3) ? new Vector3(f3[0], f3[1], f3[2]) : throw Wrong(site, field, "[x, y, z]", v);
+        if (t == typeof(Vector4))
+            return ValueReader.TryVector(v, 4, out var f4) ? new Vector4(f4[0], f4[1], f4[2], f4[3]) : throw Wrong(site, field, "[x, y, z, w]", v);
+        if (t == typeof(Quaternion))
+            return ValueReader.TryVector(v, 3, out var e3) ? MathX.Euler(e3[0], e3[1], e3[2]) : throw Wrong(site, field, "Euler degrees [x, y, z]", v);
+        if (t == typeof(Color))
+            return ValueReader.TryColor(v, out var col) ? col : throw Wrong(site, field, "a colour ([r, g, b], [r, g, b, a] or \"#rrggbb\")", v);
+        if (t == typeof(Material)) return ReadMaterial(v, site, field);
+        if (t == typeof(Entity) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t))
+        {
+            if (v.ValueKind != JsonValueKind.String) throw Wrong(site, field, "a reference \"@path\"", v);
+            var e = ResolveReference(v.GetString()!, site, field);
+            if (t == typeof(Entity)) return e;
+            if (t == typeof(Transform)) return e.Transform;
+            return e.GetComponent(t) ?? throw new ContentException(site.Context.File, site.Path, field, $"no {t.Name} on '{EntityPathOf(e)}' ({v.GetString()})");
+        }
+        if (t == typeof(Template))
+        {
+            if (v.ValueKind != JsonValueKind.String) throw Wrong(site, field, "a template path", v);
+            return GetTemplate(v.GetString()!, site.Context.File, site.Path, field);
+        }
+        if (t == typeof(AudioClip))
+        {
+            if (v.ValueKind != JsonValueKind.String) throw Wrong(site, field, "a sound path", v);
+            var path = library.NormalizeAssetPath(v.GetString()!, site.Context.File, site.Path, field);
+            return new AudioClip(Path.GetFileNameWithoutExtension(path), path);
+        }
+        if (ContentLibrary.AssetLoader(t) is { } loader)
+        {
+            if (v.ValueKind != JsonValueKind.String) throw Wrong(site, field, $"a path to a {t.Name}", v);
+            var path = library.NormalizeAssetPath(v.GetString()!, site.Context.File, site.Path, field);
+            return library.LoadAsset(t, loader, path, site.Context.File, site.Path, field);
+        }
+        if (t.IsArray && t.GetArrayRank() == 1)
+        {
+            var et = t.GetElementType()!;
+            if (v.ValueKind != JsonValueKind.Array) throw Wrong(site, field, "an array", v);
+            var arr = Array.CreateInstance(et, v.GetArrayLength());
+            int i = 0;
+            foreach (var item in v.EnumerateArray()) { arr.SetValue(Read(et, item, site, $"{field}[{i}]"), i); i++; }
+            return arr;
+        }
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var et = t.GetGenericArguments()[0];
+            if (v.ValueKind != JsonValueKind.Array) throw Wrong(site, field, "an array", v);
+            var list = (IList)Activator.CreateInstance(t, v.GetArrayLength())!;
+            int i = 0;
+            foreach (var item in v.EnumerateArray()) list.Add(Read(et, item, site, $"{field}[{i++}]"));
+            return list;
+        }
+        if (t.IsClass && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null && !typeof(Delegate).IsAssignableFrom(t) && t != typeof(object))
+        {
+            if (v.ValueKind != JsonValueKind.Object) throw Wrong(site, field, $"an object of {t.Name} fields", v);
+            var obj = Activator.CreateInstance(t)!;
+            foreach (var p in v.EnumerateObject()) SetField(site, obj, p.Name, p.Value, field + "." + p.Name);
+            return obj;
+        }
+        throw new ContentException(site.Context.File, site.Path, field, $"a field of type {t.Name} cannot be set from content");
+    }
+
+    static string TypeWords(Type t) =>
+        t == typeof(bool) ? "true or false" : t == typeof(float) || t == typeof(double) ? "a number"
+        : t.IsPrimitive ? "a whole number" : "a value of " + t.Name;
+
+    Material ReadMaterial(JsonElement v, Site site, string field)
+    {
+        if (ValueReader.TryColor(v, out var c)) return new Material(c);
+        if (v.ValueKind != JsonValueKind.Object) throw Wrong(site, field, "a colour or { \"color\": ..., \"emission\": ..., \"unlit\": ... }", v);
+        var m = new Material();
+        foreach (var p in v.EnumerateObject())
+        {
+            string f = field + "." + p.Name;
+            switch (p.Name)
+            {
+                case "color": m.Color = (Color)Read(typeof(Color), p.Value, site, f)!; break;
+                case "emission": m.Emission = (float)Read(typeof(float), p.Value, site, f)!; break;
+                case "unlit": m.Unlit = (bool)Read(typeof(bool), p.Value, site, f)!; break;
+                default: throw new ContentException(site.Context.File, site.Path, f, "Material has no field '" + p.Name + "'");
+            }
+        }
+        return m;
+    }
+
+    // ---------------- references ----------------
+
+    /// <summary>"@Root/Child" from the file's roots, "@./Child" from the holder, "@.." its parent, "@../Sibling".</summary>
+    Entity ResolveReference(string text, Site site, string field)
+    {
+        if (text.Length < 2 || text[0] != '@')
+            throw new ContentException(site.Context.File, site.Path, field, $"expected a reference \"@path\", got \"{text}\"");
+        return TryResolve(text[1..], site)
+            ?? throw new ContentException(site.Context.File, site.Path, field, $"no entity at '{text}'");
+    }
+
+    static Entity? TryResolve(string path, Site site)
+    {
+        var parts = path.Split('/');
+        Entity? e;
+        int start = 1;
+        if (parts[0] == ".") e = site.Entity;
+        else if (parts[0] == "..") e = site.Entity.Transform.Parent?.Entity;
+        else if (site.Context.IsTemplate) e = parts[0] == site.Context.RootName ? site.Context.TemplateRoot : null;
+        else e = site.Context.SceneRoots.FirstOrDefault(r => r.Name == parts[0]);
+        for (int i = start; i < parts.Length && e != null; i++)
+        {
+            var part = parts[i];
+            if (part.Length == 0 || part == ".") continue;
+            e = part == ".." ? e.Transform.Parent?.Entity : e.Transform.Find(part)?.Entity;
+        }
+        return e;
+    }
+
+    static string EntityPathOf(Entity e)
+    {
+        var names = new List<string>();
+        for (var t = e.Transform; t != null; t = t.Parent) names.Add(t.Entity.Name);
+        names.Reverse();
+        return string.Join('/', names);
+    }
+
+    // ---------------- operations named in content ----------------
+
+    static void CheckPathEvents(Site site, PathFollower follower)
+    {
+        for (int i = 0; i < follower.Events.Count; i++)
+        {
+            var ev = follower.Events[i];
+            if (ev == null || string.IsNullOrEmpty(ev.Call)) continue;
+            bool found = false;
+            foreach (var c in site.Entity.components)
+                if (CallBinding.FindMethod(c.GetType(), ev.Call, typeof(float)) != null) { found = true; break; }
+            if (!found)
+                throw new ContentException(site.Context.File, site.Path, $"Events[{i}].Call",
+                    $"no operation '{ev.Call}' taking a number on the components of '{EntityPathOf(site.Entity)}'");
+        }
+    }
+
+    static void BindButton(Site site, UiButton button)
+    {
+        var bound = new List<Action>(button.OnPress.Count);
+        for (int i = 0; i < button.OnPress.Count; i++)
+        {
+            var entry = button.OnPress[i] ?? "";
+            string field = $"OnPress[{i}]";
+            Entity? target = site.Entity;
+            string op = entry;
+            if (entry.StartsWith('@'))
+            {
+                int colon = entry.LastIndexOf(':');
+                if (colon < 0)
+                    throw new ContentException(site.Context.File, site.Path, field, $"expected \"@path:operation\", got \"{entry}\"");
+                op = entry[(colon + 1)..];
+                target = TryResolve(entry[1..colon], site)
+                    ?? throw new ContentException(site.Context.File, site.Path, field, $"no entity at '{entry[..colon]}'");
+            }
+            if (op.Length == 0) throw new ContentException(site.Context.File, site.Path, field, "the operation name is empty");
+            if (CallBinding.BindOnEntity(target, op, null) is not Action call)
+                throw new ContentException(site.Context.File, site.Path, field, $"no operation '{op}' on the components of '{EntityPathOf(target)}'");
+            bound.Add(call);
+        }
+        button.BindContent(bound);
+    }
+}

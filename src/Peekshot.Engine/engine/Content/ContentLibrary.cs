@@ -1,0 +1,174 @@
+using System.Reflection;
+using System.Text.Json;
+
+namespace Peekshot.Engine;
+
+/// <summary>
+/// The game's content folder: the build list, scene and template files (each parsed once) and assets.
+/// Scenes are validated when the build list is registered; a broken scene is reported and left out.
+/// </summary>
+public sealed class ContentLibrary
+{
+    const string BuildFile = "build.json";
+    readonly Dictionary<string, ContentFile> files = new(StringComparer.Ordinal);
+    readonly Dictionary<(Type, string), object> assets = new();
+    // Prototypes of the scene loaded last; a scene load replaces them, so a scene's changes stay in that scene.
+    Dictionary<string, Template> sceneTemplates = new(StringComparer.Ordinal);
+
+    /// <summary>The folder that holds build.json, scenes/ and templates/.</summary>
+    public string Folder { get; }
+    internal ComponentTypes Types { get; }
+
+    /// <summary>A library on the folder; component types are looked up in the given assemblies, or in every loaded one.</summary>
+    public ContentLibrary(string folder, IEnumerable<Assembly>? assemblies = null)
+    {
+        Folder = Path.GetFullPath(folder);
+        Types = new ComponentTypes(assemblies);
+    }
+
+    /// <summary>
+    /// Reads build.json, validates every scene it lists (types, fields, references, operations; no hook runs)
+    /// and registers the valid ones in the world's build list. Returns the problems found, one message each,
+    /// also written to the world's log.
+    /// </summary>
+    public IReadOnlyList<string> RegisterBuildList(World world)
+    {
+        var errors = new List<string>();
+        void Report(string message)
+        {
+            if (errors.Contains(message)) return; // a broken template used by several scenes is reported once
+            errors.Add(message);
+            world.Log.Error(message);
+        }
+
+        List<string> scenes, named;
+        try { (scenes, named) = ReadBuildList(); }
+        catch (ContentException ex) { Report(ex.Message); return errors; }
+
+        var names = new Dictionary<string, string>(StringComparer.Ordinal);
+        void Register(int index, string path)
+        {
+            try
+            {
+                var key = NormalizePath(path, BuildFile, null, index >= 0 ? $"scenes[{index}]" : "named");
+                var file = GetFile(key, BuildFile, null, index >= 0 ? $"scenes[{index}]" : "named", "no scene file");
+                if (!file.IsScene) throw new ContentException(key, null, null, "not a scene file (it has no \"entities\")");
+                Validate(file);
+                var name = file.SceneName!;
+                if (names.TryGetValue(name, out var other))
+                    throw new ContentException(key, null, "name", $"scene name '{name}' is already used by {other}");
+                names[name] = key;
+                world.Scenes.Add(new SceneEntry(index, name, b => BuildScene(key, b)));
+            }
+            catch (ContentException ex) { Report(ex.Message); }
+        }
+        for (int i = 0; i < scenes.Count; i++) Register(i, scenes[i]);
+        foreach (var n in named) Register(-1, n);
+        return errors;
+    }
+
+    (List<string> scenes, List<string> named) ReadBuildList()
+    {
+        var full = Path.Combine(Folder, BuildFile);
+        if (!File.Exists(full)) throw new ContentException(BuildFile, null, null, $"not found in {Folder}");
+        using var doc = ContentParser.ParseJson(BuildFile, File.ReadAllText(full));
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new ContentException(BuildFile, null, null, $"expected an object, got {ValueReader.Describe(root)}");
+        var scenes = new List<string>();
+        var named = new List<string>();
+        foreach (var p in root.EnumerateObject())
+        {
+            var target = p.Name switch { "scenes" => scenes, "named" => named, _ => throw new ContentException(BuildFile, null, p.Name, "unknown key") };
+            if (p.Value.ValueKind != JsonValueKind.Array) throw new ContentException(BuildFile, null, p.Name, $"expected an array of scene paths, got {ValueReader.Describe(p.Value)}");
+            foreach (var item in p.Value.EnumerateArray())
+            {
+                if (item.ValueKind != JsonValueKind.String) throw new ContentException(BuildFile, null, p.Name, $"expected a scene path, got {ValueReader.Describe(item)}");
+                target.Add(item.GetString()!);
+            }
+        }
+        return (scenes, named);
+    }
+
+    /// <summary>Builds a scene file's entities through the scene builder (no hook runs until the whole scene exists).</summary>
+    public void BuildScene(string path, SceneBuilder builder)
+    {
+        var key = NormalizePath(path, path, null, null);
+        var file = GetFile(key, key, null, null, "no scene file");
+        if (!file.IsScene) throw new ContentException(key, null, null, "not a scene file (it has no \"entities\")");
+        var templates = new Dictionary<string, Template>(StringComparer.Ordinal);
+        try { new ContentBuild(this, templates, (n, p) => builder.CreateEntity(n, p)).BuildScene(file); }
+        finally { sceneTemplates = templates; }
+    }
+
+    /// <summary>Checks a scene file as a dry run on prototype entities: every type, field, reference and operation.</summary>
+    public void ValidateScene(string path)
+    {
+        var key = NormalizePath(path, path, null, null);
+        var file = GetFile(key, key, null, null, "no scene file");
+        if (!file.IsScene) throw new ContentException(key, null, null, "not a scene file (it has no \"entities\")");
+        Validate(file);
+    }
+
+    void Validate(ContentFile file) =>
+        new ContentBuild(this, new Dictionary<string, Template>(StringComparer.Ordinal), ContentBuild.CreatePrototype).BuildScene(file);
+
+    /// <summary>
+    /// The template at the path ("templates/player_bullet"), shared with the scene loaded last: a change to it
+    /// reaches the copies made later in the same scene, and the next scene load starts from the file again.
+    /// </summary>
+    public Template LoadTemplate(string path) =>
+        new ContentBuild(this, sceneTemplates, ContentBuild.CreatePrototype).GetTemplate(path, path, null, null);
+
+    // ---------------- files and paths ----------------
+
+    internal ContentFile GetFile(string key, string file, string? entity, string? field, string missing)
+    {
+        if (files.TryGetValue(key, out var f)) return f;
+        var full = Path.Combine(Folder, key);
+        if (!File.Exists(full)) throw new ContentException(file, entity, field, $"{missing} '{key}'");
+        f = ContentParser.Parse(key, File.ReadAllText(full));
+        files[key] = f;
+        return f;
+    }
+
+    /// <summary>A content path as a key: forward slashes, ".json" added when there is no extension, never outside the folder.</summary>
+    internal string NormalizePath(string path, string file, string? entity, string? field)
+    {
+        var p = NormalizeAssetPath(path, file, entity, field);
+        return Path.HasExtension(p) ? p : p + ".json";
+    }
+
+    internal string NormalizeAssetPath(string path, string file, string? entity, string? field)
+    {
+        var p = path.Replace('\\', '/').Trim();
+        if (p.Length == 0 || Path.IsPathRooted(p) || p.Split('/').Any(s => s == ".."))
+            throw new ContentException(file, entity, field, $"'{path}' is not a path inside the content folder");
+        return p;
+    }
+
+    internal static string WithoutExtension(string key) => key.EndsWith(".json", StringComparison.Ordinal) ? key[..^5] : key;
+
+    // ---------------- assets ----------------
+
+    /// <summary>The `public static T LoadAsset(string fullPath)` of an asset type, or null.</summary>
+    internal static MethodInfo? AssetLoader(Type t)
+    {
+        var m = t.GetMethod("LoadAsset", BindingFlags.Public | BindingFlags.Static, null, new[] { typeof(string) }, null);
+        return m != null && t.IsAssignableFrom(m.ReturnType) ? m : null;
+    }
+
+    internal object LoadAsset(Type t, MethodInfo loader, string path, string file, string? entity, string field)
+    {
+        if (assets.TryGetValue((t, path), out var cached)) return cached;
+        object? asset;
+        try { asset = loader.Invoke(null, new object[] { Path.Combine(Folder, path) }); }
+        catch (TargetInvocationException ex) when (ex.InnerException != null)
+        {
+            throw new ContentException(file, entity, field, $"could not load {t.Name} '{path}': {ex.InnerException.Message}");
+        }
+        if (asset == null) throw new ContentException(file, entity, field, $"could not load {t.Name} '{path}'");
+        assets[(t, path)] = asset;
+        return asset;
+    }
+}

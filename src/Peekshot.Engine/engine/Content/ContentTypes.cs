@@ -1,0 +1,90 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Peekshot.Engine;
+
+/// <summary>Finds component classes by simple name among the loaded assemblies; an ambiguous name is an error.</summary>
+internal sealed class ComponentTypes
+{
+    readonly IReadOnlyList<Assembly>? fixedAssemblies;
+    Dictionary<string, List<Type>>? byName;
+    int scannedAssemblyCount;
+
+    public ComponentTypes(IEnumerable<Assembly>? assemblies) => fixedAssemblies = assemblies?.Distinct().ToList();
+
+    /// <summary>The component type of the name, or null with the reason.</summary>
+    public Type? Find(string name, out string? problem)
+    {
+        if (byName == null || (!byName.ContainsKey(name) && fixedAssemblies == null && AppDomain.CurrentDomain.GetAssemblies().Length != scannedAssemblyCount))
+            Scan();
+        problem = null;
+        if (!byName!.TryGetValue(name, out var list))
+        {
+            problem = $"unknown component type '{name}'";
+            return null;
+        }
+        if (list.Count > 1)
+        {
+            problem = $"component type name '{name}' is ambiguous: {string.Join(", ", list.Select(t => t.FullName))}";
+            return null;
+        }
+        return list[0];
+    }
+
+    void Scan()
+    {
+        var assemblies = fixedAssemblies?.ToList() ?? AppDomain.CurrentDomain.GetAssemblies().ToList();
+        scannedAssemblyCount = fixedAssemblies == null ? assemblies.Count : 0;
+        if (!assemblies.Contains(typeof(Component).Assembly)) assemblies.Add(typeof(Component).Assembly);
+        var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+        foreach (var asm in assemblies)
+        {
+            if (asm.IsDynamic) continue;
+            Type?[] types;
+            try { types = asm.GetTypes(); }
+            catch (ReflectionTypeLoadException ex) { types = ex.Types; }
+            foreach (var t in types)
+            {
+                if (t == null || !t.IsClass || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t)) continue;
+                if (!map.TryGetValue(t.Name, out var list)) map[t.Name] = list = new List<Type>(1);
+                if (!list.Contains(t)) list.Add(t);
+            }
+        }
+        byName = map;
+    }
+
+    static readonly ConcurrentDictionary<Type, Dictionary<string, ContentMember>> members = new();
+
+    /// <summary>Public instance fields and public settable properties of the type, by exact name.</summary>
+    public static Dictionary<string, ContentMember> MembersOf(Type type) => members.GetOrAdd(type, static t =>
+    {
+        var map = new Dictionary<string, ContentMember>(StringComparer.Ordinal);
+        // Most derived first, so a member hidden with `new` resolves to the derived one.
+        for (var tt = t; tt != null && tt != typeof(object); tt = tt.BaseType)
+        {
+            foreach (var f in tt.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+                if (!f.IsInitOnly && !f.IsLiteral) map.TryAdd(f.Name, new ContentMember(f.Name, f.FieldType, f, null));
+            foreach (var p in tt.GetProperties(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+                if (p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0)
+                    map.TryAdd(p.Name, new ContentMember(p.Name, p.PropertyType, null, p));
+        }
+        return map;
+    });
+}
+
+/// <summary>A field or property that content can set.</summary>
+internal sealed record ContentMember(string Name, Type Type, FieldInfo? Field, PropertyInfo? Property)
+{
+    public void Set(object target, object? value)
+    {
+        try
+        {
+            if (Field != null) Field.SetValue(target, value);
+            else Property!.SetValue(target, value);
+        }
+        catch (TargetInvocationException ex) when (ex.InnerException != null)
+        {
+            throw ex.InnerException;
+        }
+    }
+}

@@ -1,0 +1,32 @@
+using Peekshot.Engine;
+
+namespace Peekshot.Game;
+
+/// <summary>Runs a started game for a number of frames without a window, for smoke runs and CI.</summary>
+public static class HeadlessRun
+{
+    public const int Clean = 0;
+    public const int ContentErrors = 1;
+    public const int Crashed = 2;
+
+    /// <summary>
+    /// Steps the session's world for the given frames at 1/60 s each. Load errors are written to the output first.
+    /// Returns 0 when clean, 1 when content failed to load, 2 when the frame loop itself threw.
+    /// </summary>
+    public static int Run(GameSession session, int frames, TextWriter output, float frameTime = 1f / 60f)
+    {
+        foreach (var e in session.LoadErrors) output.WriteLine("ERROR " + e);
+        try
+        {
+            for (int i = 0; i < frames; i++) session.World.Step(frameTime);
+        }
+        catch (Exception ex)
+        {
+            output.WriteLine($"ERROR frame {session.World.Time.FrameCount}: {ex.GetType().Name}: {ex.Message}");
+            return Crashed;
+        }
+        output.WriteLine($"Ran {frames} frames in scene '{session.World.Scenes.ActiveName}'" +
+                         (session.LoadErrors.Count > 0 ? $" with {session.LoadErrors.Count} content error(s)" : ""));
+        return session.LoadErrors.Count > 0 ? ContentErrors : Clean;
+    }
+}

@@ -1,0 +1,69 @@
+using Peekshot.Engine;
+
+namespace Peekshot.Engine.Tests.Content;
+
+public sealed class BuildListTests : IDisposable
+{
+    readonly TempContent content = new();
+    readonly World world = new();
+
+    public void Dispose()
+    {
+        world.Dispose();
+        content.Dispose();
+    }
+
+    [Fact]
+    public void A_broken_scene_is_reported_once_at_start_and_left_out_while_the_others_load()
+    {
+        content.Write("build.json", "{ 'scenes': ['scenes/title', 'scenes/broken', 'scenes/level'], 'named': ['scenes/extra', 'scenes/alsobroken'] }")
+            .Write("templates/bad.json", "{ 'name': 'bad', 'components': [ { 'type': 'Nope' } ] }")
+            .Write("scenes/title.json", "{ 'name': 'title', 'entities': [ { 'name': 'Cam', 'components': [ { 'type': 'Camera' } ] } ] }")
+            .Write("scenes/broken.json", "{ 'name': '1', 'entities': [ { 'name': 'X', 'template': 'templates/bad' } ] }")
+            .Write("scenes/alsobroken.json", "{ 'name': 'other', 'entities': [ { 'name': 'Y', 'template': 'templates/bad' } ] }")
+            .Write("scenes/level.json", "{ 'name': '2', 'entities': [ { 'name': 'Ground' } ] }")
+            .Write("scenes/extra.json", "{ 'name': 'extra', 'entities': [] }");
+        var errors = content.Library().RegisterBuildList(world);
+
+        const string message = "templates/bad.json: entity 'bad', field 'components[0]': unknown component type 'Nope'";
+        Assert.Equal(new[] { message }, errors);
+        Assert.Equal(1, world.Log.Count(message));
+        Assert.True(world.Scenes.Has(0) && world.Scenes.Has(2) && world.Scenes.Has("extra"));
+        Assert.False(world.Scenes.Has(1) || world.Scenes.Has("other"));
+
+        Assert.True(world.Scenes.LoadNow(0));
+        Assert.Equal("title", world.Scenes.ActiveName);
+        Assert.False(world.Scenes.LoadNow(1));
+        Assert.Contains("Scene 1 is not in the build; staying in 'title'", world.Log.Texts(LogLevel.Error));
+        Assert.Equal("title", world.Scenes.ActiveName);
+        Assert.Contains(world.Entities, e => e.Name == "Cam");
+
+        Assert.True(world.Scenes.LoadNow("extra"));
+        Assert.True(world.Scenes.LoadNow(2));
+        Assert.Equal(("2", 2), (world.Scenes.ActiveName, world.Scenes.ActiveIndex));
+        Assert.Contains(world.Entities, e => e.Name == "Ground");
+    }
+
+    [Theory]
+    [InlineData("{ 'scenes': ['scenes/missing'] }", "build.json: field 'scenes[0]': no scene file 'scenes/missing.json'")]
+    [InlineData("{ 'scenes': 'scenes/title' }", "build.json: field 'scenes': expected an array of scene paths, got the string \"scenes/title\"")]
+    [InlineData("{ 'scenes': ['scenes/title', 'scenes/twin'] }", "scenes/twin.json: field 'name': scene name 'title' is already used by scenes/title.json")]
+    [InlineData("{ 'scenes': ['templates/t'] }", "templates/t.json: not a scene file (it has no \"entities\")")]
+    public void Build_list_problems_are_reported(string build, string expected)
+    {
+        content.Write("build.json", build)
+            .Write("scenes/title.json", "{ 'name': 'title', 'entities': [] }")
+            .Write("scenes/twin.json", "{ 'name': 'title', 'entities': [] }")
+            .Write("templates/t.json", "{ 'name': 't' }");
+        Assert.Equal(new[] { expected }, content.Library().RegisterBuildList(world));
+    }
+
+    [Fact]
+    public void A_missing_build_list_is_one_error()
+    {
+        var errors = content.Library().RegisterBuildList(world);
+        Assert.Single(errors);
+        Assert.StartsWith("build.json: not found in ", errors[0]);
+        Assert.Equal(0, world.Scenes.Count);
+    }
+}
