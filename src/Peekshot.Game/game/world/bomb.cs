@@ -37,34 +37,37 @@ public class bomb : Component
         var centre = Transform.Position;
         caught.Clear();
         World.Physics.OverlapSphere(centre, radius, caught);
-        foreach (var collider in caught)
-        {
-            var owner = collider.Entity;
-            var body = owner.GetComponent<Rigidbody>();
-            if (body == null) continue;
-            body.AddExplosionForce(force, centre, radius, upforce, ForceMode.Impulse);
-
-            var ragdoll = owner.GetComponent<RAGDOL>();
-            var enemy = owner.GetComponent<ENEMY>();
-            if (ragdoll == null || enemy == null) continue;
-
-            if (enemy.team.IsAlive()) enemy.team!.GetComponent<RAGDOL>()?.ACTIVERAGDOL();
-            var capsule = owner.GetComponent<CapsuleCollider>();
-            if (capsule != null) capsule.Enabled = false;
-            bool wasStanding = !enemy.enemykill;
-            enemy.fire = false;
-            if (enemy.count != null) enemy.count.Enabled = false;
-            enemy.enemykill = true;
-            ragdoll.ACTIVERAGDOL();
-            var anim = owner.GetComponent<Animator>();
-            if (anim != null) anim.Enabled = false;
-            // Each enemy counts once: the tag stops a second blast, and one already shot down was counted then.
-            if (owner.Tag == "ENEMY")
-            {
-                if (wasStanding) GM.enemiecount -= 1;
-                owner.Tag = "Untagged";
-            }
-        }
+        foreach (var collider in caught) Throw(collider, centre);
         caught.Clear();
+    }
+
+    /// <summary>The blast's effect on one collider it reached: push its body, and take down the enemy it belongs to.</summary>
+    internal void Throw(Collider collider, Vector3 centre)
+    {
+        var owner = collider.Entity;
+        var body = owner.GetComponent<Rigidbody>();
+        if (body == null) return;
+        body.AddExplosionForce(force, centre, radius, upforce, ForceMode.Impulse);
+
+        var ragdoll = owner.GetComponent<RAGDOL>();
+        var enemy = owner.GetComponent<ENEMY>();
+        if (ragdoll == null || enemy == null) return;
+
+        if (enemy.team.IsAlive()) enemy.team!.GetComponent<RAGDOL>()?.ACTIVERAGDOL();
+        var capsule = owner.GetComponent<CapsuleCollider>();
+        if (capsule != null) capsule.Enabled = false;
+        bool wasStanding = !enemy.enemykill;
+        enemy.fire = false;
+        if (enemy.count != null) enemy.count.Enabled = false;
+        enemy.enemykill = true;
+        ragdoll.ACTIVERAGDOL();
+        var anim = owner.GetComponent<Animator>();
+        if (anim != null) anim.Enabled = false;
+        // Each enemy counts once: the tag stops a second blast, and one already shot down was counted then.
+        if (owner.Tag == "ENEMY")
+        {
+            if (wasStanding) GM.enemiecount -= 1;
+            owner.Tag = "Untagged";
+        }
     }
 }
