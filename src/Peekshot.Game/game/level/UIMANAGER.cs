@@ -1,0 +1,92 @@
+using Peekshot.Engine;
+
+namespace Peekshot.Game;
+
+/// <summary>The level HUD and result panels: level label, shield gauge, tip, level complete and level failed, and the buttons that move on.</summary>
+public class UIMANAGER : Component
+{
+    public UiText lev = null!;
+    public UiImage shieldfill = null!;
+    public Entity LEVCOM = null!;
+    public Entity LEVFAIL = null!;
+    public Entity retrybutton = null!;
+    public GAMEANAGER gm = null!;
+    public PLAYER PP = null!;
+    public Entity tipText = null!;
+    public int j = 1;
+
+    protected override void OnStart()
+    {
+        PP = FindFirst<PLAYER>()!;
+        gm = FindFirst<GAMEANAGER>()!;
+        // Level n sits at build index n + 1.
+        lev.Text = "关卡 " + (World.Scenes.ActiveIndex - 1);
+        if (World.Scenes.ActiveName == "2") StartSequence(ShowTips());
+    }
+
+    public IEnumerator<Wait> ShowTips()
+    {
+        tipText.SetActive(true);
+        yield return Wait.Seconds(3f);
+        tipText.SetActive(false);
+    }
+
+    public void LC()
+    {
+        // The in-level banner placement's showBanner is cleared here.
+        shieldfill.Enabled = false;
+        retrybutton.SetActive(false);
+        lev.Enabled = false;
+        LEVCOM.SetActive(true);
+        var progress = FindFirst<fillcount>();
+        if (progress != null) progress.Entity.SetActive(false);
+    }
+
+    public void LF()
+    {
+        // The in-level banner placement's showBanner is cleared here.
+        if (j != 1) return;
+        Log.Info("LF");
+        PP.LEFT = true;
+        PP.RIGHT = true;
+        gm.playerrun = false;
+        lev.Enabled = false;
+        var progress = FindFirst<fillcount>();
+        if (progress != null) progress.Entity.SetActive(false);
+        retrybutton.SetActive(false);
+        var path = PP.GetComponent<PathFollower>();
+        if (path != null) path.Enabled = false;
+        if (gm.activecrowd)
+        {
+            // No follower keeps chasing a fallen player.
+            foreach (var en in gm.enemies)
+            {
+                var e = en.GetComponent<ENEMY>();
+                if (e != null) e.followplayer = false;
+            }
+        }
+        LEVFAIL.SetActive(true);
+        j++;
+    }
+
+    public void retry()
+    {
+        World.Scenes.LoadScene(World.Scenes.ActiveIndex);
+        AdsFail();
+    }
+
+    public void next()
+    {
+        int b = World.Scenes.ActiveIndex;
+        World.Settings.SetInt("LEVEL", b + 1);
+        World.Scenes.LoadScene(b + 1);
+        AdsFail();
+    }
+
+    public void AdsFail()
+    {
+        var settings = World.Settings;
+        settings.SetInt("LevelFailads", settings.GetInt("LevelFailads", 0) + 1);
+        if (settings.GetInt("LevelFailads", 0) > 2) settings.SetInt("LevelFailads", 0);
+    }
+}

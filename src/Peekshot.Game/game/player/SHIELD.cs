@@ -1,0 +1,64 @@
+using Peekshot.Engine;
+
+namespace Peekshot.Game;
+
+/// <summary>The shield gauge: charged by holding at cover, drained while up at cover; when full the sphere blocks enemy bullets.</summary>
+public class SHIELD : Component
+{
+    public Entity shield = null!;
+    public PLAYER PP = null!;
+    public bool filled;
+    public bool shieldonrun = true;
+    public UIMANAGER UIM = null!;
+
+    // Start-up order: the player colours its body when it starts, and start hooks run in no fixed order,
+    // so the sphere copies the body colour in its first frame step, once every start hook has run.
+    // The sphere is hidden until the gauge fills, so the late copy is never seen.
+    bool colourCopied;
+
+    protected override void OnStart()
+    {
+        PP = FindFirst<PLAYER>()!;
+        UIM = FindFirst<UIMANAGER>()!;
+        shield = FindFirst<SHIELDCOLL>()!.Entity;
+        shield.SetActive(false);
+    }
+
+    void CopyBodyColour()
+    {
+        colourCopied = true;
+        var body = PP.Transform.GetChild(0).Entity.GetComponent<SkinnedMeshRenderer>();
+        var sphere = shield.GetComponent<Renderer>();
+        if (body == null || sphere == null) return;
+        var c = body.Material.Color;
+        sphere.Material.Color = new Color(c.R, c.G, c.B, 0.5f);
+    }
+
+    // Per-frame steps, not scaled by frame time.
+    protected override void OnUpdate()
+    {
+        if (!colourCopied) CopyBodyColour();
+        var gauge = UIM.shieldfill;
+        bool atCover = !PP.RIGHT || !PP.LEFT;
+
+        if (!filled)
+        {
+            if (atCover) gauge.FillAmount += Input.Held ? 0.01f : -0.007f;
+        }
+        else if (PP.playerRunning) shieldonrun = false;
+
+        if (atCover) shieldonrun = true;
+
+        if (gauge.FillAmount >= 1f)
+        {
+            filled = true;
+            shield.SetActive(true);
+        }
+        if (filled && shieldonrun) gauge.FillAmount -= 0.007f;
+        if (gauge.FillAmount <= 0.01f)
+        {
+            filled = false;
+            shield.SetActive(false);
+        }
+    }
+}

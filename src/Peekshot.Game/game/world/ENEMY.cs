@@ -1,0 +1,261 @@
+using System.Numerics;
+using Peekshot.Engine;
+
+namespace Peekshot.Game;
+
+/// <summary>
+/// An enemy: burst fire, shooting while stopped, hide-and-shoot bursts, the hit counter with its tint,
+/// the take-down, and following the player in crowd mode.
+/// </summary>
+public class ENEMY : Component
+{
+    static readonly string[] Dances = { "DANCE1", "DANCE2", "DANCE3", "DANCE4" };
+
+    public Rigidbody ab = null!;
+    public Template ENEMYBULLET = null!;
+    public Transform enemybulletpos = null!;
+    public Transform playerpos = null!;
+    public TextLabel3D count = null!;
+    public int ENEMYKILLCOUNT;
+    public float Timer = 5f;
+    public float firerate = 0.15f;
+    public float lastshot;
+    public Material MAT = null!;
+    public Animator anim = null!;
+    public Color ecolor;
+    public GAMEANAGER GM = null!;
+    public float perc;
+    public bool enemykill;
+    public Transform targert = null!;
+    public bool gunplay;
+    public bool hideandshoot;
+    public bool fire = true;
+    public bool followplayer;
+    public float mydist;
+    public bool movingenemy;
+    public bool moveandshoot;
+    public float hidetimer;
+    public Entity? team;
+    public bool raycastfire;
+    public bool posdown;
+    public bool navfollow;
+    public PLAYER pp = null!;
+    public Transform head = null!;
+    public bool startshoot;
+
+    protected override void OnCreate()
+    {
+        if (GetComponent<Rigidbody>() == null) Entity.AddComponent<Rigidbody>();
+    }
+
+    protected override void OnStart()
+    {
+        var body = GetComponent<Rigidbody>()!;
+        body.IsKinematic = true;
+        body.CollisionDetection = CollisionDetectionMode.ContinuousDynamic;
+
+        var partner = team.IsAlive() ? team!.GetComponent<ENEMY>() : null;
+        if (partner != null) { partner.gunplay = false; partner.fire = false; }
+
+        head = FindFirst<HEADSHOT>()!.Transform;
+        pp = FindFirst<PLAYER>()!;
+        ab = ENEMYBULLET.GetComponent<Rigidbody>()!;
+        targert = FindWithTag("MainCamera")?.Transform!;
+        anim = GetComponent<Animator>()!;
+        GM = FindFirst<GAMEANAGER>()!;
+        playerpos = pp.Transform;
+
+        count.Text = ENEMYKILLCOUNT.ToString();
+        MAT = Transform.GetChild(0).Entity.GetComponent<Renderer>()!.Material;
+        // A counter authored below 1 would divide by zero; it then tints as a one-hit enemy does.
+        perc = 100 / Math.Max(1, ENEMYKILLCOUNT);
+    }
+
+    void FireWithCadence()
+    {
+        if (Time.TimeSinceStart > lastshot + firerate)
+        {
+            eneshoot();
+            lastshot = Time.TimeSinceStart;
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        float dt = Time.DeltaTime;
+        mydist = Vector3.Distance(Transform.Position, playerpos.Position);
+
+        if (fire && !gunplay && !movingenemy)
+        {
+            Timer -= dt;
+            if (Timer >= 1f && Timer <= 2f) FireWithCadence();
+            else if (Timer <= 0f) Timer = 5f;
+        }
+
+        if (movingenemy && moveandshoot) FireWithCadence();
+
+        if (GM.activecrowd)
+        {
+            if (followplayer)
+            {
+                anim.SetBool("stopshoot", false);
+                anim.Enabled = true;
+                if (mydist >= 0.5f) anim.SetBool("RUN", true);
+                else if (mydist <= 0.4f)
+                {
+                    if (targert != null) Transform.LookAt(targert.Position);
+                    anim.SetBool("RUN", false);
+                }
+            }
+            if (pp.hang) randomanims();
+        }
+
+        if (hideandshoot && gunplay)
+        {
+            hidetimer -= dt;
+            if (hidetimer <= 0f)
+            {
+                if (team.IsAlive())
+                {
+                    var partner = team!.GetComponent<ENEMY>();
+                    if (partner != null) partner.gunplay = true;
+                    var capsule = team.GetComponent<CapsuleCollider>();
+                    if (capsule != null) capsule.Enabled = true;
+                }
+                fire = false;
+                anim.SetBool("GUNPLAY", true);
+            }
+        }
+
+        if (startshoot)
+        {
+            FireWithCadence();
+            Timer -= dt;
+            if (Timer <= 0f)
+            {
+                anim.SetBool("STOPSHOOT", true);
+                startshoot = false;
+            }
+        }
+
+        if (raycastfire && World.Physics.Raycast(enemybulletpos.Position, enemybulletpos.Forward, out var hit))
+        {
+            if (hit.Tag == "PEDESTRIANS")
+            {
+                Log.Info("hitting");
+                fire = false;
+            }
+            else fire = true;
+        }
+
+        // Bullets made from now on strike the raised shield, or pass as triggers into the head hit volume.
+        var shield = pp.GetComponent<SHIELD>();
+        if (shield != null)
+        {
+            var sphere = ENEMYBULLET.GetComponent<SphereCollider>();
+            if (sphere != null) sphere.IsTrigger = !shield.filled;
+        }
+    }
+
+    void AimAt(string child)
+    {
+        var point = pp.Transform.Find(child);
+        if (point == null) return;
+        var target = pp.shoottohead ? head.Position : point.Position + new Vector3(0, 0.18f, 0);
+        enemybulletpos.LookAt(target);
+    }
+
+    public void eneshoot()
+    {
+        if (posdown)
+        {
+            if (pp.RIGHT) AimAt("LEFTAIM");
+            if (pp.LEFT) AimAt("rightAIM");
+        }
+        var copy = Instantiate(ENEMYBULLET, enemybulletpos.Position, Quaternion.Identity);
+        ab = copy.GetComponent<Rigidbody>()!;
+        if (enemykill) DestroyImmediate(copy);
+        else Destroy(copy, 3f);
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (ab.IsAlive()) ab.AddForce(enemybulletpos.Forward * Time.DeltaTime * 50f, ForceMode.Impulse);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var bullet = other.Entity;
+        if (bullet.Tag != "PLAYERBULLET") return;
+        var colour = GM.LevelColor;
+
+        if (GM.PE.Length > 0)
+        {
+            int k = World.Random.Range(0, GM.PE.Length);
+            var fx = Instantiate(GM.PE[k], Transform.Position + new Vector3(0, 0.2f, 0), targert != null ? targert.Rotation : Quaternion.Identity);
+            if (fx.Transform.ChildCount > 0)
+            {
+                var sparks = fx.Transform.GetChild(0).Entity.GetComponent<ParticleSystem>();
+                if (sparks != null) sparks.Material.Color = colour;
+            }
+            var own = fx.GetComponent<Renderer>();
+            if (own != null) own.Material.Color = colour;
+            Destroy(fx, 0.1f);
+        }
+
+        ENEMYKILLCOUNT -= 1;
+        count.Text = ENEMYKILLCOUNT.ToString();
+        var shot = bullet.GetComponent<Renderer>();
+        if (shot != null) MAT.Color = Color.Lerp(MAT.Color, shot.Material.Color, Time.DeltaTime * perc);
+        Destroy(bullet);
+
+        // An enemy already down (a blast got it first) is not counted a second time.
+        if (ENEMYKILLCOUNT == 0 && !enemykill)
+        {
+            GM.enemiecount -= 1;
+            count.Entity.SetActive(false);
+            anim.Enabled = false;
+            var capsule = GetComponent<CapsuleCollider>();
+            if (capsule != null) capsule.Enabled = false;
+            var ragdoll = GetComponent<RAGDOL>();
+            if (!GM.activecrowd) ragdoll?.ACTIVERAGDOL();
+            enemykill = true;
+            fire = false;
+            followplayer = true;
+            if (GM.activecrowd && !navfollow)
+            {
+                followplayer = false;
+                ragdoll?.ACTIVERAGDOL();
+                anim.Enabled = false;
+            }
+        }
+
+        var first = GetComponent<Collider>();
+        Log.Info($"{bullet.Tag}::{(first != null && first.Enabled ? "True" : "False")}::{(other.Enabled ? "True" : "False")}");
+    }
+
+    public IEnumerator<Wait> follow()
+    {
+        yield return Wait.Seconds(0f);
+        anim.Enabled = true;
+        var agent = GetComponent<NavAgent>();
+        if (agent == null) yield break;
+        if (pp.hideright) agent.SetDestination(pp.Transform.Find("right")!.Position);
+        else if (pp.hideleft) agent.SetDestination(pp.Transform.Find("LEFT")!.Position);
+    }
+
+    public void randomanims()
+    {
+        int r = World.Random.Range(0, 4);
+        anim.SetTrigger(Dances[r]);
+    }
+
+    public void HIDEANDSHOOT()
+    {
+        anim.SetBool("STOPSHOOT", false);
+        Timer = 2f;
+        startshoot = true;
+    }
+
+    public void END() => anim.SetBool("STOPSHOOT", false);
+}

@@ -1,0 +1,63 @@
+using Peekshot.Engine;
+
+namespace Peekshot.Game;
+
+/// <summary>Companion of an enemy on a path: every other stop call halts it, turns it and lets it shoot for 1.5 s.</summary>
+public class Movingenemy : Component
+{
+    public ENEMY EN = null!;
+    public Animator anim = null!;
+    public bool reachedCP;
+    public float timer;
+    public int m;
+
+    protected override void OnStart()
+    {
+        anim = GetComponent<Animator>()!;
+        EN = GetComponent<ENEMY>()!;
+    }
+
+    protected override void OnUpdate()
+    {
+        var path = GetComponent<PathFollower>();
+        anim.SetBool("stopshoot", false);
+        anim.SetBool("RUN", true);
+        if (reachedCP)
+        {
+            anim.SetBool("stopshoot", false);
+            anim.SetBool("stopshoot", true);
+            timer -= Time.DeltaTime;
+            path?.Pause();
+        }
+        if (timer <= 0f)
+        {
+            EN.movingenemy = true;
+            EN.moveandshoot = false;
+            path?.Resume();
+            reachedCP = false;
+        }
+    }
+
+    public void stopandshoot(float angle)
+    {
+        if (EN.enemykill) return;
+        int taken = m++;
+        if (taken == 0)
+        {
+            Log.Info("test");
+            EN.movingenemy = true;
+            EN.moveandshoot = true;
+            reachedCP = true;
+            Transform.Rotation = MathX.Euler(0, angle, 0);
+            timer = 1.5f;
+        }
+        if (taken == 1)
+        {
+            // A pass: the timer is not counted down, so the resume step stays quiet until the next stop.
+            EN.moveandshoot = false;
+            reachedCP = false;
+            timer = 1.5f;
+            m = 0;
+        }
+    }
+}

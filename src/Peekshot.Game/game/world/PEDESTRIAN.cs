@@ -1,0 +1,42 @@
+using Peekshot.Engine;
+
+namespace Peekshot.Game;
+
+/// <summary>A bystander: walks to its goal in the level colour; a player shot makes it collapse and loses the level.</summary>
+public class PEDESTRIAN : Component
+{
+    public Entity target = null!;
+    public NavAgent? NAV;
+    public GAMEANAGER GM = null!;
+    public Entity[] peds = Array.Empty<Entity>();
+
+    protected override void OnStart()
+    {
+        GM = FindFirst<GAMEANAGER>()!;
+        NAV = GetComponent<NavAgent>();
+        var all = new List<Entity>();
+        World.FindAllWithTag("PEDESTRIANS", all);
+        foreach (var p in all)
+        {
+            if (p.Transform.ChildCount == 0) continue;
+            var body = p.Transform.GetChild(0).Entity.GetComponent<Renderer>();
+            if (body != null) body.Material.Color = GM.LevelColor;
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (NAV.IsAlive()) NAV!.SetDestination(target.Transform.Position);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.Entity.Tag != "PLAYERBULLET") return;
+        var anim = GetComponent<Animator>();
+        if (anim != null) anim.Enabled = false;
+        GetComponent<RAGDOL>()?.ACTIVERAGDOL();
+        FindFirst<UIMANAGER>()?.LF();
+        if (NAV != null) NAV.Enabled = false;
+        Enabled = false;
+    }
+}

@@ -1,0 +1,23 @@
+using Peekshot.Engine;
+
+namespace Peekshot.Game;
+
+/// <summary>Holds the player's shot sound; one instance survives scene loads, later copies remove themselves.</summary>
+public class SOUNDMAN : Component
+{
+    public static SOUNDMAN? instance;
+    public AudioClip? shootaudio;
+    public AudioSource? AS;
+
+    protected override void OnStart()
+    {
+        AS = GetComponent<AudioSource>();
+        if (instance.IsAlive() && instance != this)
+        {
+            DestroyImmediate(Entity);
+            return;
+        }
+        World.KeepAcrossScenes(Entity);
+        instance = this;
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Peekshot.Engine;
+using Peekshot.Game;
+
+namespace Peekshot.Game.Tests;
+
+public class FollowCameraTests
+{
+    [Fact]
+    public void Without_crowd_mode_the_view_is_untouched_until_the_fly_off_then_opens_at_20_deg_per_second()
+    {
+        using var f = new LevelFixture(new LevelOptions { Helicopter = true, FrameTime = 0.1f });
+        f.Frames(10);
+        Assert.Equal(50f, f.MainCamera.FieldOfView);
+        f.Player.hang = true;
+        f.Frame(); // the helicopter raises cam in its frame step; the camera sees it in late update
+        Assert.Equal(52f, f.MainCamera.FieldOfView, 3);
+        Assert.False(f.CamFollow.ss);
+        Assert.False(f.CamFollow.enemisfoolow);
+        Assert.False(f.MainCamera.Enabled);
+        Assert.True(f.SecondCamera.Enabled);
+        Assert.Equal(52.2f, f.SecondCamera.FieldOfView, 3); // derived from this camera's view, eased toward 60
+        var toHeli = Vector3.Normalize(f.Heli!.Transform.Position - f.CamFollow.Transform.Position);
+        Assert.True(Vector3.Dot(toHeli, f.CamFollow.Transform.Forward) > 0.999f);
+        f.Frames(30);
+        Assert.Equal(90f, f.MainCamera.FieldOfView, 3);
+        Assert.Equal(89.8f, f.SecondCamera.FieldOfView, 3);
+    }
+
+    [Fact]
+    public void In_crowd_mode_the_view_snaps_to_40_when_stopped_and_opens_toward_60_while_running()
+    {
+        using var f = new LevelFixture(new LevelOptions { Crowd = true, FrameTime = 0.1f });
+        f.Frame();
+        Assert.Equal(40f, f.MainCamera.FieldOfView);
+        f.Enemies[0].enemykill = true; // the player runs on
+        f.Frames(5);
+        Assert.True(f.Player.playerRunning);
+        Assert.Equal(50f, f.MainCamera.FieldOfView, 3);
+        f.Frames(10);
+        Assert.Equal(60f, f.MainCamera.FieldOfView, 3);
+        f.Player.j = 9;
+        f.Player.playerRunning = false;
+        f.Frame();
+        Assert.Equal(40f, f.MainCamera.FieldOfView);
+    }
+
+    [Fact]
+    public void During_a_crowd_extraction_the_player_never_reads_as_running_and_the_camera_looks_at_the_first_enemy()
+    {
+        using var f = new LevelFixture(new LevelOptions { Crowd = true, Helicopter = true, FrameTime = 0.1f });
+        f.Frame();
+        f.Heli!.cam = true;
+        f.Player.j = 9;
+        for (int n = 0; n < 5; n++)
+        {
+            f.Player.playerRunning = true;
+            f.Frame();
+            Assert.False(f.Player.playerRunning);
+        }
+        var toEnemy = Vector3.Normalize(f.Enemies[0].Transform.Position - f.CamFollow.Transform.Position);
+        Assert.True(Vector3.Dot(toEnemy, f.CamFollow.Transform.Forward) > 0.999f);
+        Assert.True(f.MainCamera.Enabled);
+        // 40 at the stop; the first late update still runs the play step (+2 toward 60), then +2 per frame toward 90.
+        Assert.Equal(52f, f.MainCamera.FieldOfView, 3);
+
+        f.CamFollow.helifollow = true;
+        f.Frame();
+        Assert.False(f.CamFollow.enemisfoolow);
+        Assert.True(f.SecondCamera.Enabled);
+    }
+}
+
+public class CameraRigTests
+{
+    static (LevelFixture f, CameraControl rig) Setup(int enemies = 3)
+    {
+        CameraControl? made = null;
+        var f = new LevelFixture(new LevelOptions { Enemies = enemies }, (fx, b) =>
+        {
+            var e = b.CreateEntity("Rig");
+            made = e.AddComponent<CameraControl>();
+            made.offset = new Vector3(0, 5, -8);
+            made.speed = 0.3f;
+        });
+        return (f, made!);
+    }
+
+    [Fact]
+    public void The_rig_glides_to_the_midpoint_of_the_player_and_the_enemy_plus_the_offset()
+    {
+        var (f, rig) = Setup();
+        using var _ = f;
+        Assert.Same(rig, CameraControl.instance);
+        f.Frames(300);
+        var want = (f.Player.Transform.Position + f.Enemies[0].Transform.Position) / 2 + rig.offset;
+        Assert.True(Vector3.Distance(want, rig.Transform.Position) < 1e-3f);
+    }
+
+    [Fact]
+    public void The_group_grows_with_each_defeat_after_the_first_switch()
+    {
+        var (f, rig) = Setup();
+        using var _ = f;
+        f.Frame();
+        var p = f.Player.Transform;
+        var t = f.Enemies.ConvertAll(e => e.Transform);
+        Assert.Equal(new[] { p, t[0] }, rig.targets);
+        f.Director.enemiecount = 2;
+        f.Frame();
+        Assert.Equal(new[] { p, t[1] }, rig.targets);
+        f.Director.enemiecount = 1;
+        f.Frame();
+        Assert.Equal(new[] { p, t[1], t[2] }, rig.targets);
+        var box = Vector3.Min(Vector3.Min(p.Position, t[1].Position), t[2].Position);
+        var top = Vector3.Max(Vector3.Max(p.Position, t[1].Position), t[2].Position);
+        Assert.Equal((box + top) / 2, rig.GroupCentre());
+    }
+
+    [Fact]
+    public void A_single_target_is_framed_alone()
+    {
+        var (f, rig) = Setup();
+        using var _ = f;
+        f.Frame();
+        rig.targets.RemoveAt(1);
+        Assert.Equal(f.Player.Transform.Position, rig.GroupCentre());
+    }
+
+    [Fact]
+    public void After_the_last_defeat_the_rig_stays_put()
+    {
+        var (f, rig) = Setup();
+        using var _ = f;
+        f.Frames(10);
+        f.Director.enemiecount = 0;
+        f.Director.i = 1;
+        var at = rig.Transform.Position;
+        f.Frames(10);
+        Assert.Equal(at, rig.Transform.Position);
+    }
+}
