@@ -7,15 +7,15 @@ namespace Peekshot.Engine;
 public sealed class HostActivityStandIn : IAndroidStandIn
 {
     const int MaxKept = 1000;
-    readonly List<AndroidJavaObject> started = new();
+    readonly List<IAndroidStandIn?> started = new();
 
     public HostActivityStandIn(IHostActivity host) => Host = host;
 
     public IHostActivity Host { get; }
-    /// <summary>Intents handed to "startActivity", oldest first (bounded).</summary>
-    public IReadOnlyList<AndroidJavaObject> StartedActivities => started;
+    /// <summary>The objects behind the intents handed to "startActivity", oldest first (bounded); the caller may release its handles.</summary>
+    public IReadOnlyList<IAndroidStandIn?> StartedActivities => started;
     /// <summary>Runs for every started intent (the desktop shows a share sheet stand-in, for instance).</summary>
-    public Action<AndroidJavaObject>? ActivityStarted { get; set; }
+    public Action<IAndroidStandIn?>? ActivityStarted { get; set; }
 
     public bool TryCall(string method, object?[] args, out object? result)
     {
@@ -33,8 +33,9 @@ public sealed class HostActivityStandIn : IAndroidStandIn
             case "requestChannelValue" when args.Length == 0: result = Host.requestChannelValue(); return true;
             case "startActivity":
                 if (args.Length != 1 || args[0] is not AndroidJavaObject intent) return false;
-                if (started.Count < MaxKept) started.Add(intent);
-                ActivityStarted?.Invoke(intent);
+                var target = intent.StandIn;
+                if (started.Count < MaxKept) started.Add(target);
+                ActivityStarted?.Invoke(target);
                 return true;
             default:
                 return false;
