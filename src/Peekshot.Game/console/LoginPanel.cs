@@ -1,0 +1,21 @@
+using Peekshot.Engine;
+using QuonSDK;
+
+namespace Peekshot.Game.ServiceConsole;
+
+/// <summary>Console account operations; each applies only in its login state.</summary>
+public class LoginPanel : Component
+{
+    public UiButton? LoginButton;
+    public UiButton? LogoutButton;
+    public UiButton? SwitchAccountButton;
+
+    static bool LoggedIn => QuonSDKCallback.InitCallback().IsLogin;
+
+    protected override void OnStart()
+    {
+        LoginButton?.AddListener(() => { if (!LoggedIn) SDKManager.Instance.Login(); });
+        LogoutButton?.AddListener(() => { if (LoggedIn) SDKManager.Instance.Logout(); });
+        SwitchAccountButton?.AddListener(() => { if (LoggedIn) SDKManager.Instance.switchAccount(); });
+    }
+}

@@ -1,0 +1,34 @@
+using Peekshot.Engine;
+using QuonSDK;
+
+namespace Peekshot.Game.ServiceConsole;
+
+/// <summary>The scene-based console: its operations are bound to buttons by authoring.</summary>
+public class MainPanel : Component
+{
+    protected override void OnStart()
+    {
+        var api = QuonSDKInterface.Instance;
+        api.OnLoginSuccess = static () => Info("登录成功！");
+        api.OnLoginFail = static () => Info("登录失败！");
+        api.OnInitSDKSuccessful = static () => Info("sdk初始化成功");
+        api.OnInitSDKFail = static () => Info("sdk初始化失败");
+        api.OnRewardVideo = static code => Info(code == "1" ? "激励视频播放成功" : "激励视频播放失败");
+    }
+
+    static void Info(string text) => World.CurrentOrNull?.Log.Info(text);
+
+    public void Login() => SDKManager.Instance.Login();
+    public void GoToADPanel() => World.Scenes.LoadScene("ExampleAD");
+    public void BackMainPanel() => World.Scenes.LoadScene("main");
+    public void ShowBanner() => SDKManager.Instance.ShowBanner("0");
+
+    public void ShowInters()
+    {
+        SDKManager.Instance.ShowInters();
+        Log.Info("mainPanel 显示插屏");
+    }
+
+    public void ShowRewardVideo() => SDKManager.Instance.ShowReward();
+    public void Exit() => SDKManager.Instance.Exit();
+}

@@ -1,0 +1,62 @@
+using Peekshot.Engine;
+
+namespace QuonSDK;
+
+/// <summary>The Android channel: every request becomes a coded message or a direct query on the host activity.</summary>
+public class SDKInterfaceAndroid : QuonSDKInterface
+{
+    const string MessageMethod = "ReciveMessageFromTrellum";
+
+    /// <summary>The host activity, obtained once and kept for the channel's life.</summary>
+    readonly AndroidJavaObject? jo;
+
+    public SDKInterfaceAndroid()
+    {
+        using var player = new AndroidJavaClass(AndroidBridge.PlayerClass);
+        jo = player.GetStatic<AndroidJavaObject>(AndroidBridge.CurrentActivityField);
+    }
+
+    public void SDKCall(string method, params object[] param)
+    {
+        if (jo == null) { ServiceLog.Error($"No host activity for '{method}'"); return; }
+        jo.Call(method, param);
+    }
+
+    public T SDKCall<T>(string method, params object[] param)
+    {
+        if (jo == null) { ServiceLog.Error($"No host activity for '{method}'"); return default!; }
+        return jo.Call<T>(method, param);
+    }
+
+    public void SendMessageToAndroid(int Type, string msg) => SDKCall(MessageMethod, Type, msg ?? "");
+
+    public override void Login() => SendMessageToAndroid(SendAndroid.Login, "");
+    public override void SwitchAccount() => SendMessageToAndroid(SendAndroid.switchAccount, "");
+    public override void Logout() => SendMessageToAndroid(SendAndroid.onLogout, "");
+    public override void ShowBanner(string msg) => SendMessageToAndroid(SendAndroid.BannerAD, msg);
+    public override void HideBanner() => SendMessageToAndroid(SendAndroid.HideBanner, "");
+    public override void ShowSplash() => SendMessageToAndroid(SendAndroid.ShowSplash, "");
+    public override bool getIntersFlag() => SDKCall<bool>("getIntersFlag");
+    public override void ShowInters() => SendMessageToAndroid(SendAndroid.ShowInterVideo, "");
+    public override bool getVideoFlag() => SDKCall<bool>("getVideoFlag");
+    public override void ShowReward() => SendMessageToAndroid(SendAndroid.ShowRewardedVideo, "");
+    public override bool getBigNativeFlag() => SDKCall<bool>("getBigNativeFlag");
+    public override void showBigNative() => SendMessageToAndroid(SendAndroid.showBigNative, "");
+    public override void hideBigNative() => SendMessageToAndroid(SendAndroid.hideBigNative, "");
+    public override void checkBigNative() => SendMessageToAndroid(SendAndroid.checkBigNative, "");
+    public override bool isSupportExit() => SDKCall<bool>("isSupportExit");
+    public override void Exit() => SendMessageToAndroid(SendAndroid.Exit, "");
+    public override void queryGameData(string Url) => SendMessageToAndroid(SendAndroid.queryGameData, Url);
+    public override void setGameArchive(string gameArchiveVersion, string gameArchive) =>
+        SendMessageToAndroid(SendAndroid.setGameArchive, gameArchiveVersion + "_" + gameArchive);
+    public override void getGameArchive(string gameArchiveVersion) => SendMessageToAndroid(SendAndroid.getGameArchive, gameArchiveVersion);
+    public override void ClearGameArchive(string gameArchiveVersion) => SendMessageToAndroid(SendAndroid.ClearGameArchive, gameArchiveVersion);
+    public override void Openforum() => SendMessageToAndroid(SendAndroid.OpenMoment, "");
+    public override void OpenMoreGame() => SendMessageToAndroid(SendAndroid.OpenMoreGame, "");
+    public override void UmCustomEvent(string Event) => SendMessageToAndroid(SendAndroid.UmCustomEvent, Event);
+    // Both analytics calls share one request code on the Android side.
+    public override void UmCustomEvents(string key, string value) => SendMessageToAndroid(SendAndroid.UmCustomEvent, key + " " + value);
+    public override void UmRegisterEvent(string Event) => SendMessageToAndroid(SendAndroid.UmRegisterEvent, Event);
+    public override void getBlockedWords(string words) => SendMessageToAndroid(SendAndroid.getBlockedWords, words);
+    public override int requestChannelValue() => SDKCall<int>("requestChannelValue");
+}

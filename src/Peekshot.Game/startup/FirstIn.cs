@@ -1,0 +1,75 @@
+using Peekshot.Engine;
+using QuonSDK;
+
+namespace Peekshot.Game.Startup;
+
+/// <summary>
+/// Opens the game's dealings with the service library: installs the answer handlers, asks for a login half a
+/// second after starting, and after a login unlocks the title menu's play button.
+/// </summary>
+public class FirstIn : Component
+{
+    protected override void OnCreate()
+    {
+        var api = QuonSDKInterface.Instance;
+        api.OnLoginSuccess = LoginSucceeded;
+        api.OnLoginFail = static () =>
+        {
+            Error("登录失败！");
+            Error("Login failed!");
+        };
+        api.OnInitSDKSuccessful = static () =>
+        {
+            Info("初始化成功，登录游戏");
+            Info("SDK Initialization succeeded. Login to the game");
+        };
+        api.OnInitSDKFail = static () =>
+        {
+            Error("SDK初始化失败！");
+            Error("SDK initialization failed!");
+        };
+        api.OnSwitchAccount = static () =>
+        {
+            Error("切换账号成功！");
+            Error("Account switching succeeded");
+            QuonSDKCallback.InitCallback().IsLogin = false;
+        };
+        api.OnLoginOut = static () =>
+        {
+            Error("登出账号成功！");
+            Error("Account logout succeeded");
+            QuonSDKCallback.InitCallback().IsLogin = false;
+        };
+    }
+
+    protected override void OnStart() => StartSequence(WaitLogin());
+
+    void LoginSucceeded()
+    {
+        Info("登录成功,进入游戏...");
+        Info("Login successful, enter the game...");
+        if (this.IsAlive()) StartSequence(ShowStartAds());
+        QuonSDKCallback.InitCallback().IsLogin = true;
+    }
+
+    IEnumerator<Wait> WaitLogin()
+    {
+        yield return Wait.Seconds(0.5f);
+        if (!QuonSDKCallback.InitCallback().IsLogin)
+        {
+            SDKManager.Instance.Login();
+            World.KeepAcrossScenes(Entity);
+        }
+    }
+
+    IEnumerator<Wait> ShowStartAds()
+    {
+        var playBtn = World.Find("PlayBtn")?.GetComponent<UiButton>();
+        yield return Wait.Seconds(1f);
+        if (PlovAdsManager.instance.IsAlive()) PlovAdsManager.instance!.ShowBigNative();
+        if (playBtn.IsAlive()) playBtn!.Interactable = true;
+    }
+
+    static void Info(string text) => World.CurrentOrNull?.Log.Info(text);
+    static void Error(string text) => World.CurrentOrNull?.Log.Error(text);
+}
