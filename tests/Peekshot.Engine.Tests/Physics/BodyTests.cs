@@ -122,4 +122,28 @@ public class BodyTests
 
         Assert.Equal(Simulate(), Simulate());
     }
+
+    [Fact]
+    public void Pushing_a_template_body_moves_nothing_and_is_not_inherited_by_copies()
+    {
+        using var world = new World();
+        var template = Template.Build("bullet", b =>
+        {
+            b.Add<Rigidbody>().UseGravity = false;
+            b.Add<SphereCollider>().Radius = 0.05f;
+        });
+        var prototypeBody = template.GetComponent<Rigidbody>()!;
+        for (int i = 0; i < 10; i++)
+        {
+            prototypeBody.AddForce(Vector3.UnitZ, ForceMode.Impulse);
+            world.Step(PhysicsKit.Step);
+        }
+
+        var copy = world.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        world.Step(PhysicsKit.Step);
+
+        Assert.Equal(Vector3.Zero, prototypeBody.Velocity);
+        Assert.Equal(Vector3.Zero, copy.GetComponent<Rigidbody>()!.Velocity);
+        Assert.Equal(Vector3.Zero, copy.Transform.Position);
+    }
 }

@@ -29,17 +29,20 @@ public class Rigidbody : Component
     /// <summary>True while the body is simulated (registered with an enabled component on an active entity).</summary>
     public bool IsSimulated => body != null;
 
-    /// <summary>Adds a force (or impulse, by mode) at the centre of mass. Kinematic bodies ignore forces.</summary>
+    /// <summary>
+    /// Adds a force (or impulse, by mode) at the centre of mass. Kinematic bodies, and bodies not in the simulation
+    /// (a template's own body, an inactive entity's), ignore forces: a push must not be saved up for later copies.
+    /// </summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (IsKinematic || !IsFinite(force)) return;
+        if (body == null || IsKinematic || !IsFinite(force)) return;
         float m = EffectiveMass;
         switch (mode)
         {
             case ForceMode.Impulse: Velocity += force / m; break;
             case ForceMode.VelocityChange: Velocity += force; break;
-            case ForceMode.Force: if (body != null) body.PendingDv += force / m * StepTime; break;
-            case ForceMode.Acceleration: if (body != null) body.PendingDv += force * StepTime; break;
+            case ForceMode.Force: body.PendingDv += force / m * StepTime; break;
+            case ForceMode.Acceleration: body.PendingDv += force * StepTime; break;
         }
     }
 
