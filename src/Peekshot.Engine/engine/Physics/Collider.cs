@@ -2,23 +2,85 @@ using System.Numerics;
 
 namespace Peekshot.Engine;
 
-/// <summary>A collision shape on the entity; a trigger reports contacts without pushing.</summary>
+/// <summary>
+/// A collision shape on the entity; a trigger reports contacts without pushing. A collider belongs to the
+/// nearest rigid body on its own entity or an ancestor; without one it is static and follows its transform.
+/// Shape fields (size, radius, centre...) may be changed at run time: the change takes effect at the next physics step.
+/// The shape's size follows the entity's scale as it was when the shape was built.
+/// </summary>
 public abstract class Collider : Component
 {
     public bool IsTrigger;
     public Vector3 Center;
+
+    internal ShapeEntry? entry;
+
     /// <summary>The rigid body this collider belongs to (its own entity's or an ancestor's), or null when static.</summary>
-    public Rigidbody? AttachedRigidbody => Entity.GetComponent<Rigidbody>();
+    public Rigidbody? AttachedRigidbody
+    {
+        get
+        {
+            for (var t = Entity.Transform; t != null; t = t.Parent)
+            {
+                var rb = t.Entity.GetComponent<Rigidbody>();
+                if (rb != null) return rb;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Parameters the shape is built from, in the collider's own (unscaled) units.</summary>
+    internal abstract ShapeParams Describe();
+
+    protected internal override void OnEnable() => World.Physics.ColliderEnabled(this);
+    protected internal override void OnDisable() => entity?.world?.Physics.ColliderDisabled(this);
+    protected internal override void OnDestroy() => entity?.world?.Physics.ColliderDestroyed(this);
+    protected internal override void OnCopied() => entry = null;
 }
 
-public sealed class BoxCollider : Collider { public Vector3 Size = Vector3.One; }
-public sealed class SphereCollider : Collider { public float Radius = 0.5f; }
+public sealed class BoxCollider : Collider
+{
+    public Vector3 Size = Vector3.One;
+    internal override ShapeParams Describe() => new() { Kind = 0, Size = Size, Center = Center };
+}
+
+public sealed class SphereCollider : Collider
+{
+    public float Radius = 0.5f;
+    internal override ShapeParams Describe() => new() { Kind = 1, Size = new Vector3(Radius, 0, 0), Center = Center };
+}
+
 public sealed class CapsuleCollider : Collider
 {
     public float Radius = 0.5f;
+    /// <summary>Full height, end caps included.</summary>
     public float Height = 2f;
     /// <summary>Axis of the capsule: 0 = x, 1 = y, 2 = z.</summary>
     public int Direction = 1;
+    internal override ShapeParams Describe() => new() { Kind = 2, Size = new Vector3(Radius, Height, 0), Direction = Direction, Center = Center };
 }
-/// <summary>A collider shaped like the entity's mesh (drawn shape and size).</summary>
-public sealed class MeshCollider : Collider { public bool Convex = true; }
+
+/// <summary>
+/// A collider shaped like the entity's mesh (drawn shape and size): the mesh renderer's box, sphere, capsule,
+/// cylinder or plane; a custom mesh is approximated by the box of its size. Without a renderer: a unit box.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    public bool Convex = true;
+
+    internal override ShapeParams Describe()
+    {
+        var r = Entity.GetComponent<MeshRenderer>();
+        if (r == null) return new() { Kind = 0, Size = Vector3.One, Center = Center };
+        var s = r.Size;
+        var c = Center + r.Offset;
+        return r.Shape switch
+        {
+            MeshShape.Sphere => new() { Kind = 1, Size = new Vector3(MathF.Max(s.X, MathF.Max(s.Y, s.Z)) * 0.5f, 0, 0), Center = c },
+            MeshShape.Capsule => new() { Kind = 2, Size = new Vector3(MathF.Max(s.X, s.Z) * 0.5f, s.Y, 0), Direction = 1, Center = c },
+            MeshShape.Cylinder => new() { Kind = 3, Size = new Vector3(MathF.Max(s.X, s.Z) * 0.5f, s.Y, 0), Direction = 1, Center = c },
+            MeshShape.Plane => new() { Kind = 0, Size = new Vector3(s.X, 0.02f, s.Z), Center = c },
+            _ => new() { Kind = 0, Size = s, Center = c },
+        };
+    }
+}

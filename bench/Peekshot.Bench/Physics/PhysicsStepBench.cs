@@ -1,0 +1,194 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using Peekshot.Engine;
+using JWorld = Jitter2.World;
+
+namespace Peekshot.Bench.Physics;
+
+/// <summary>
+/// One physics step with 10 fallen ragdolls, a few target volumes and many small fast bullets in flight (trigger
+/// spheres with continuous detection): the engine's layer (transform sync, swept trigger contacts, write-back)
+/// against bare Jitter2 stepping the same bodies. The ratio is the Layer/Bare "Ratio" column.
+/// Bullets are sent back to their start every 50 steps, in both worlds, so they stay among the targets.
+/// </summary>
+[MemoryDiagnoser]
+public class PhysicsStepBench
+{
+    const float Step = 0.02f;
+
+    [Params(200, 500, 1000)]
+    public int Bullets;
+
+    World world = null!;
+    readonly List<Entity> bullets = new();
+    JWorld bare = null!;
+    readonly List<RigidBody> bareBullets = new();
+    int layerSteps, bareSteps;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        world = new World(1);
+        RagdollFixture.BuildGround(world, 0f, 200f);
+        var rigs = new List<RagdollRig>();
+        for (int i = 0; i < 10; i++) rigs.Add(RagdollFixture.Build(world, new Vector3(i * 2f - 9f, 0, 8f), "Rig" + i));
+        for (int i = 0; i < 10; i++)
+        {
+            var target = world.CreateEntity("Target" + i);
+            target.Transform.Position = new Vector3(i * 2f - 9f, 1f, 20f);
+            var c = target.AddComponent<CapsuleCollider>();
+            c.Radius = 0.3f;
+            c.Height = 1.8f;
+            c.IsTrigger = true;
+        }
+        for (int i = 0; i < Bullets; i++)
+        {
+            var e = world.CreateEntity("Bullet" + i);
+            e.Transform.Position = BulletStart(i);
+            var rb = e.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            rb.CollisionDetection = CollisionDetectionMode.ContinuousDynamic;
+            rb.Velocity = new Vector3(0, 0, 100f);
+            var sc = e.AddComponent<SphereCollider>();
+            sc.Radius = 0.05f;
+            sc.IsTrigger = true;
+            bullets.Add(e);
+        }
+        world.Step(Step);
+        foreach (var r in rigs) r.SetPhysical(true);
+
+        BuildBare(rigs);
+        // Let the rigs fall and settle in both worlds.
+        for (int i = 0; i < 150; i++) { LayerStep(); BareStep(); }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        world.Dispose();
+        bare.Dispose();
+    }
+
+    static Vector3 BulletStart(int i) => new((i % 40) * 0.5f - 10f, 0.5f + (i / 40 % 10) * 0.2f, -10f - i / 400 * 0.5f);
+
+    [Benchmark(Baseline = true)]
+    public void Bare() => BareStep();
+
+    [Benchmark]
+    public void Layer() => LayerStep();
+
+    void LayerStep()
+    {
+        if (++layerSteps % 50 == 0)
+            for (int i = 0; i < bullets.Count; i++)
+            {
+                bullets[i].Transform.Position = BulletStart(i);
+                bullets[i].GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 100f);
+            }
+        world.Step(Step);
+    }
+
+    void BareStep()
+    {
+        if (++bareSteps % 50 == 0)
+            for (int i = 0; i < bareBullets.Count; i++)
+            {
+                bareBullets[i].Position = BulletStart(i).J();
+                bareBullets[i].Velocity = new JVector(0, 0, 100f);
+            }
+        bare.Step(Step, false);
+    }
+
+    /// <summary>The same bodies, shapes and joints made directly in a Jitter world, with the layer's solver settings.</summary>
+    void BuildBare(List<RagdollRig> rigs)
+    {
+        var src = world.Physics.Native;
+        bare = new JWorld { SubstepCount = src.SubstepCount, SolverIterations = src.SolverIterations, BroadPhaseFilter = new BareFilter() };
+        var ground = bare.CreateRigidBody();
+        ground.AddShape(new BoxShape(200f, 1f, 200f));
+        ground.Position = new JVector(0, -0.5f, 0);
+        ground.MotionType = MotionType.Static;
+
+        var map = new Dictionary<Rigidbody, RigidBody>();
+        foreach (var rig in rigs)
+        {
+            var ids = new List<RigidBodyShape>();
+            foreach (var part in rig.Parts)
+            {
+                var b = bare.CreateRigidBody();
+                var col = part.Entity.GetComponent<Collider>()!;
+                RigidBodyShape shape = col switch
+                {
+                    BoxCollider box => new BoxShape(box.Size.J()),
+                    SphereCollider s => new SphereShape(s.Radius),
+                    CapsuleCollider c => new CapsuleShape(c.Radius, c.Height - 2 * c.Radius),
+                    _ => new SphereShape(0.1f),
+                };
+                b.AddShape(shape);
+                b.Position = part.Transform.Position.J();
+                b.Orientation = part.Transform.Rotation.J();
+                b.SetMassInertia(part.Mass);
+                b.Tag = rig; // limbs of one rig do not collide
+                map[part] = b;
+            }
+        }
+        foreach (var rig in rigs)
+        {
+            var joints = new List<RagdollJoint>();
+            rig.Entity.GetComponentsInChildren(joints);
+            foreach (var j in joints)
+            {
+                var a = map[j.ConnectedBody!];
+                var b = map[j.Entity.GetComponent<Rigidbody>()!];
+                var anchor = j.Transform.TransformPoint(j.Anchor).J();
+                var axis = Vector3.Normalize(j.Transform.TransformDirection(j.Axis)).J();
+                if (j.Kind == RagdollJointKind.Hinge)
+                    _ = new HingeJoint(bare, a, b, anchor, axis, AngularLimit.FromDegree(j.HingeMin, j.HingeMax), JointDrive.None);
+                else
+                {
+                    bare.CreateConstraint<BallSocket>(a, b).Initialize(anchor);
+                    bare.CreateConstraint<ConeLimit>(a, b).Initialize(axis, AngularLimit.FromDegree(0, j.SwingLimit));
+                    bare.CreateConstraint<TwistAngle>(a, b).Initialize(axis, axis, AngularLimit.FromDegree(j.TwistMin, j.TwistMax));
+                }
+            }
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            var t = bare.CreateRigidBody();
+            t.AddShape(new CapsuleShape(0.3f, 1.2f));
+            t.Position = new JVector(i * 2f - 9f, 1f, 20f);
+            t.MotionType = MotionType.Static;
+            t.Tag = BareFilter.Ghost;
+        }
+        for (int i = 0; i < Bullets; i++)
+        {
+            var b = bare.CreateRigidBody();
+            b.AddShape(new SphereShape(0.05f));
+            b.Position = BulletStart(i).J();
+            b.AffectedByGravity = false;
+            b.EnableCcd = true;
+            b.Velocity = new JVector(0, 0, 100f);
+            b.Tag = BareFilter.Ghost;
+            bareBullets.Add(b);
+        }
+    }
+
+    /// <summary>Bare Jitter has no triggers: bullets and target volumes are simply left out of the solver, as the layer does.</summary>
+    sealed class BareFilter : IBroadPhaseFilter
+    {
+        public static readonly object Ghost = new();
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            var ta = a.RigidBody.Tag;
+            var tb = b.RigidBody.Tag;
+            if (ta == Ghost || tb == Ghost) return false;
+            return ta == null || ta != tb;
+        }
+    }
+}

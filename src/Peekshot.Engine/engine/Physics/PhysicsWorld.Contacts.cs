@@ -1,0 +1,243 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Peekshot.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    struct ContactEvent
+    {
+        public ShapeEntry A, B;
+        public bool Trigger;
+        public Vector3 Point;
+        public Vector3 RelativeVelocity; // A relative to B
+    }
+
+    readonly struct PairKey : IEquatable<PairKey>
+    {
+        public readonly long Lo, Hi;
+        public PairKey(long a, long b) { if (a < b) { Lo = a; Hi = b; } else { Lo = b; Hi = a; } }
+        public bool Equals(PairKey o) => Lo == o.Lo && Hi == o.Hi;
+        public override bool Equals(object? obj) => obj is PairKey k && Equals(k);
+        public override int GetHashCode() => HashCode.Combine(Lo, Hi);
+    }
+
+    readonly struct Pair(ShapeEntry a, ShapeEntry b)
+    {
+        public readonly ShapeEntry A = a, B = b;
+    }
+
+    struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
+
+    readonly List<ContactEvent> events = new(64);
+    readonly List<ContactEvent> delivering = new(64);
+    readonly HashSet<ArbiterKey> begunThisStep = new();
+    Dictionary<PairKey, Pair> touching = new(256);
+    Dictionary<PairKey, Pair> touchingNext = new(256);
+    readonly List<IDynamicTreeProxy> queryHits = new(64);
+    readonly List<Arbiter> arbiterScratch = new(16);
+
+    /// <summary>Trigger pairs currently touching (diagnostics and tests).</summary>
+    internal int TouchingTriggerPairs => touching.Count;
+
+    // Runs inside the Jitter step (single-threaded): only records; game code runs after the step.
+    void OnBeginCollide(Arbiter arbiter)
+    {
+        ref var cd = ref arbiter.Handle.Data;
+        var key = cd.Key;
+        if (!begunThisStep.Add(key)) return;
+        var a = FindShape(arbiter.Body1, arbiter.Body2, key.Key1);
+        var b = FindShape(arbiter.Body1, arbiter.Body2, key.Key2);
+        if (a == null || b == null) return;
+        var point = (arbiter.Body1.Position.N() + arbiter.Body2.Position.N()) * 0.5f;
+        if ((cd.UsageMask & ContactData.MaskContact0) != 0)
+            point = arbiter.Body1.Position.N() + cd.Contact0.RelativePosition1.N();
+        var relVel = a.Owner!.Body.Velocity.N() - b.Owner!.Body.Velocity.N();
+        events.Add(new ContactEvent { A = a, B = b, Trigger = false, Point = point, RelativeVelocity = relVel });
+    }
+
+    static ShapeEntry? FindShape(RigidBody b1, RigidBody b2, ulong shapeId)
+    {
+        if (b1.Tag is BodyEntry e1)
+            foreach (var s in e1.Shapes) if (s.Shape != null && s.Shape.ShapeId == shapeId) return s;
+        if (b2.Tag is BodyEntry e2)
+            foreach (var s in e2.Shapes) if (s.Shape != null && s.Shape.ShapeId == shapeId) return s;
+        return null;
+    }
+
+    /// <summary>Removes the solver's contacts of a collider that was switched off or became a trigger.</summary>
+    void DropContacts(ShapeEntry e)
+    {
+        var owner = e.Owner;
+        if (owner == null || e.Shape == null || owner.Removed) return;
+        ulong id = e.Shape.ShapeId;
+        arbiterScratch.Clear();
+        foreach (var arb in owner.Body.Contacts)
+        {
+            var k = arb.Handle.Data.Key;
+            if (k.Key1 == id || k.Key2 == id) arbiterScratch.Add(arb);
+        }
+        foreach (var arb in arbiterScratch) jw.Remove(arb);
+        arbiterScratch.Clear();
+    }
+
+    /// <summary>
+    /// Trigger contacts: every shape on a moving body is tested against the shapes near the path it took this step,
+    /// swept from its pose before the step to the pose after it, so small fast bodies cannot pass through.
+    /// </summary>
+    void DetectTriggers()
+    {
+        touchingNext.Clear();
+        var tree = jw.DynamicTree;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.Rb == null) continue;
+            var jb = b.Body;
+            bool moved = !Same(b.PrevPos, jb.Position) || !Same(b.PrevRot, jb.Orientation);
+            if (!jb.IsActive && !moved) continue;
+            b.Examined = true;
+            for (int s = 0; s < b.Shapes.Count; s++)
+            {
+                var se = b.Shapes[s];
+                if (!se.Active || se.Shape == null) continue;
+                var shape = se.Shape;
+                var rotNow = jb.Orientation;
+                var posNow = jb.Position;
+                shape.CalculateBoundingBox(rotNow, posNow, out JBoundingBox box);
+                if (moved)
+                {
+                    shape.CalculateBoundingBox(b.PrevRot, b.PrevPos, out JBoundingBox before);
+                    JBoundingBox.CreateMerged(box, before, out box);
+                }
+                queryHits.Clear();
+                var sink = new ProxySink(queryHits);
+                tree.Query(ref sink, box);
+                for (int h = 0; h < queryHits.Count; h++)
+                {
+                    if (queryHits[h] is not IColliderShape other) continue;
+                    var oe = other.Entry;
+                    if (oe == se || !oe.Active || oe.Owner == null || oe.Owner == b) continue;
+                    if (!se.IsTrigger && !oe.IsTrigger) continue;
+                    var ob = oe.Owner;
+                    if (b.Rig != 0 && b.Rig == ob.Rig) continue;
+                    var key = new PairKey(se.Id, oe.Id);
+                    if (touchingNext.ContainsKey(key)) continue;
+                    if (!Touches(se, b, oe, ob)) continue;
+                    touchingNext[key] = new Pair(se, oe);
+                    if (!touching.ContainsKey(key))
+                        events.Add(new ContactEvent { A = se, B = oe, Trigger = true, Point = posNow.N() });
+                }
+            }
+        }
+        // Pairs between bodies that were not examined (resting, static) still touch.
+        foreach (var kv in touching)
+        {
+            var p = kv.Value;
+            if (touchingNext.ContainsKey(kv.Key)) continue;
+            if (!p.A.Active || !p.B.Active || p.A.Owner == null || p.B.Owner == null) continue;
+            if (p.A.Owner.Examined || p.B.Owner.Examined) continue;
+            touchingNext[kv.Key] = p;
+        }
+        (touching, touchingNext) = (touchingNext, touching);
+        queryHits.Clear();
+    }
+
+    static bool Same(in JVector a, in JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
+    static bool Same(in JQuaternion a, in JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
+
+    static bool Touches(ShapeEntry a, BodyEntry ba, ShapeEntry b, BodyEntry bb)
+    {
+        RigidBodyShape sa = a.Shape!, sb = b.Shape!;
+        var posA = ba.Body.Position;
+        var posB = bb.Body.Position;
+        var rotA = ba.Body.Orientation;
+        var rotB = bb.Body.Orientation;
+        if (NarrowPhase.Overlap(in sa, in sb, rotA, rotB, posA, posB)) return true;
+        var dA = posA - ba.PrevPos;
+        var dB = posB - bb.PrevPos;
+        var rel = dA - dB;
+        if (rel.LengthSquared() < 1e-10f) return false;
+        var prevA = ba.PrevPos;
+        var prevB = bb.PrevPos;
+        var prevRotA = ba.PrevRot;
+        var prevRotB = bb.PrevRot;
+        if (!NarrowPhase.Sweep(in sa, in sb, prevRotA, prevRotB, prevA, prevB, dA, dB,
+                out _, out _, out _, out float lambda)) return false;
+        return lambda >= 0 && lambda <= 1f;
+    }
+
+    void DeliverContacts()
+    {
+        begunThisStep.Clear();
+        if (events.Count == 0) return;
+        delivering.Clear();
+        delivering.AddRange(events);
+        events.Clear();
+        for (int i = 0; i < delivering.Count; i++)
+        {
+            var ev = delivering[i];
+            if (!Live(ev.A) || !Live(ev.B)) continue;
+            if (ev.Trigger)
+            {
+                SendTrigger(ev.A, ev.B.Collider);
+                if (Live(ev.A) && Live(ev.B)) SendTrigger(ev.B, ev.A.Collider);
+            }
+            else
+            {
+                SendCollision(ev.A, ev.B.Collider, ev.Point, ev.RelativeVelocity);
+                if (Live(ev.A) && Live(ev.B)) SendCollision(ev.B, ev.A.Collider, ev.Point, -ev.RelativeVelocity);
+            }
+        }
+        delivering.Clear();
+    }
+
+    static bool Live(ShapeEntry e) => !e.Removed && e.Active && !e.Collider.destroyed && e.Collider.entity is { IsDestroyed: false };
+
+    void SendTrigger(ShapeEntry self, Collider other)
+    {
+        var own = self.Collider.Entity;
+        Deliver(own, other, null);
+        var bodyEntity = self.Owner?.Rb?.entity;
+        if (bodyEntity != null && bodyEntity != own && !bodyEntity.IsDestroyed) Deliver(bodyEntity, other, null);
+    }
+
+    void SendCollision(ShapeEntry self, Collider other, Vector3 point, Vector3 relativeVelocity)
+    {
+        var collision = new Collision { Collider = other, Point = point, RelativeVelocity = relativeVelocity };
+        var own = self.Collider.Entity;
+        Deliver(own, other, collision);
+        var bodyEntity = self.Owner?.Rb?.entity;
+        if (bodyEntity != null && bodyEntity != own && !bodyEntity.IsDestroyed) Deliver(bodyEntity, other, collision);
+    }
+
+    // Like the engine's other messages, contacts reach every component of the entity, enabled or not.
+    void Deliver(Entity e, Collider other, Collision? collision)
+    {
+        if (!e.ActiveInHierarchy) return;
+        var comps = e.components;
+        int n = comps.Count;
+        for (int i = 0; i < n && i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.destroyed || !c.created) continue;
+            try
+            {
+                if (collision == null) c.OnTriggerEnter(other);
+                else c.OnCollisionEnter(collision);
+            }
+            catch (Exception ex)
+            {
+                world.Log.Error($"{c.GetType().Name} on '{e.Name}' failed in {(collision == null ? "trigger" : "collision")}: {ex.GetType().Name}: {ex.Message}");
+            }
+            if (e.IsDestroyed) return;
+        }
+    }
+}

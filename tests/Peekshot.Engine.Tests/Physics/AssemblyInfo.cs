@@ -1,0 +1,2 @@
+// Game tests share static state (the current world, singletons): run them one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Peekshot.Engine;
+
+namespace Peekshot.Engine.Tests.Physics;
+
+public class RagdollTests
+{
+    [Fact]
+    public void Kinematic_rig_stands_still_and_builds_its_joints()
+    {
+        using var world = new World();
+        RagdollFixture.BuildGround(world);
+        var rig = RagdollFixture.Build(world, Vector3.Zero);
+        var head = rig.Transform.FindDeep("Head")!;
+        var before = head.Position;
+
+        PhysicsKit.Run(world, 1f);
+
+        Assert.False(rig.Physical);
+        Assert.Equal(before, head.Position);
+        var joints = new List<RagdollJoint>();
+        rig.Entity.GetComponentsInChildren(joints);
+        Assert.Equal(10, joints.Count);
+        Assert.All(joints, j => Assert.True(j.IsBuilt));
+        Assert.Equal(11, rig.Parts.Count);
+    }
+
+    [Theory]
+    [InlineData(true)]   // the rig switched as a whole
+    [InlineData(false)]  // each part's kinematic flag cleared in turn, as game code does
+    public void Switched_to_physics_it_falls_and_comes_to_rest_in_one_heap(bool wholeRig)
+    {
+        using var world = new World();
+        RagdollFixture.BuildGround(world);
+        var rig = RagdollFixture.Build(world, Vector3.Zero);
+        var torso = rig.Transform.FindDeep("Torso")!;
+        // Walk the animated rig forward for a moment, so it goes limp with some velocity.
+        for (int i = 0; i < 10; i++)
+        {
+            rig.Transform.Position += new Vector3(0, 0, 0.04f);
+            world.Step(PhysicsKit.Step);
+        }
+
+        if (wholeRig) rig.SetPhysical(true);
+        else foreach (var p in rig.Parts) p.IsKinematic = false;
+        Assert.True(rig.Physical);
+
+        PhysicsKit.Run(world, 3f);
+
+        foreach (var part in rig.Parts)
+        {
+            var p = part.Transform.Position;
+            Assert.True(Vector3.Distance(p, torso.Position) < 2f, $"{part.Entity.Name} flew off to {p}");
+            Assert.InRange(p.Y, -0.05f, 0.8f);
+            Assert.True(part.Velocity.Length() < 0.1f, $"{part.Entity.Name} still moving at {part.Velocity.Length()}");
+        }
+        // one more second: the heap stays put
+        var snapshot = rig.Parts.Select(p => p.Transform.Position).ToArray();
+        PhysicsKit.Run(world, 1f);
+        for (int i = 0; i < rig.Parts.Count; i++)
+            Assert.True(Vector3.Distance(snapshot[i], rig.Parts[i].Transform.Position) < 0.02f, $"{rig.Parts[i].Entity.Name} keeps creeping");
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Peekshot.Engine;
+
+namespace Peekshot.Engine.Tests.Physics;
+
+public class TunnellingTests
+{
+    public static IEnumerable<object[]> Cases()
+    {
+        foreach (float speed in new[] { 30f, 90f, 150f })
+            foreach (string target in new[] { "capsule", "thinbox", "kinematic-capsule" })
+                foreach (bool bulletTrigger in new[] { true, false })
+                    foreach (float phase in new[] { 0f, 0.45f, 0.8f })
+                        yield return new object[] { speed, target, bulletTrigger, phase };
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Small_fast_sphere_always_reaches_the_target(float speed, string target, bool bulletTrigger, float phase)
+    {
+        using var world = new World();
+        // The target sits at an arbitrary fraction of one step's travel, so the bullet is never exactly on it at a step end.
+        float distance = 4f + phase * speed * PhysicsKit.Step;
+        var t = world.CreateEntity("Target");
+        t.Transform.Position = new Vector3(0, 1, distance);
+        bool targetTrigger = !bulletTrigger; // exactly one side is a trigger
+        if (target == "thinbox")
+        {
+            var b = t.AddComponent<BoxCollider>();
+            b.Size = new Vector3(2f, 2f, 0.1f);
+            b.IsTrigger = targetTrigger;
+        }
+        else
+        {
+            var c = t.AddComponent<CapsuleCollider>();
+            c.Radius = 0.3f;
+            c.Height = 1.8f;
+            c.IsTrigger = targetTrigger;
+            if (target == "kinematic-capsule") t.AddComponent<Rigidbody>().IsKinematic = true;
+        }
+        var targetLog = t.AddComponent<ContactRecorder>();
+        var bullet = PhysicsKit.Bullet(world, new Vector3(0, 1, 0), new Vector3(0, 0, speed), bulletTrigger);
+
+        PhysicsKit.Run(world, (distance + 2f) / speed + 0.1f);
+
+        Assert.Equal(new[] { "Bullet" }, targetLog.Triggers);
+        Assert.Equal(new[] { "Target" }, bullet.GetComponent<ContactRecorder>()!.Triggers);
+    }
+
+    [Theory]
+    [InlineData(60f, "capsule")]
+    [InlineData(150f, "capsule")]
+    [InlineData(60f, "thinbox")]
+    [InlineData(150f, "thinbox")]
+    public void Fast_solid_sphere_with_continuous_detection_collides_with_a_solid_target(float speed, string target)
+    {
+        using var world = new World();
+        var t = world.CreateEntity("Target");
+        t.Transform.Position = new Vector3(0, 1, 5.3f);
+        if (target == "thinbox") t.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 0.1f);
+        else t.AddComponent<CapsuleCollider>().Radius = 0.3f;
+        var targetLog = t.AddComponent<ContactRecorder>();
+        var bullet = PhysicsKit.Bullet(world, new Vector3(0, 1, 0), new Vector3(0, 0, speed), trigger: false);
+
+        PhysicsKit.Run(world, 0.5f);
+
+        Assert.Equal(new[] { "Bullet" }, targetLog.Collisions);
+        Assert.True(bullet.Transform.Position.Z < 5.3f, $"bullet passed through, at z = {bullet.Transform.Position.Z}");
+    }
+}
