@@ -43,7 +43,11 @@ internal static class AnimationSetReader
     {
         if (!root.TryGetProperty("parameters", out var ps)) return;
         if (ps.TryGetProperty("bools", out var bools))
-            foreach (var b in Array(bools, "bools")) set.Bool(b.GetString()!);
+            foreach (var b in Array(bools, "bools"))
+            {
+                if (b.ValueKind == JsonValueKind.String) set.Bool(b.GetString()!);
+                else set.Parameters.Add(new AnimationParameter(Str(b, "name"), AnimationParameterKind.Bool, Bool(b, "default", false)));
+            }
         if (ps.TryGetProperty("triggers", out var trs))
             foreach (var t in Array(trs, "triggers")) set.Trigger(t.GetString()!);
     }

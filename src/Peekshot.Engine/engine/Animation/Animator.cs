@@ -16,6 +16,8 @@ public class Animator : Component
     public AnimationSet? Set;
     /// <summary>Playback speed multiplier for every state.</summary>
     public float Speed = 1f;
+    /// <summary>A boolean kept equal to "the entity's nav agent is moving" each frame; empty for none.</summary>
+    public string MovingParameter = "";
 
     public void SetBool(string name, bool value) => bools[name] = value;
     public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
@@ -26,6 +28,7 @@ public class Animator : Component
 
     // ---- bound runtime state (rebuilt when the set changes) ----
     AnimationSet? bound;
+    NavAgent? agent;
     Transform?[] parts = Array.Empty<Transform?>();
     Vector3[] restPos = Array.Empty<Vector3>();
     Quaternion[] restRot = Array.Empty<Quaternion>();
@@ -66,6 +69,7 @@ public class Animator : Component
     {
         if (Set == null) return;
         if (bound != Set) Bind();
+        if (MovingParameter.Length > 0 && agent != null) SetBool(MovingParameter, agent.IsActiveAndEnabled && agent.Velocity.LengthSquared() > 0.01f);
         Step(Time.DeltaTime);
     }
 
@@ -85,6 +89,7 @@ public class Animator : Component
         var set = Set;
         bound = set;
         state = -1;
+        agent = Entity.GetComponent<NavAgent>();
         if (set == null) return;
         set.Validate();
 
