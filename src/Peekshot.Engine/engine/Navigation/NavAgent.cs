@@ -33,6 +33,7 @@ public class NavAgent : Component
     /// <summary>The planned path could not reach the destination; it ends at the nearest reachable place.</summary>
     public bool PathIsPartial { get; private set; }
 
+    const float ArriveTolerance = 0.005f;
     List<Vector3> corners = new(16);
     int cornerIndex;
     Vector3 plannedFor;
@@ -56,7 +57,7 @@ public class NavAgent : Component
     }
 
     /// <summary>Has a destination and stands within the stopping distance of the end of its path.</summary>
-    public bool HasArrived => HasDestination && planned && Remaining(Transform.Position) <= MathF.Max(StoppingDistance, 0.01f);
+    public bool HasArrived => HasDestination && planned && Remaining(Transform.Position) <= MathF.Max(StoppingDistance, 0f) + ArriveTolerance;
 
     /// <summary>Sets (or re-targets) the destination; cheap enough to call every frame.</summary>
     public void SetDestination(Vector3 destination)
@@ -117,7 +118,7 @@ public class NavAgent : Component
         for (int guard = 0; guard < 64 && step > 1e-7f && cornerIndex < corners.Count; guard++)
         {
             float rest = Remaining(pos);
-            if (rest <= StoppingDistance) break;
+            if (rest <= StoppingDistance + ArriveTolerance) break;
             var c = corners[cornerIndex];
             c.Y = pos.Y;
             var d = c - pos;
