@@ -1,0 +1,138 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Peekshot.Engine;
+
+/// <summary>Reads animation set files (format in engine/Animation/README.md). Errors name the set and the item at fault.</summary>
+internal static class AnimationSetReader
+{
+    static readonly JsonDocumentOptions options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    public static AnimationSet Read(string json, string name)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, options); }
+        catch (JsonException ex) { throw new FormatException($"animation set '{name}': {ex.Message}", ex); }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new FormatException($"animation set '{name}': expected an object");
+            var set = new AnimationSet(root.TryGetProperty("name", out var n) ? n.GetString() ?? name : name);
+            try
+            {
+                ReadParameters(set, root);
+                if (root.TryGetProperty("clips", out var clips))
+                    foreach (var c in Array(clips, "clips")) set.Clips.Add(ReadClip(c));
+                if (root.TryGetProperty("states", out var states))
+                    foreach (var s in Array(states, "states")) set.States.Add(ReadState(s));
+                if (root.TryGetProperty("transitions", out var trs))
+                    foreach (var t in Array(trs, "transitions")) set.Transitions.Add(ReadTransition(t));
+                set.DefaultState = root.TryGetProperty("default", out var d) ? d.GetString() ?? "" : set.States.Count > 0 ? set.States[0].Name : "";
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or FormatException or KeyNotFoundException)
+            {
+                if (ex.Message.StartsWith("animation set '", StringComparison.Ordinal)) throw;
+                throw new FormatException($"animation set '{set.Name}': {ex.Message}", ex);
+            }
+            set.Validate();
+            return set;
+        }
+    }
+
+    static void ReadParameters(AnimationSet set, JsonElement root)
+    {
+        if (!root.TryGetProperty("parameters", out var ps)) return;
+        if (ps.TryGetProperty("bools", out var bools))
+            foreach (var b in Array(bools, "bools"))
+            {
+                if (b.ValueKind == JsonValueKind.String) set.Bool(b.GetString()!);
+                else set.Parameters.Add(new AnimationParameter(Str(b, "name"), AnimationParameterKind.Bool, Bool(b, "default", false)));
+            }
+        if (ps.TryGetProperty("triggers", out var trs))
+            foreach (var t in Array(trs, "triggers")) set.Trigger(t.GetString()!);
+    }
+
+    static AnimationClip ReadClip(JsonElement e)
+    {
+        var clip = new AnimationClip(Str(e, "name"), Bool(e, "loop", true), Float(e, "length", 0f));
+        if (e.TryGetProperty("tracks", out var tracks))
+        {
+            foreach (var t in tracks.EnumerateObject())
+            {
+                var track = new AnimationTrack { Part = t.Name };
+                foreach (var k in Array(t.Value, $"clip '{clip.Name}' track '{t.Name}'"))
+                {
+                    track.Keys.Add(new AnimationKey
+                    {
+                        Time = Float(k, "t", 0f),
+                        Position = k.TryGetProperty("pos", out var p) ? Vec(p, $"clip '{clip.Name}' part '{t.Name}' pos") : null,
+                        Euler = k.TryGetProperty("rot", out var r) ? Vec(r, $"clip '{clip.Name}' part '{t.Name}' rot") : null,
+                    });
+                }
+                clip.Tracks.Add(track);
+            }
+        }
+        if (e.TryGetProperty("events", out var evs))
+        {
+            foreach (var ev in Array(evs, $"clip '{clip.Name}' events"))
+            {
+                var a = new AnimationEvent { Call = Str(ev, "call") };
+                if (ev.TryGetProperty("time", out var time)) a.Time = time.GetSingle();
+                else if (ev.TryGetProperty("at", out var at)) a.NormalizedTime = at.GetSingle();
+                else throw new FormatException($"clip '{clip.Name}': event '{a.Call}' needs \"time\" (seconds) or \"at\" (0..1)");
+                clip.Events.Add(a);
+            }
+        }
+        return clip;
+    }
+
+    static AnimationState ReadState(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.String) { var n = e.GetString()!; return new AnimationState { Name = n, Clip = n }; }
+        var name = Str(e, "name");
+        return new AnimationState
+        {
+            Name = name,
+            Clip = e.TryGetProperty("clip", out var c) ? c.GetString() ?? name : name,
+            Speed = Float(e, "speed", 1f),
+        };
+    }
+
+    static AnimationTransition ReadTransition(JsonElement e)
+    {
+        var t = new AnimationTransition
+        {
+            To = Str(e, "to"),
+            Duration = Float(e, "fade", 0.15f),
+            ExitTime = Float(e, "exit", -1f),
+            ToSelf = Bool(e, "toSelf", false),
+        };
+        if (!e.TryGetProperty("from", out var from)) throw new FormatException($"transition to '{t.To}' needs \"from\"");
+        if (from.ValueKind == JsonValueKind.String)
+        {
+            var f = from.GetString()!;
+            if (f == AnimationTransition.AnyState) t.FromAny = true; else t.From.Add(f);
+        }
+        else foreach (var f in Array(from, $"transition to '{t.To}' from")) t.From.Add(f.GetString()!);
+        if (e.TryGetProperty("when", out var when))
+            foreach (var w in Array(when, $"transition to '{t.To}' when")) t.Conditions.Add(AnimationCondition.Parse(w.GetString()!));
+        if (t.Conditions.Count == 0 && t.ExitTime < 0)
+            throw new FormatException($"transition to '{t.To}' has neither conditions nor an exit time");
+        return t;
+    }
+
+    static JsonElement.ArrayEnumerator Array(JsonElement e, string what) =>
+        e.ValueKind == JsonValueKind.Array ? e.EnumerateArray() : throw new FormatException($"{what}: expected an array");
+
+    static string Str(JsonElement e, string key) =>
+        e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new FormatException($"missing \"{key}\" in {e.GetRawText()[..Math.Min(60, e.GetRawText().Length)]}");
+
+    static float Float(JsonElement e, string key, float fallback) => e.TryGetProperty(key, out var v) ? v.GetSingle() : fallback;
+    static bool Bool(JsonElement e, string key, bool fallback) => e.TryGetProperty(key, out var v) ? v.GetBoolean() : fallback;
+
+    static Vector3 Vec(JsonElement e, string what)
+    {
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 3) throw new FormatException($"{what}: expected [x, y, z]");
+        return new Vector3(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle());
+    }
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Peekshot.Engine;
+
+namespace Peekshot.Engine.Tests.Navigation;
+
+public sealed class NavAgentTests : IDisposable
+{
+    const float Dt = 1f / 50f;
+    readonly HeadlessHost host = new(Dt);
+    World World => host.World;
+    public void Dispose() => host.Dispose();
+
+    void Floor(float size = 20f)
+    {
+        var ground = World.CreateEntity("Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent(new BoxCollider { Size = new Vector3(size, 1, size) });
+        ground.AddComponent(new NavSurface { Size = new Vector3(size, 1, size) });
+    }
+
+    Entity Wall(Vector3 centre, Vector3 size)
+    {
+        var wall = World.CreateEntity("Wall");
+        wall.Transform.Position = centre;
+        wall.AddComponent(new BoxCollider { Size = size });
+        return wall;
+    }
+
+    NavAgent Agent(Vector3 at, float stopping = 0.2f)
+    {
+        var e = World.CreateEntity("Walker");
+        e.Transform.Position = at;
+        var a = new NavAgent { Speed = 3f, StoppingDistance = stopping };
+        e.AddComponent(a);
+        return a;
+    }
+
+    /// <summary>Whether the xz point lies inside the box grown by a margin.</summary>
+    static bool Inside(Vector3 p, Vector3 centre, Vector3 size, float margin) =>
+        MathF.Abs(p.X - centre.X) < size.X / 2 + margin && MathF.Abs(p.Z - centre.Z) < size.Z / 2 + margin;
+
+    [Fact]
+    public void Walks_round_an_obstacle_to_within_its_stopping_distance()
+    {
+        Floor();
+        var wallAt = new Vector3(0, 1, 0);
+        var wallSize = new Vector3(6, 2, 0.5f);
+        Wall(wallAt, wallSize);
+        var agent = Agent(new Vector3(0, 0, -4));
+        var goal = new Vector3(0, 0, 4);
+        agent.SetDestination(goal);
+
+        bool touched = false;
+        bool arrived = host.RunUntil(() =>
+        {
+            touched |= Inside(agent.Transform.Position, wallAt, wallSize, 0.2f);
+            return agent.HasArrived;
+        }, 1000);
+
+        Assert.True(arrived);
+        Assert.False(touched, "walked through the wall");
+        Assert.InRange(Vector3.Distance(agent.Transform.Position, goal), 0.1f, 0.25f);
+        Assert.False(agent.PathIsPartial);
+        host.RunFrames(5);
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+    }
+
+    [Fact]
+    public void Path_is_smoothed_to_a_few_corners()
+    {
+        Floor();
+        Wall(new Vector3(0, 1, 0), new Vector3(6, 2, 0.5f));
+        var agent = Agent(new Vector3(0, 0, -4));
+        agent.SetDestination(new Vector3(0, 0, 4));
+        host.RunFrames(1);
+        Assert.InRange(agent.Corners.Count, 2, 3);
+    }
+
+    [Fact]
+    public void Retargeting_every_frame_follows_a_moving_goal()
+    {
+        Floor();
+        Wall(new Vector3(0, 1, 0), new Vector3(6, 2, 0.5f));
+        var agent = Agent(new Vector3(-2, 0, -4), stopping: 0.3f);
+        var goal = new Vector3(-3, 0, 4);
+        host.BeforeFrame = _ =>
+        {
+            goal.X = MathF.Min(goal.X + 1.5f * Dt, 4f);
+            agent.SetDestination(goal);
+        };
+        bool arrived = host.RunUntil(() => goal.X >= 4f && agent.HasArrived, 1500);
+        Assert.True(arrived);
+        Assert.True(Vector3.Distance(agent.Transform.Position, goal) <= 0.35f);
+    }
+
+    [Fact]
+    public void Without_a_nav_surface_it_walks_straight()
+    {
+        Wall(new Vector3(0, 1, 0), new Vector3(6, 2, 0.5f));
+        var agent = Agent(new Vector3(0, 0, -4), stopping: 0f);
+        agent.SetDestination(new Vector3(0, 0, 4));
+        host.RunFrames(1);
+        Assert.Single(agent.Corners);
+        host.RunSeconds(3f);
+        Assert.True(agent.HasArrived);
+        Assert.Equal(0f, agent.Transform.Position.X, 4);
+    }
+
+    [Fact]
+    public void Disabled_agent_stands_still()
+    {
+        Floor();
+        var agent = Agent(new Vector3(0, 0, -4));
+        agent.SetDestination(new Vector3(0, 0, 4));
+        host.RunFrames(10);
+        agent.Enabled = false;
+        var at = agent.Transform.Position;
+        host.RunSeconds(1f);
+        Assert.Equal(at, agent.Transform.Position);
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+        agent.Enabled = true;
+        host.RunSeconds(4f);
+        Assert.True(agent.HasArrived, $"at {agent.Transform.Position}, {agent.Corners.Count} corners, index {agent.CornerIndex}, remaining {agent.RemainingDistance}");
+    }
+
+    [Fact]
+    public void Turns_at_its_angular_speed()
+    {
+        var agent = Agent(Vector3.Zero);
+        agent.AngularSpeed = 90f;
+        agent.SetDestination(new Vector3(10, 0, 0)); // 90 degrees to the right of its facing
+        host.RunSeconds(0.5f);
+        Assert.Equal(45f, MathX.ToEuler(agent.Transform.Rotation).Y, 0);
+        Assert.Equal(3f, agent.Velocity.Length(), 3);
+    }
+
+    [Fact]
+    public void Moving_things_are_not_obstacles_but_marked_ones_are()
+    {
+        Floor();
+        var body = Wall(new Vector3(2, 1, 0), Vector3.One);
+        body.AddComponent<Rigidbody>();
+        var marked = Wall(new Vector3(-2, 1, 0), Vector3.One);
+        marked.AddComponent<Rigidbody>();
+        marked.AddComponent<NavObstacle>();
+        var low = Wall(new Vector3(0, 0.1f, 3), Vector3.One * 0.2f); // a step-over kerb
+        var nav = NavigationSystem.For(World);
+        Assert.True(nav.IsWalkable(new Vector3(2, 0, 0)));
+        Assert.False(nav.IsWalkable(new Vector3(-2, 0, 0)));
+        Assert.True(nav.IsWalkable(low.Transform.Position));
+        Assert.False(nav.IsWalkable(new Vector3(0, 0, 11)));
+    }
+
+    [Fact]
+    public void Unreachable_goal_ends_at_the_nearest_reachable_place()
+    {
+        Floor();
+        // A closed pen around the goal.
+        Wall(new Vector3(5, 1, 3), new Vector3(4, 2, 0.4f));
+        Wall(new Vector3(5, 1, 7), new Vector3(4, 2, 0.4f));
+        Wall(new Vector3(3, 1, 5), new Vector3(0.4f, 2, 4));
+        Wall(new Vector3(7, 1, 5), new Vector3(0.4f, 2, 4));
+        var agent = Agent(new Vector3(-5, 0, -5));
+        agent.SetDestination(new Vector3(5, 0, 5));
+        Assert.True(host.RunUntil(() => agent.HasArrived, 1000));
+        Assert.True(agent.PathIsPartial);
+        Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(5, 0, 5)) < 3f);
+    }
+}
