@@ -21,6 +21,7 @@ public sealed partial class World
         Time.frameDeltaTime = frameTime;
         Time.deltaTime = frameTime;
         Input.BeginFrame();
+        for (int i = 0; i < systems.Count; i++) systems[i].FrameStart();
 
         if (pendingFocus is bool f)
         {

@@ -53,7 +53,12 @@ public sealed partial class World : IDisposable
         Messages = new MessageDelivery(this);
         Physics = new PhysicsWorld(this);
         AddSystem(Physics);
+        Ui = new UiSystem(this);
+        AddSystem(Ui);
     }
+
+    /// <summary>Hit-tests the pointer against the UI before the game sees it; presses buttons by name or position in tests.</summary>
+    public UiSystem Ui { get; }
 
     SettingsStore? settings;
     /// <summary>Stored settings; until a store is given, a fresh one in a temporary folder (tests, benchmarks).</summary>
@@ -245,6 +250,8 @@ public interface IWorldSystem
 {
     /// <summary>Systems run in ascending order within each hook.</summary>
     int Order { get; }
+    /// <summary>Runs at the start of every frame, right after the pointer and keys are read (the UI takes its presses here).</summary>
+    void FrameStart() { }
     /// <summary>A component was added to a live entity (layers can pick up bodies, agents...).</summary>
     void ComponentAdded(Component c) { }
     /// <summary>Runs once per physics step, after the components' physics-step hooks.</summary>

@@ -12,6 +12,15 @@ public class UiRect : Component
     public Vector2 Size = new(200, 80);
     /// <summary>Draw order among siblings; higher draws on top.</summary>
     public int Layer;
+    /// <summary>Stretches the width to the parent's width plus Size.X (so Size.X = -40 leaves 20 units each side).</summary>
+    public bool StretchX;
+    /// <summary>Stretches the height to the parent's height plus Size.Y.</summary>
+    public bool StretchY;
+    /// <summary>A press on this rectangle goes to the UI and not to the game, even when no button is under it (overlay panels).</summary>
+    public bool BlocksPointer;
+
+    /// <summary>The rectangle in canvas units (origin top-left), placed in its nearest ancestor rectangle or the canvas.</summary>
+    public UiBounds Bounds => UiLayout.BoundsOf(this);
 }
 
 /// <summary>A text label.</summary>
@@ -49,13 +58,38 @@ public sealed class UiButton : UiRect
     public Color Color = new(1f, 0.78f, 0.2f, 1f);
     public Color LabelColor = Color.Black;
     public float FontSize = 40f;
+    /// <summary>Colour under the pointer; fully transparent means "a little lighter than Color".</summary>
+    public Color HoverColor = Color.Clear;
+    /// <summary>Colour while held down; fully transparent means "darker than Color".</summary>
+    public Color PressedColor = Color.Clear;
+    /// <summary>Colour while not interactable; fully transparent means "greyed Color".</summary>
+    public Color DisabledColor = Color.Clear;
+    public float Rounding = 16f;
     /// <summary>Operations bound in content ("Entity.operation" or an operation on this entity); resolved when the scene loads.</summary>
     public List<string> OnPress = new();
     List<Action> handlers = new();
     [NotCopied] internal List<Action>? boundFromContent;
 
+    /// <summary>The pointer is over the button (set by the UI system).</summary>
     public bool Hovered { get; internal set; }
+    /// <summary>A press that began on the button is still held over it (set by the UI system).</summary>
     public bool Pressed { get; internal set; }
+
+    /// <summary>The colour the button shows now: non-interactable, pressed, hovered or normal look.</summary>
+    public Color CurrentColor()
+    {
+        if (!Interactable) return DisabledColor.A > 0 ? DisabledColor : Greyed(Color);
+        if (Pressed) return PressedColor.A > 0 ? PressedColor : Scale(Color, 0.78f);
+        if (Hovered) return HoverColor.A > 0 ? HoverColor : Color.Lerp(Color, new Color(1, 1, 1, Color.A), 0.18f);
+        return Color;
+    }
+
+    static Color Scale(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
+    static Color Greyed(Color c)
+    {
+        float g = (c.R + c.G + c.B) / 3f * 0.7f + 0.15f;
+        return new Color(g, g, g, c.A * 0.6f);
+    }
 
     /// <summary>Adds a press handler (in code).</summary>
     public void AddListener(Action handler) => handlers.Add(handler);

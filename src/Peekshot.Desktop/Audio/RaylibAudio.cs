@@ -1,0 +1,85 @@
+using Raylib_cs;
+using Peekshot.Engine;
+
+namespace Peekshot.Desktop.Audio;
+
+/// <summary>
+/// Plays one-shot clips with raylib audio. Each clip's file is loaded once from the content folder, with a few
+/// aliases so rapid shots overlap. Without an audio device everything stays silent and the game goes on.
+/// </summary>
+public sealed class RaylibAudio : IAudioOutput, IDisposable
+{
+    const int Voices = 4;
+    readonly string contentFolder;
+    readonly GameLog? log;
+    readonly Dictionary<string, Clip?> clips = new();
+    public bool DeviceReady { get; }
+    public int PlayedCount { get; private set; }
+
+    sealed class Clip
+    {
+        public Sound Source;
+        public readonly Sound[] Aliases = new Sound[Voices];
+        public int Next;
+    }
+
+    public RaylibAudio(string contentFolder, GameLog? log)
+    {
+        this.contentFolder = contentFolder;
+        this.log = log;
+        Raylib.InitAudioDevice();
+        DeviceReady = Raylib.IsAudioDeviceReady();
+        if (!DeviceReady) log?.Info("No audio device; sound is off");
+    }
+
+    public void PlayOneShot(AudioClip clip, float volume)
+    {
+        PlayedCount++;
+        if (!DeviceReady || string.IsNullOrEmpty(clip.File)) return;
+        if (!clips.TryGetValue(clip.File, out var c))
+        {
+            c = Load(clip.File);
+            clips[clip.File] = c;
+        }
+        if (c == null) return;
+        var voice = c.Aliases[c.Next];
+        c.Next = (c.Next + 1) % Voices;
+        Raylib.SetSoundVolume(voice, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlaySound(voice);
+    }
+
+    Clip? Load(string file)
+    {
+        var full = Path.Combine(contentFolder, file);
+        if (!File.Exists(full))
+        {
+            log?.Error($"Sound '{file}' not found in the content folder");
+            return null;
+        }
+        var s = Raylib.LoadSound(full);
+        if (s.FrameCount == 0) { log?.Error($"Sound '{file}' could not be loaded"); return null; }
+        var c = new Clip { Source = s };
+        c.Aliases[0] = s;
+        for (int i = 1; i < Voices; i++) c.Aliases[i] = Raylib.LoadSoundAlias(s);
+        return c;
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in clips.Values)
+        {
+            if (c == null) continue;
+            for (int i = 1; i < Voices; i++) Raylib.UnloadSoundAlias(c.Aliases[i]);
+            Raylib.UnloadSound(c.Source);
+        }
+        clips.Clear();
+        if (DeviceReady) Raylib.CloseAudioDevice();
+    }
+}
+
+/// <summary>The desktop has no vibration motor: pulses are counted and otherwise ignored.</summary>
+public sealed class NoHaptics : IHaptics
+{
+    public int Pulses { get; private set; }
+    public void Impact(HapticStrength strength) => Pulses++;
+}

@@ -1,0 +1,116 @@
+using System.Globalization;
+
+namespace Peekshot.Desktop;
+
+/// <summary>The desktop program's command line.</summary>
+public sealed class DesktopOptions
+{
+    public bool Help;
+    public bool Headless;
+    public bool Fullscreen;
+    public bool Autoplay;
+    public bool Console;
+    /// <summary>Draw a small built-in scene instead of the game (window tests and benchmarks).</summary>
+    public bool TestScene;
+    public bool ReportStartup;
+    public int? Level;
+    public int? Frames;
+    public int? Seed;
+    public string? Screenshot;
+    public string? SettingsFolder;
+    public string? ContentFolder;
+    /// <summary>Every "--service-..." option with its value (null for a bare switch), for the simulated device service.</summary>
+    public Dictionary<string, string?> Service { get; } = new(StringComparer.Ordinal);
+
+    public const string Usage = """
+        Peekshot — a small third-person cover shooter.
+
+        Usage: Peekshot.Desktop [options]
+
+          --level N          start at level N (arriving as a player would)
+          --frames N         stop after N frames
+          --screenshot FILE  write a PNG of the last frame (after --frames, default 60) and stop
+          --headless         no window; the log goes to standard output
+          --fullscreen       start full screen
+          --settings DIR     keep stored settings in DIR
+          --seed N           seed of the random source
+          --autoplay         let the bot play
+          --console          open the service test console
+          --content DIR      read content from DIR
+          --test-scene       draw the built-in test scene instead of the game
+          --report-startup   print the time from process start to the first drawn frame
+          --service-NAME [V] options for the simulated device service
+          --help             this text
+        """;
+
+    /// <summary>Parses the arguments; on a mistake returns null and a message for the user.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new DesktopOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? inlineValue = null;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2) { inlineValue = a[(eq + 1)..]; a = a[..eq]; }
+
+            string? Value()
+            {
+                if (inlineValue != null) return inlineValue;
+                if (i + 1 < args.Count) return args[++i];
+                return null;
+            }
+            bool Int(out int value, int min)
+            {
+                var v = Value();
+                if (v != null && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min) return true;
+                value = 0;
+                return false;
+            }
+
+            switch (a)
+            {
+                case "--help" or "-h": o.Help = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--console": o.Console = true; break;
+                case "--test-scene": o.TestScene = true; break;
+                case "--report-startup": o.ReportStartup = true; break;
+                case "--level":
+                    if (!Int(out var lv, 1)) { error = "--level needs a level number (1 or more)"; return null; }
+                    o.Level = lv; break;
+                case "--frames":
+                    if (!Int(out var fr, 1)) { error = "--frames needs a number of frames (1 or more)"; return null; }
+                    o.Frames = fr; break;
+                case "--seed":
+                    if (!Int(out var sd, int.MinValue)) { error = "--seed needs a whole number"; return null; }
+                    o.Seed = sd; break;
+                case "--screenshot":
+                    o.Screenshot = Value();
+                    if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file name"; return null; }
+                    break;
+                case "--settings":
+                    o.SettingsFolder = Value();
+                    if (string.IsNullOrWhiteSpace(o.SettingsFolder)) { error = "--settings needs a folder"; return null; }
+                    break;
+                case "--content":
+                    o.ContentFolder = Value();
+                    if (string.IsNullOrWhiteSpace(o.ContentFolder)) { error = "--content needs a folder"; return null; }
+                    break;
+                default:
+                    if (a.StartsWith("--service-", StringComparison.Ordinal) && a.Length > "--service-".Length)
+                    {
+                        string? v = inlineValue;
+                        if (v == null && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) v = args[++i];
+                        o.Service[a] = v;
+                        break;
+                    }
+                    error = $"unknown option '{args[i]}' (try --help)";
+                    return null;
+            }
+        }
+        return o;
+    }
+}

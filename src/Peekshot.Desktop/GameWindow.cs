@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Peekshot.Desktop.Audio;
+using Peekshot.Desktop.Input;
+using Peekshot.Desktop.Rendering;
+using Peekshot.Engine;
+
+namespace Peekshot.Desktop;
+
+/// <summary>The portrait window: reads input, steps the world once per drawn frame, draws the scene and the UI.</summary>
+public static class GameWindow
+{
+    public const int DefaultWidth = 540, DefaultHeight = 960;
+
+    /// <summary>Runs until the window closes, the game quits or the frame budget is spent; returns the exit code.</summary>
+    public static int Run(World world, DesktopOptions options, string contentFolder)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Peekshot");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Could not open a window (no display?). Use --headless to run without one.");
+            return 3;
+        }
+        Raylib.SetWindowMinSize(DefaultWidth / 3, DefaultHeight / 3);
+        // Escape is the game's back key, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        if (options.Fullscreen) Raylib.ToggleFullscreen();
+
+        int exitCode = 0;
+        var fonts = new FontSet(contentFolder);
+        if (!fonts.IsShippedFont) world.Log.Error($"Font '{FontSet.FontFile}' missing; Chinese texts will not show");
+        var renderer = new SceneRenderer();
+        var painter = new UiPainter(fonts);
+        var audio = new RaylibAudio(contentFolder, world.Log);
+        var shell = new DesktopShell(world.Log);
+        world.Platform.Audio = audio;
+        world.Platform.Haptics = new NoHaptics();
+        world.Platform.Shell = shell;
+        try
+        {
+            long lastFrame = options.Frames ?? (options.Screenshot != null ? 60 : long.MaxValue);
+            bool focused = Raylib.IsWindowFocused();
+            for (long frame = 1; ; frame++)
+            {
+                if (Raylib.WindowShouldClose() || shell.QuitCode != null) break;
+                var view = CanvasViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                bool nowFocused = Raylib.IsWindowFocused();
+                if (nowFocused != focused) { focused = nowFocused; world.SetApplicationFocus(nowFocused); }
+                DesktopInput.Poll(world, view);
+                world.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                renderer.Draw(world, view.X, view.Y, view.Width, view.Height, fonts);
+                painter.Draw(world, view);
+                DrawBars(view);
+                bool last = frame >= lastFrame;
+                if (last && options.Screenshot != null && !Capture(options.Screenshot)) exitCode = 4;
+                Raylib.EndDrawing();
+                if (frame == 1 && options.ReportStartup)
+                    Console.WriteLine($"first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after start");
+                if (last) break;
+            }
+            exitCode = shell.QuitCode ?? exitCode;
+        }
+        finally
+        {
+            audio.Dispose();
+            renderer.Dispose();
+            fonts.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    /// <summary>Black bars beside (or above and below) the portrait canvas.</summary>
+    static void DrawBars(in CanvasViewport v)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var black = new Raylib_cs.Color(0, 0, 0, 255);
+        int left = (int)MathF.Floor(v.X), right = (int)MathF.Ceiling(v.X + v.Width);
+        int top = (int)MathF.Floor(v.Y), bottom = (int)MathF.Ceiling(v.Y + v.Height);
+        if (left > 0) Raylib.DrawRectangle(0, 0, left, h, black);
+        if (right < w) Raylib.DrawRectangle(right, 0, w - right, h, black);
+        if (top > 0) Raylib.DrawRectangle(0, 0, w, top, black);
+        if (bottom < h) Raylib.DrawRectangle(0, bottom, w, h - bottom, black);
+    }
+
+    /// <summary>Writes the frame drawn so far as a PNG at the full path given (folders are created).</summary>
+    static bool Capture(string file)
+    {
+        try
+        {
+            var full = Path.GetFullPath(file);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (!ok) Console.Error.WriteLine($"Could not write the screenshot '{full}'");
+            return ok;
+        }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine($"Could not write the screenshot '{file}': {ex.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Peekshot.Desktop.Rendering;
+
+/// <summary>
+/// The shipped CJK font, baked once at a large size with every character in its character list, and text drawing
+/// with it. Falls back to raylib's built-in font (ASCII only) when the font file is missing.
+/// </summary>
+public sealed unsafe class FontSet : IDisposable
+{
+    public const string FontFile = "fonts/NotoSansCJKsc-Subset.otf";
+    public const string CharsFile = "fonts/NotoSansCJKsc-Subset.chars.txt";
+    const int BakeSize = 64;
+
+    readonly Font font;
+    readonly bool owned;
+    readonly Dictionary<int, float> advances = new();
+    int[] codepoints = new int[256];
+
+    /// <summary>The characters baked into the atlas.</summary>
+    public int GlyphCount => font.GlyphCount;
+    public bool IsShippedFont => owned;
+
+    public FontSet(string contentFolder)
+    {
+        var path = Path.Combine(contentFolder, FontFile);
+        var chars = Path.Combine(contentFolder, CharsFile);
+        if (File.Exists(path))
+        {
+            var cps = LoadCodepoints(File.Exists(chars) ? File.ReadAllText(chars) : "");
+            font = Raylib.LoadFontEx(path, BakeSize, cps, cps.Length);
+            owned = font.GlyphCount > 0 && font.Texture.Id > 0;
+        }
+        if (!owned) font = Raylib.GetFontDefault();
+        else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>Distinct codepoints of a text plus printable ASCII, in order.</summary>
+    public static int[] LoadCodepoints(string text)
+    {
+        var set = new SortedSet<int>();
+        for (int c = 0x20; c < 0x7F; c++) set.Add(c);
+        foreach (var r in text.EnumerateRunes()) if (r.Value >= 0x20 && r.Value != 0xFEFF) set.Add(r.Value);
+        var a = new int[set.Count];
+        set.CopyTo(a);
+        return a;
+    }
+
+    int Decode(string text)
+    {
+        if (codepoints.Length < text.Length) codepoints = new int[Math.Max(text.Length, codepoints.Length * 2)];
+        int n = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                cp = char.ConvertToUtf32(text[i], text[++i]);
+            codepoints[n++] = cp;
+        }
+        return n;
+    }
+
+    float Advance(int cp)
+    {
+        if (advances.TryGetValue(cp, out var a)) return a;
+        int idx = Raylib.GetGlyphIndex(font, cp);
+        a = font.Glyphs[idx].AdvanceX;
+        if (a <= 0) a = font.Recs[idx].Width;
+        advances[cp] = a;
+        return a;
+    }
+
+    float Spacing(float size) => owned ? 0 : size / 10f;
+
+    /// <summary>Width in pixels of one line of text at a pixel size.</summary>
+    public float Measure(string text, float size)
+    {
+        int n = Decode(text);
+        float scale = size / font.BaseSize, w = 0;
+        for (int i = 0; i < n; i++) w += Advance(codepoints[i]) * scale;
+        return w + Spacing(size) * Math.Max(0, n - 1);
+    }
+
+    /// <summary>Draws one line with its top-left corner at a window position.</summary>
+    public void Draw(string text, Vector2 topLeft, float size, Raylib_cs.Color color)
+    {
+        int n = Decode(text);
+        if (n == 0) return;
+        fixed (int* p = codepoints) Raylib.DrawTextCodepoints(font, p, n, topLeft, size, Spacing(size), color);
+    }
+
+    public void Dispose()
+    {
+        if (owned) Raylib.UnloadFont(font);
+    }
+}

@@ -1,0 +1,351 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Peekshot.Engine;
+using EColor = Peekshot.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Peekshot.Desktop.Rendering;
+
+/// <summary>
+/// Draws what the engine's rendering components describe, through the camera that draws (<see cref="Camera.Drawing"/>):
+/// sky gradient, opaque meshes, blob shadows, then transparent meshes back to front, then world-space text.
+/// Each frame's draws are collected into reused lists first (no per-frame allocation once they have grown).
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    readonly MeshLibrary meshes;
+    readonly LitShader shader;
+    Raylib_cs.Material material;
+    readonly List<Renderer> renderers = new(256);
+    readonly List<RigPart> parts = new(32);
+    readonly List<DrawItem> opaque = new(512);
+    readonly List<DrawItem> transparent = new(128);
+    readonly List<LabelItem> labels = new(32);
+
+    /// <summary>Direction the sunlight travels, in world space (from upper left behind the camera's usual view).</summary>
+    public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(0.45f, -1f, 0.55f));
+    /// <summary>Height of the ground blob shadows are cast on.</summary>
+    public float GroundHeight { get; set; }
+    public float FogDensity { get; set; } = 0.006f;
+    public bool Shadows { get; set; } = true;
+
+    /// <summary>The items of the last collected frame (the benchmark replays them in a bare loop).</summary>
+    public IReadOnlyList<DrawItem> OpaqueItems => opaque;
+    public IReadOnlyList<DrawItem> TransparentItems => transparent;
+    public IReadOnlyList<LabelItem> Labels => labels;
+    public int DrawCallsLastFrame { get; private set; }
+
+    public SceneRenderer()
+    {
+        meshes = new MeshLibrary();
+        shader = new LitShader();
+        material = Raylib.LoadMaterialDefault();
+        if (shader.IsValid) material.Shader = shader.Shader;
+    }
+
+    public MeshLibrary Meshes => meshes;
+    public Raylib_cs.Material Material => material;
+    public LitShader Shader => shader;
+
+    /// <summary>Draws the world's scene into the viewport (window pixels, origin top-left). False when no camera draws.</summary>
+    public bool Draw(World world, float x, float y, float width, float height, FontSet? fonts)
+    {
+        var cam = Camera.Drawing(world);
+        if (cam == null)
+        {
+            Raylib.DrawRectangle((int)x, (int)y, (int)width, (int)height, new RColor(20, 22, 28, 255));
+            return false;
+        }
+        var frame = CameraFrame.For(cam, x, y, width, height);
+        Collect(world, frame);
+        DrawSky(cam.Background, x, y, width, height);
+        DrawCollected(frame, cam.Background);
+        if (fonts != null) DrawLabels(fonts);
+        return true;
+    }
+
+    static (RColor top, RColor bottom, Vector3 horizon) SkyColors(EColor bg)
+    {
+        var top = new EColor(bg.R * 0.62f, bg.G * 0.72f, MathF.Min(1, bg.B * 0.95f + 0.05f), 1);
+        var bottom = EColor.Lerp(bg, EColor.White, 0.45f);
+        return (ToRaylib(top), ToRaylib(bottom), new Vector3(bottom.R, bottom.G, bottom.B));
+    }
+
+    static void DrawSky(EColor bg, float x, float y, float w, float h)
+    {
+        var (top, bottom, _) = SkyColors(bg);
+        Raylib.DrawRectangleGradientV((int)x, (int)y, (int)MathF.Ceiling(w), (int)MathF.Ceiling(h), top, bottom);
+    }
+
+    // ---------------- collecting ----------------
+
+    /// <summary>Gathers the frame's draws from the world (public for the benchmark's bare loop).</summary>
+    public void Collect(World world, in CameraFrame frame)
+    {
+        opaque.Clear();
+        transparent.Clear();
+        labels.Clear();
+        renderers.Clear();
+        world.FindAll(renderers);
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.Enabled) continue;
+            switch (r)
+            {
+                case MeshRenderer m: AddMesh(m, frame); break;
+                case SkinnedMeshRenderer s: AddRig(s, frame); break;
+                case SpriteRenderer sp: AddSprite(sp, frame); break;
+                case TextLabel3D t: AddLabel(t, frame); break;
+                case ParticleSystem p: AddParticles(p, frame); break;
+            }
+        }
+        renderers.Clear();
+        CollectionsMarshal.AsSpan(transparent).Sort(BackToFront.Instance);
+        CollectionsMarshal.AsSpan(labels).Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+    }
+
+    void AddMesh(MeshRenderer m, in CameraFrame frame)
+    {
+        var world = m.Transform.LocalToWorld;
+        var local = Matrix4x4.CreateScale(m.Size) * Matrix4x4.CreateTranslation(m.Offset);
+        Add(m.Shape, m.Size, local * world, m.Material.Color, m.Material, frame);
+        if (Shadows && m.Entity.GetComponent<Rigidbody>() is { IsKinematic: false })
+        {
+            var s = m.Transform.LossyScale * m.Size;
+            AddShadow(m.Transform.TransformPoint(m.Offset), MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z)) * 1.1f, frame);
+        }
+    }
+
+    void AddRig(SkinnedMeshRenderer s, in CameraFrame frame)
+    {
+        var root = s.RootBone ?? s.Transform.Parent ?? s.Transform;
+        parts.Clear();
+        root.Entity.GetComponentsInChildren(parts);
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var p = parts[i];
+            if (!p.Enabled || !p.Entity.ActiveInHierarchy) continue;
+            var local = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateTranslation(p.Offset);
+            Add(p.Shape, p.Size, local * p.Transform.LocalToWorld, p.OwnColor ? p.Color : s.Material.Color, s.Material, frame);
+        }
+        parts.Clear();
+        if (Shadows) AddShadow(root.Position, 0.9f * MathF.Max(0.5f, root.LossyScale.X), frame);
+    }
+
+    void Add(MeshShape shape, Vector3 size, in Matrix4x4 worldModel, EColor color, Engine.Material mat, in CameraFrame frame)
+    {
+        var item = new DrawItem
+        {
+            Mesh = shape switch
+            {
+                MeshShape.Sphere => MeshKind.Sphere,
+                MeshShape.Capsule => MeshKind.Capsule,
+                MeshShape.Cylinder => MeshKind.Cylinder,
+                MeshShape.Plane => MeshKind.Plane,
+                _ => MeshKind.Box,
+            },
+            Color = ToRaylib(color),
+            Unlit = mat.Unlit ? 1 : 0,
+            Emission = mat.Emission,
+        };
+        var model = worldModel;
+        if (item.Mesh == MeshKind.Cylinder) model = Matrix4x4.CreateTranslation(0, -0.5f, 0) * model; // raylib's cylinder stands on y = 0
+        if (item.Mesh == MeshKind.Capsule)
+        {
+            // Unit-diameter capsule of the right length, so the caps stay round: undo the y stretch the mesh already has.
+            float d = MathF.Max(1e-4f, MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Z)));
+            item.CapsuleHeight = MathF.Abs(size.Y) / d;
+            float yScale = MathF.Abs(size.Y) < 1e-6f ? 1 : d / MathF.Abs(size.Y);
+            model = Matrix4x4.CreateScale(1, yScale, 1) * model;
+        }
+        item.Model = SceneMath.ToRaylib(SceneMath.MirrorModel(model));
+        var centre = new Vector3(worldModel.M41, worldModel.M42, worldModel.M43);
+        item.Depth = Vector3.Distance(centre, frame.EyeWorld);
+        if (color.A < 0.999f) transparent.Add(item); else opaque.Add(item);
+    }
+
+    void AddShadow(Vector3 at, float diameter, in CameraFrame frame)
+    {
+        float height = at.Y - GroundHeight;
+        if (height < -0.5f || height > 12f) return;
+        float fade = MathX.Clamp01(1f - height / 12f);
+        var model = Matrix4x4.CreateScale(diameter, 1, diameter) * Matrix4x4.CreateTranslation(at.X, GroundHeight + 0.02f, at.Z);
+        transparent.Add(new DrawItem
+        {
+            Mesh = MeshKind.Disc,
+            Model = SceneMath.ToRaylib(SceneMath.MirrorModel(model)),
+            Color = new RColor((byte)0, (byte)0, (byte)0, (byte)(90 * fade)),
+            Unlit = 1,
+            // Shadows lie on the ground: draw them before anything standing over them.
+            Depth = float.MaxValue,
+        });
+    }
+
+    void AddSprite(SpriteRenderer sp, in CameraFrame frame)
+    {
+        var t = sp.Transform;
+        var scale = t.LossyScale;
+        float w = sp.Size.X * scale.X, h = sp.Size.Y * scale.Y;
+        if (MathF.Abs(w) < 1e-5f || MathF.Abs(h) < 1e-5f) return;
+        var pos = t.Position;
+        if (sp.PivotLeft) pos += frame.RightWorld * (w * 0.5f);
+        // Billboard basis in raylib space: camera right and up, facing the camera.
+        var right = SceneMath.Mirror(frame.RightWorld) * w;
+        var up = SceneMath.Mirror(frame.UpWorld) * h;
+        var back = -SceneMath.Mirror(frame.ForwardWorld);
+        var p = SceneMath.Mirror(pos);
+        var model = new Matrix4x4(
+            right.X, right.Y, right.Z, 0,
+            up.X, up.Y, up.Z, 0,
+            back.X, back.Y, back.Z, 0,
+            p.X, p.Y, p.Z, 1);
+        var item = new DrawItem
+        {
+            Mesh = MeshKind.Quad,
+            Model = SceneMath.ToRaylib(model),
+            Color = ToRaylib(sp.Material.Color),
+            Unlit = 1,
+            Emission = 0,
+            Depth = frame.Depth(pos),
+        };
+        transparent.Add(item); // sprites blend their edges and sit over what they label
+    }
+
+    void AddLabel(TextLabel3D t, in CameraFrame frame)
+    {
+        if (string.IsNullOrEmpty(t.Text)) return;
+        var pos = t.Transform.Position;
+        float depth = frame.Depth(pos);
+        if (depth <= frame.Near || !frame.WorldToScreen(pos, out var screen)) return;
+        float px = t.FontSize * t.Transform.LossyScale.Y * frame.PixelsPerUnitAt(depth);
+        if (px < 2f) return;
+        labels.Add(new LabelItem { Screen = screen, PixelSize = MathF.Min(px, 400), Text = t.Text, Color = ToRaylib(t.Material.Color), Depth = depth });
+    }
+
+    void AddParticles(ParticleSystem p, in CameraFrame frame)
+    {
+        float life = MathF.Max(1e-3f, p.Lifetime);
+        float age = p.Age;
+        if (age < 0 || age > life) return;
+        float k = age / life;
+        var origin = p.Transform.Position;
+        uint seed = (uint)RuntimeHelpers.GetHashCode(p);
+        var c = p.Material.Color;
+        c = c with { A = c.A * (1f - k * k) };
+        float size = p.ParticleSize * (1f - 0.6f * k);
+        int count = Math.Clamp(p.Count, 0, 512);
+        for (int i = 0; i < count; i++)
+        {
+            var dir = UnitVector(seed, (uint)i);
+            float speed = p.Speed * (0.55f + 0.45f * Hash01(seed, (uint)i * 7 + 3));
+            var pos = origin + dir * (speed * age) + new Vector3(0, -0.5f * p.Gravity * age * age, 0);
+            var model = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(pos);
+            transparent.Add(new DrawItem
+            {
+                Mesh = MeshKind.Box,
+                Model = SceneMath.ToRaylib(SceneMath.MirrorModel(model)),
+                Color = ToRaylib(c),
+                Unlit = 1,
+                Emission = 0,
+                Depth = Vector3.Distance(pos, frame.EyeWorld),
+            });
+        }
+    }
+
+    static float Hash01(uint seed, uint i)
+    {
+        uint h = seed * 0x9E3779B1u ^ (i + 0x7F4A7C15u) * 0x85EBCA77u;
+        h ^= h >> 15; h *= 0x2C1B3C6Du; h ^= h >> 12; h *= 0x297A2D39u; h ^= h >> 15;
+        return (h & 0xFFFFFF) / (float)0x1000000;
+    }
+
+    static Vector3 UnitVector(uint seed, uint i)
+    {
+        float z = Hash01(seed, i * 2) * 2 - 1;
+        float a = Hash01(seed, i * 2 + 1) * MathF.Tau;
+        float r = MathF.Sqrt(MathF.Max(0, 1 - z * z));
+        // Bursts lean upward so sparks read as flying off a hit.
+        return Vector3.Normalize(new Vector3(r * MathF.Cos(a), MathF.Abs(z) * 0.8f + 0.2f, r * MathF.Sin(a)));
+    }
+
+    // ---------------- drawing ----------------
+
+    /// <summary>Draws the collected items with the frame's camera (also used by the benchmark).</summary>
+    public void DrawCollected(in CameraFrame frame, EColor background)
+    {
+        var (_, _, horizon) = SkyColors(background);
+        int screenH = Raylib.GetScreenHeight();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport((int)frame.X, screenH - (int)(frame.Y + frame.Height), (int)frame.Width, (int)frame.Height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(SceneMath.ToRaylib(frame.Projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(SceneMath.ToRaylib(frame.View));
+        Rlgl.EnableDepthTest();
+
+        shader.SetFrame(SceneMath.Mirror(LightDirection), new Vector3(0.78f, 0.74f, 0.66f),
+            new Vector3(0.52f, 0.56f, 0.64f), new Vector3(0.30f, 0.28f, 0.27f),
+            SceneMath.Mirror(frame.EyeWorld), horizon, FogDensity);
+
+        int calls = 0;
+        var op = CollectionsMarshal.AsSpan(opaque);
+        for (int i = 0; i < op.Length; i++) { DrawItemNow(in op[i]); calls++; }
+        Rlgl.DisableDepthMask();
+        var tr = CollectionsMarshal.AsSpan(transparent);
+        for (int i = 0; i < tr.Length; i++) { DrawItemNow(in tr[i]); calls++; }
+        Rlgl.EnableDepthMask();
+        DrawCallsLastFrame = calls;
+
+        Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, Raylib.GetScreenWidth(), screenH);
+    }
+
+    /// <summary>One mesh draw with the lit material.</summary>
+    public void DrawItemNow(in DrawItem item)
+    {
+        shader.SetSurface(item.Unlit, item.Emission);
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = item.Color;
+        Raylib.DrawMesh(MeshFor(item), material, item.Model);
+    }
+
+    public Mesh MeshFor(in DrawItem item) => item.Mesh switch
+    {
+        MeshKind.Sphere => meshes.Sphere,
+        MeshKind.Cylinder => meshes.Cylinder,
+        MeshKind.Plane => meshes.Plane,
+        MeshKind.Quad => meshes.Quad,
+        MeshKind.Disc => meshes.Disc,
+        MeshKind.Capsule => meshes.Capsule(item.CapsuleHeight),
+        _ => meshes.Box,
+    };
+
+    void DrawLabels(FontSet fonts)
+    {
+        foreach (var l in labels)
+        {
+            float w = fonts.Measure(l.Text, l.PixelSize);
+            var at = new Vector2(l.Screen.X - w / 2, l.Screen.Y - l.PixelSize / 2);
+            // A dark outline keeps the counter readable over any background.
+            var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(l.Color.A * 0.6f));
+            fonts.Draw(l.Text, at + new Vector2(MathF.Max(1, l.PixelSize * 0.05f)), l.PixelSize, shadow);
+            fonts.Draw(l.Text, at, l.PixelSize, l.Color);
+        }
+    }
+
+    public static RColor ToRaylib(EColor c) => new(
+        (byte)(MathX.Clamp01(c.R) * 255 + 0.5f), (byte)(MathX.Clamp01(c.G) * 255 + 0.5f),
+        (byte)(MathX.Clamp01(c.B) * 255 + 0.5f), (byte)(MathX.Clamp01(c.A) * 255 + 0.5f));
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        shader.Dispose();
+        material.Shader = default;
+    }
+}

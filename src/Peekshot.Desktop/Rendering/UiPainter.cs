@@ -1,0 +1,115 @@
+using System.Numerics;
+using Raylib_cs;
+using Peekshot.Engine;
+
+namespace Peekshot.Desktop.Rendering;
+
+/// <summary>Draws the UI model (images, filled images, texts, buttons, log views) onto the letterboxed canvas.</summary>
+public sealed class UiPainter
+{
+    readonly FontSet fonts;
+    readonly List<LogLine> logLines = new(32);
+
+    public UiPainter(FontSet fonts) => this.fonts = fonts;
+
+    public void Draw(World world, in CanvasViewport view)
+    {
+        var order = world.Ui.DrawOrder();
+        for (int i = 0; i < order.Count; i++)
+        {
+            var r = order[i];
+            var b = r.Bounds;
+            var rect = new Rectangle(view.X + b.X * view.Scale, view.Y + b.Y * view.Scale, b.Width * view.Scale, b.Height * view.Scale);
+            switch (r)
+            {
+                case UiImage img: DrawImage(img, rect, view.Scale); break;
+                case UiButton btn: DrawButton(btn, rect, view.Scale); break;
+                case UiText txt: DrawText(txt.Text, rect, txt.FontSize * view.Scale, txt.Align, SceneRenderer.ToRaylib(txt.Color)); break;
+                case UiLogView log: DrawLog(log, rect, view.Scale); break;
+            }
+        }
+    }
+
+    static float Roundness(float rounding, Rectangle r)
+    {
+        float m = MathF.Min(r.Width, r.Height);
+        return m <= 0 ? 0 : Math.Clamp(2 * rounding / m, 0, 1);
+    }
+
+    static void DrawImage(UiImage img, Rectangle rect, float scale)
+    {
+        var color = SceneRenderer.ToRaylib(img.Color);
+        if (color.A == 0 || rect.Width <= 0 || rect.Height <= 0) return;
+        if (img.Filled)
+        {
+            float f = img.FillAmount;
+            if (f <= 0) return;
+            switch (img.FillMethod)
+            {
+                case FillMethod.Horizontal: rect.Width *= f; break;
+                case FillMethod.Vertical: rect.Y += rect.Height * (1 - f); rect.Height *= f; break;
+                case FillMethod.Radial:
+                    var c = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+                    // Clockwise from twelve o'clock.
+                    Raylib.DrawCircleSector(c, MathF.Min(rect.Width, rect.Height) / 2, -90, -90 + 360 * f, 36, color);
+                    return;
+            }
+        }
+        float rounding = img.Rounding * scale;
+        if (rounding > 0.5f) Raylib.DrawRectangleRounded(rect, Roundness(rounding, rect), 6, color);
+        else Raylib.DrawRectangleRec(rect, color);
+    }
+
+    void DrawButton(UiButton btn, Rectangle rect, float scale)
+    {
+        var color = SceneRenderer.ToRaylib(btn.CurrentColor());
+        if (btn.Pressed) { rect.X += 2 * scale; rect.Y += 3 * scale; }
+        else Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y + 5 * scale, rect.Width, rect.Height), Roundness(btn.Rounding * scale, rect), 6, new Raylib_cs.Color(0, 0, 0, 70));
+        Raylib.DrawRectangleRounded(rect, Roundness(btn.Rounding * scale, rect), 6, color);
+        if (!string.IsNullOrEmpty(btn.Label))
+        {
+            var lc = btn.LabelColor;
+            if (!btn.Interactable) lc = lc with { A = lc.A * 0.6f };
+            DrawText(btn.Label, rect, btn.FontSize * scale, 1, SceneRenderer.ToRaylib(lc));
+        }
+    }
+
+    /// <summary>Text in a rectangle: lines split at '\n', centred vertically, aligned 0 left / 1 centre / 2 right.</summary>
+    void DrawText(string text, Rectangle rect, float size, int align, Raylib_cs.Color color)
+    {
+        if (string.IsNullOrEmpty(text) || size < 1 || color.A == 0) return;
+        int lines = 1;
+        foreach (var ch in text) if (ch == '\n') lines++;
+        float lineH = size * 1.2f;
+        float y = rect.Y + (rect.Height - lineH * lines) / 2 + (lineH - size) / 2;
+        int start = 0;
+        for (int i = 0; i <= text.Length; i++)
+        {
+            if (i < text.Length && text[i] != '\n') continue;
+            var line = start == 0 && i == text.Length ? text : text[start..i];
+            float w = fonts.Measure(line, size);
+            float x = align switch { 0 => rect.X, 2 => rect.X + rect.Width - w, _ => rect.X + (rect.Width - w) / 2 };
+            fonts.Draw(line, new Vector2(x, y), size, color);
+            y += lineH;
+            start = i + 1;
+        }
+    }
+
+    void DrawLog(UiLogView log, Rectangle rect, float scale)
+    {
+        var bg = SceneRenderer.ToRaylib(log.Background);
+        if (bg.A > 0) Raylib.DrawRectangleRec(rect, bg);
+        log.GetLines(logLines);
+        float size = log.FontSize * scale, lineH = size * 1.25f, pad = 6 * scale;
+        Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
+        // Newest line at the bottom; older ones scroll off the top.
+        float y = rect.Y + rect.Height - pad - lineH;
+        for (int i = logLines.Count - 1; i >= 0 && y > rect.Y - lineH; i--, y -= lineH)
+        {
+            var l = logLines[i];
+            fonts.Draw(l.Text, new Vector2(rect.X + pad, y), size, SceneRenderer.ToRaylib(l.Level == LogLevel.Error ? log.ErrorColor : log.Color));
+        }
+        Raylib.EndScissorMode();
+        logLines.Clear();
+    }
+}

@@ -1,0 +1,37 @@
+using Xunit.Abstractions;
+using System.Diagnostics;
+
+namespace Peekshot.Desktop.Tests.Window;
+
+/// <summary>Runs the built desktop program (beside the tests) as its own process.</summary>
+static class DesktopProgram
+{
+    public static string Dll => Path.Combine(AppContext.BaseDirectory, "Peekshot.Desktop.dll");
+
+    public static (int exitCode, string output) Run(TimeSpan timeout, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, "timed out\n" + stdout.Result + stderr.Result);
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>True when an X display is there; without one, fails if the run demands windows, else says why it skips.</summary>
+    public static bool HaveDisplay(ITestOutputHelper output)
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+            !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        if (Environment.GetEnvironmentVariable("PEEKSHOT_REQUIRE_WINDOW") == "1")
+            Assert.Fail("PEEKSHOT_REQUIRE_WINDOW=1 but there is no display (run under xvfb-run)");
+        output.WriteLine("No display: window test not run (set DISPLAY, e.g. with xvfb-run -a)");
+        return false;
+    }
+}

@@ -1,0 +1,98 @@
+using Xunit.Abstractions;
+
+using Peekshot.Game;
+using Raylib_cs;
+
+namespace Peekshot.Desktop.Tests.Window;
+
+/// <summary>The real program in a real window (Xvfb in CI): it draws, and draws where the camera says.</summary>
+public sealed class WindowSmokeTests : IDisposable
+{
+    readonly ITestOutputHelper output;
+    readonly string dir = Path.Combine(Path.GetTempPath(), "peekshot-window-" + Guid.NewGuid().ToString("N"));
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+
+    public WindowSmokeTests(ITestOutputHelper output)
+    {
+        this.output = output;
+        Directory.CreateDirectory(dir);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    string Shoot(string name, params string[] args)
+    {
+        var file = Path.Combine(dir, "shots", name + ".png");
+        var all = args.Concat(new[] { "--screenshot", file, "--settings", Path.Combine(dir, "settings-" + name) }).ToArray();
+        var (code, text) = DesktopProgram.Run(Timeout, all);
+        output.WriteLine($"{name}: exit {code}\n{text}");
+        Assert.Equal(0, code);
+        Assert.True(File.Exists(file), $"no screenshot at {file}");
+        return file;
+    }
+
+    static bool Reddish(Color c) => c.R > 140 && c.G < 90 && c.B < 90;
+    static bool Bluish(Color c) => c.B > 140 && c.R < 90 && c.G < 120;
+
+    [Fact]
+    public void The_test_scene_shows_the_red_box_ahead_and_the_blue_box_on_the_right()
+    {
+        if (!DesktopProgram.HaveDisplay(output)) return;
+        var pic = new Picture(Shoot("scene", "--test-scene", "--frames", "30"));
+        Assert.True(pic.DistinctSampled() > 20);
+        Assert.True(Reddish(pic.At(pic.Width / 2, pic.Height / 2)), $"centre pixel {pic.At(pic.Width / 2, pic.Height / 2)}");
+        int h0 = pic.Height * 2 / 5, h1 = pic.Height * 3 / 5;
+        int blueRight = pic.Count(Bluish, pic.Width / 2, pic.Width, h0, h1);
+        int blueLeft = pic.Count(Bluish, 0, pic.Width / 2, h0, h1);
+        Assert.True(blueRight > 100 && blueLeft == 0, $"blue pixels left {blueLeft}, right {blueRight}");
+    }
+
+    [Fact]
+    public void The_title_and_a_level_draw_different_pictures()
+    {
+        if (!DesktopProgram.HaveDisplay(output)) return;
+        var title = new Picture(Shoot("title", "--frames", "30"));
+        Assert.True(title.DistinctSampled() > 1, "the title picture is blank");
+
+        // Until the level content exists, the built-in scene stands in for a level.
+        string[] levelArgs = LevelsExist() ? new[] { "--level", "1", "--frames", "240" } : new[] { "--test-scene", "--frames", "30" };
+        var level = new Picture(Shoot("level", levelArgs));
+        Assert.True(level.DistinctSampled() > 1, "the level picture is blank");
+        Assert.True(title.DifferenceFrom(level) > 0.05, "the title and the level look the same");
+    }
+
+    /// <summary>Whether the game reaches a level scene (build index 2 and up) when asked to start at level 1.</summary>
+    static bool LevelsExist()
+    {
+        var settings = Path.Combine(Path.GetTempPath(), "peekshot-probe-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var session = PeekshotGame.Start(new GameOptions { Level = 1, SettingsFolder = settings });
+            for (int i = 0; i < 600 && session.World.Scenes.ActiveIndex < 2; i++) session.World.Step(1f / 60f);
+            return session.World.Scenes.ActiveIndex >= 2;
+        }
+        finally
+        {
+            try { Directory.Delete(settings, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    [Fact]
+    public void Headless_runs_without_a_window_and_exits_cleanly()
+    {
+        var (code, text) = DesktopProgram.Run(Timeout, "--headless", "--frames", "10", "--settings", Path.Combine(dir, "s"));
+        output.WriteLine(text);
+        Assert.Equal(0, code);
+    }
+
+    [Fact]
+    public void A_bad_option_stops_the_program_with_a_message()
+    {
+        var (code, text) = DesktopProgram.Run(Timeout, "--levle", "2");
+        Assert.Equal(2, code);
+        Assert.Contains("--levle", text);
+    }
+}
