@@ -159,6 +159,8 @@ public class PlayerShootingTests
     {
         using var f = new LevelFixture(new LevelOptions { FrameTime = 0.05f });
         f.Frame();
+        // Fire sideways, away from the enemies, so the shot lives out its time instead of hitting one.
+        f.Player.bulletpos.LocalRotation = MathX.Euler(0, -90, 0);
         f.Player.shoot();
         var bullet = f.Player.ab.Entity;
         Assert.Equal(f.Director.LevelColor, bullet.GetComponent<Renderer>()!.Material.Color);

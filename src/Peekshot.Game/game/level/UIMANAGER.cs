@@ -1,4 +1,6 @@
 using Peekshot.Engine;
+using Peekshot.Game.Startup;
+using QuonSDK;
 
 namespace Peekshot.Game;
 
@@ -33,7 +35,7 @@ public class UIMANAGER : Component
 
     public void LC()
     {
-        // The in-level banner placement's showBanner is cleared here.
+        StopBanner();
         shieldfill.Enabled = false;
         retrybutton.SetActive(false);
         lev.Enabled = false;
@@ -44,7 +46,7 @@ public class UIMANAGER : Component
 
     public void LF()
     {
-        // The in-level banner placement's showBanner is cleared here.
+        StopBanner();
         if (j != 1) return;
         Log.Info("LF");
         PP.LEFT = true;
@@ -75,18 +77,54 @@ public class UIMANAGER : Component
         AdsFail();
     }
 
-    public void next()
+    public void next() => Next(World);
+
+    public void AdsFail() => AdsFail(World);
+
+    /// <summary>Won panel: a rewarded video that skips one level.</summary>
+    public void GameWonWatchAdsPassLevel()
     {
-        int b = World.Scenes.ActiveIndex;
-        World.Settings.SetInt("LEVEL", b + 1);
-        World.Scenes.LoadScene(b + 1);
-        AdsFail();
+        var world = World;
+        QuonSDKInterface.Instance.OnRewardVideo = code => WonReward(world, code);
+        SDKManager.Instance.ShowReward();
     }
 
-    public void AdsFail()
+    /// <summary>Lost panel: a rewarded video that passes the failed level.</summary>
+    public void GameLoseWatchAdsPassLevel()
     {
-        var settings = World.Settings;
+        var world = World;
+        QuonSDKInterface.Instance.OnRewardVideo = code => { if (code == "1") Next(world); };
+        SDKManager.Instance.ShowReward();
+    }
+
+    // The handlers outlive this panel: a code that arrives after a scene change counts from the scene active then.
+    static void WonReward(World world, string code)
+    {
+        if (code != "1") return;
+        int b = world.Scenes.ActiveIndex;
+        world.Settings.SetInt("LEVEL", b + 2);
+        world.Scenes.LoadScene(b + 2);
+        AdsFail(world);
+    }
+
+    static void Next(World world)
+    {
+        int b = world.Scenes.ActiveIndex;
+        world.Settings.SetInt("LEVEL", b + 1);
+        world.Scenes.LoadScene(b + 1);
+        AdsFail(world);
+    }
+
+    static void AdsFail(World world)
+    {
+        var settings = world.Settings;
         settings.SetInt("LevelFailads", settings.GetInt("LevelFailads", 0) + 1);
         if (settings.GetInt("LevelFailads", 0) > 2) settings.SetInt("LevelFailads", 0);
+    }
+
+    static void StopBanner()
+    {
+        var banner = PlayShowAds.instance;
+        if (banner.IsAlive()) banner!.showBanner = false;
     }
 }
