@@ -1,3 +1,4 @@
+using Peekshot.Desktop.DeviceService;
 using Peekshot.Desktop.TestScenes;
 using Peekshot.Engine;
 using Peekshot.Game;
@@ -6,7 +7,7 @@ namespace Peekshot.Desktop;
 
 public static class Program
 {
-    /// <summary>Exit codes: 0 fine, 1 content failed to load (headless), 2 bad command line, 3 no window, 4 screenshot not written.</summary>
+    /// <summary>Exit codes: 0 fine, 1 content failed to load (headless), 2 bad command line or a crash, 3 no window, 4 screenshot not written.</summary>
     public static int Main(string[] args)
     {
         var options = DesktopOptions.Parse(args, out var error);
@@ -31,18 +32,34 @@ public static class Program
         if (options.Seed is int seed) gameOptions.Seed = seed;
         string contentFolder = options.ContentFolder ?? GameOptions.DefaultContentFolder();
 
-        using var session = options.TestScene ? StartTestScene(gameOptions, log) : PeekshotGame.Start(gameOptions, log);
-        foreach (var e in session.LoadErrors) Console.Error.WriteLine("content error: " + e);
+        using var session = options.TestScene
+            ? StartTestScene(gameOptions, log)
+            : PeekshotGame.Start(gameOptions, log, world => StartDevice(world, options, args));
         var world = session.World;
 
         if (options.Headless)
         {
-            int frames = options.Frames ?? 600;
-            for (int i = 0; i < frames && world.Platform.Recording.QuitCode == null; i++) world.Step(1f / 60f);
-            if (session.LoadErrors.Count > 0) return 1;
-            return world.Platform.Recording.QuitCode ?? 0;
+            foreach (var e in session.LoadErrors) log.Error("Content: " + e);
+            int code = HeadlessRun.Run(session, options.Frames ?? 600, Console.Out);
+            return world.Platform.Recording.QuitCode ?? code;
         }
+        foreach (var e in session.LoadErrors) Console.Error.WriteLine("content error: " + e);
         return GameWindow.Run(world, options, contentFolder);
+    }
+
+    /// <summary>
+    /// The phone's service library, simulated: it becomes the host activity of the service bridge, so every
+    /// login, ad and archive request of the game is answered as on a device and its ads show over the game.
+    /// </summary>
+    static SimulatedDeviceService StartDevice(World world, DesktopOptions options, string[] args)
+    {
+        var deviceOptions = DeviceServiceOptions.Parse(args);
+        // A run with its own settings folder keeps the device's files beside them, so trial runs leave the user's alone.
+        if (deviceOptions.DataFolder == null && options.SettingsFolder != null)
+            deviceOptions.DataFolder = Path.Combine(options.SettingsFolder, "device");
+        var device = SimulatedDeviceService.Install(world, deviceOptions, connect: host => AndroidBridge.InstallDesktop(host));
+        device.Overlay.CanvasSize = UiLayout.CanvasSize;
+        return device;
     }
 
     static GameSession StartTestScene(GameOptions options, GameLog log)

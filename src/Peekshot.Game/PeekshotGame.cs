@@ -28,10 +28,12 @@ public sealed class GameSession : IDisposable
 public static class PeekshotGame
 {
     /// <summary>Creates the world and loads the first scene; content errors are logged and the game goes on.</summary>
-    public static GameSession Start(GameOptions options, GameLog? log = null)
+    /// <param name="prepare">Runs on the new world before the first scene loads (the host's device service, its platform).</param>
+    public static GameSession Start(GameOptions options, GameLog? log = null, Action<World>? prepare = null)
     {
         var world = new World(options.Seed, log);
         world.Settings = new SettingsStore(options.SettingsFolder ?? SettingsStore.DefaultFolder(), world.Log);
+        prepare?.Invoke(world);
         var content = new ContentLibrary(options.ContentFolder ?? GameOptions.DefaultContentFolder());
         var errors = content.RegisterBuildList(world);
         world.Scenes.LoadNow(FirstScene(options, world));
