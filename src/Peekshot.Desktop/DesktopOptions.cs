@@ -21,6 +21,8 @@ public sealed class DesktopOptions
     public string? ContentFolder;
     /// <summary>Every "--service-..." option with its value (null for a bare switch), for the simulated device service.</summary>
     public Dictionary<string, string?> Service { get; } = new(StringComparer.Ordinal);
+    /// <summary>Buttons to press at given times and an entity whose appearance ends the run.</summary>
+    public RunScript Script { get; } = new();
 
     public const string Usage = """
         Peekshot — a small third-person cover shooter.
@@ -39,6 +41,8 @@ public sealed class DesktopOptions
           --content DIR      read content from DIR
           --test-scene       draw the built-in test scene instead of the game
           --report-startup   print the time from process start to the first drawn frame
+          --press NAME@S     press the button on the entity NAME after S seconds (repeatable)
+          --until NAME[@S]   stop S seconds (default 1) after the entity NAME is shown
           --service-NAME [V] options for the simulated device service
           --help             this text
         """;
@@ -94,6 +98,20 @@ public sealed class DesktopOptions
                 case "--settings":
                     o.SettingsFolder = Value();
                     if (string.IsNullOrWhiteSpace(o.SettingsFolder)) { error = "--settings needs a folder"; return null; }
+                    break;
+                case "--press":
+                    if (Value() is not string pv || RunScript.ParsePress(pv) is not var (button, at))
+                    { error = "--press needs NAME@SECONDS, e.g. PlayBtn@2.5"; return null; }
+                    o.Script.AddPress(button, at); break;
+                case "--until":
+                    var uv = Value();
+                    if (string.IsNullOrWhiteSpace(uv)) { error = "--until needs an entity name"; return null; }
+                    if (uv.Contains('@'))
+                    {
+                        if (RunScript.ParsePress(uv) is not var (name, settle)) { error = "--until needs NAME or NAME@SECONDS"; return null; }
+                        o.Script.StopWhenShown(name, settle);
+                    }
+                    else o.Script.StopWhenShown(uv, 1f);
                     break;
                 case "--content":
                     o.ContentFolder = Value();

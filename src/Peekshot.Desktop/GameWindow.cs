@@ -41,7 +41,7 @@ public static class GameWindow
         world.Platform.Shell = shell;
         try
         {
-            long lastFrame = options.Frames ?? (options.Screenshot != null ? 60 : long.MaxValue);
+            long lastFrame = options.Frames ?? (options.Screenshot != null && options.Script.Until == null ? 60 : long.MaxValue);
             bool focused = Raylib.IsWindowFocused();
             for (long frame = 1; ; frame++)
             {
@@ -57,7 +57,7 @@ public static class GameWindow
                 renderer.Draw(world, view.X, view.Y, view.Width, view.Height, fonts);
                 painter.Draw(world, view);
                 DrawBars(view);
-                bool last = frame >= lastFrame;
+                bool last = frame >= lastFrame || options.Script.AfterFrame(world);
                 if (last && options.Screenshot != null && !Capture(options.Screenshot)) exitCode = 4;
                 Raylib.EndDrawing();
                 if (frame == 1 && options.ReportStartup)

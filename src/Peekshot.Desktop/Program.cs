@@ -40,7 +40,7 @@ public static class Program
         if (options.Headless)
         {
             foreach (var e in session.LoadErrors) log.Error("Content: " + e);
-            int code = HeadlessRun.Run(session, options.Frames ?? 600, Console.Out);
+            int code = HeadlessRun.Run(session, options.Frames ?? 600, Console.Out, stop: options.Script.AfterFrame);
             return world.Platform.Recording.QuitCode ?? code;
         }
         foreach (var e in session.LoadErrors) Console.Error.WriteLine("content error: " + e);

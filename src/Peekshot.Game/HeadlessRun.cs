@@ -13,12 +13,17 @@ public static class HeadlessRun
     /// Steps the session's world for the given frames at 1/60 s each. Load errors are written to the output first.
     /// Returns 0 when clean, 1 when content failed to load, 2 when the frame loop itself threw.
     /// </summary>
-    public static int Run(GameSession session, int frames, TextWriter output, float frameTime = 1f / 60f)
+    /// <param name="stop">Asked after each frame; true ends the run early.</param>
+    public static int Run(GameSession session, int frames, TextWriter output, float frameTime = 1f / 60f, Func<World, bool>? stop = null)
     {
         foreach (var e in session.LoadErrors) output.WriteLine("ERROR " + e);
         try
         {
-            for (int i = 0; i < frames; i++) session.World.Step(frameTime);
+            for (int i = 0; i < frames; i++)
+            {
+                session.World.Step(frameTime);
+                if (stop != null && stop(session.World)) { frames = i + 1; break; }
+            }
         }
         catch (Exception ex)
         {

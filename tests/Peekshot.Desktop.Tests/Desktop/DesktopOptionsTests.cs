@@ -32,6 +32,12 @@ public sealed class DesktopOptionsTests
     [InlineData("--screenshot")]
     [InlineData("--bogus")]
     [InlineData("--service-")]
+    [InlineData("--press", "PlayBtn")]
+    [InlineData("--press", "@2")]
+    [InlineData("--press", "PlayBtn@-1")]
+    [InlineData("--press", "PlayBtn@NaN")]
+    [InlineData("--until")]
+    [InlineData("--until", "LevelFailed@x")]
     public void Rejects_mistakes_with_a_message(params string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));
@@ -44,5 +50,31 @@ public sealed class DesktopOptionsTests
         Assert.True(DesktopOptions.Parse(new[] { "--help" }, out _)!.Help);
         foreach (var opt in new[] { "--level", "--frames", "--screenshot", "--headless", "--settings", "--fullscreen", "--seed" })
             Assert.Contains(opt, DesktopOptions.Usage);
+    }
+
+    [Fact]
+    public void A_script_presses_buttons_on_time_and_ends_after_its_entity_has_shown_a_while()
+    {
+        var o = DesktopOptions.Parse(new[] { "--press", "Later@0.5", "--press", "Go@0.1", "--until", "Panel@0.2" }, out _)!;
+        var host = new Peekshot.Engine.HeadlessHost(0.05f);
+        var world = host.World;
+        var pressed = new List<string>();
+        foreach (var name in new[] { "Go", "Later" })
+            world.CreateEntity(name).AddComponent<Peekshot.Engine.UiButton>().AddListener(() => pressed.Add(name));
+        var panel = world.CreateEntity("Panel");
+        panel.SetActive(false);
+
+        int frames = 0;
+        bool ended = false;
+        for (; frames < 40 && !ended; frames++)
+        {
+            host.Step();
+            if (world.Time.TimeSinceStart >= 1f) panel.SetActive(true);
+            ended = o.Script.AfterFrame(world);
+        }
+        Assert.Equal(new[] { "Go", "Later" }, pressed);
+        Assert.True(ended);
+        // Shown at 1.0 s, so the run ends 0.2 s (four frames) later.
+        Assert.InRange(world.Time.TimeSinceStart, 1.19f, 1.26f);
     }
 }
