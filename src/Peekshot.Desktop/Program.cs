@@ -34,7 +34,7 @@ public static class Program
 
         using var session = options.TestScene
             ? StartTestScene(gameOptions, log)
-            : PeekshotGame.Start(gameOptions, log, world => StartDevice(world, options, args));
+            : PeekshotGame.Start(gameOptions, log, world => StartDevice(world, DeviceServiceOptions.Parse(args), options.SettingsFolder));
         var world = session.World;
 
         if (options.Headless)
@@ -51,15 +51,12 @@ public static class Program
     /// The phone's service library, simulated: it becomes the host activity of the service bridge, so every
     /// login, ad and archive request of the game is answered as on a device and its ads show over the game.
     /// </summary>
-    static SimulatedDeviceService StartDevice(World world, DesktopOptions options, string[] args)
+    public static SimulatedDeviceService StartDevice(World world, DeviceServiceOptions deviceOptions, string? settingsFolder)
     {
-        var deviceOptions = DeviceServiceOptions.Parse(args);
         // A run with its own settings folder keeps the device's files beside them, so trial runs leave the user's alone.
-        if (deviceOptions.DataFolder == null && options.SettingsFolder != null)
-            deviceOptions.DataFolder = Path.Combine(options.SettingsFolder, "device");
-        var device = SimulatedDeviceService.Install(world, deviceOptions, connect: host => AndroidBridge.InstallDesktop(host));
-        device.Overlay.CanvasSize = UiLayout.CanvasSize;
-        return device;
+        if (deviceOptions.DataFolder == null && settingsFolder != null)
+            deviceOptions.DataFolder = Path.Combine(settingsFolder, "device");
+        return SimulatedDeviceService.Install(world, deviceOptions, connect: host => AndroidBridge.InstallDesktop(host));
     }
 
     static GameSession StartTestScene(GameOptions options, GameLog log)

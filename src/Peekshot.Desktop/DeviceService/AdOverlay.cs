@@ -3,19 +3,23 @@ using Peekshot.Engine;
 
 namespace Peekshot.Desktop.DeviceService;
 
-/// <summary>The full-screen advertisement kinds the device shows over the game.</summary>
+/// <summary>The advertisement kinds the device shows over the game (the large native ad is a card, not full-screen).</summary>
 public enum DeviceAdKind : byte { None, Interstitial, BigNative, RewardedVideo, Splash }
 
 /// <summary>
-/// The device's advertisements drawn over the game: a banner strip at the bottom and one full-screen panel at a
-/// time, built from the engine's UI model on entities kept across scenes. A shown panel takes every press; the
-/// banner takes the presses inside its strip.
+/// The device's advertisements drawn over the game: a banner strip at the bottom, a large native card in the lower
+/// part of the screen, and one full-screen panel at a time, built from the engine's UI model on entities kept
+/// across scenes. A full-screen panel takes every press; the banner and the card take the presses inside them,
+/// and the rest of the screen stays the game's (a native ad sits beside the game's own buttons, as on a phone).
+/// Layouts are drawn on a 1080 × 1920 design canvas and scaled to <see cref="CanvasSize"/>.
 /// </summary>
 public sealed class AdOverlay
 {
     const int BannerLayer = 20000;
     const int ModalLayer = 30000;
     const float BannerHeight = 160f;
+    const float NativeHeight = 560f;
+    static readonly Vector2 Design = new(1080, 1920);
 
     static readonly Color[] CardColours =
     {
@@ -32,6 +36,8 @@ public sealed class AdOverlay
     readonly World world;
     readonly List<UiButton> bannerButtons = new();
     readonly List<UiButton> modalButtons = new();
+    readonly List<UiButton> nativeButtons = new();
+    Entity? native;
     Entity? banner;
     Entity? modal;
     UiText? countdown;
@@ -40,9 +46,16 @@ public sealed class AdOverlay
     public AdOverlay(World world) => this.world = world;
 
     /// <summary>The canvas the overlay lays itself out on and hit-tests against, in canvas units.</summary>
-    public Vector2 CanvasSize { get; set; } = new(1080, 1920);
+    public Vector2 CanvasSize { get; set; } = UiLayout.CanvasSize;
 
+    /// <summary>The full-screen panel on screen, or None.</summary>
     public DeviceAdKind Showing { get; private set; }
+    /// <summary>Design units to canvas units.</summary>
+    float Scale => CanvasSize.X / Design.X;
+    public bool BigNativeShown => native.IsAlive() && native!.ActiveSelf;
+    public Entity? BigNativeEntity => BigNativeShown ? native : null;
+    /// <summary>The close button of the large native card while it shows.</summary>
+    public UiButton? BigNativeCloseButton { get; private set; }
     public bool BannerShown => banner.IsAlive() && banner!.ActiveSelf;
 
     /// <summary>The root entities of what is shown (the renderer draws them like any UI; tests look inside).</summary>
@@ -70,7 +83,7 @@ public sealed class AdOverlay
             var colour = CardColours[campaign++ % CardColours.Length];
             banner = world.CreateEntity("DeviceBanner");
             var strip = banner.AddComponent<UiImage>();
-            strip.Anchor = new(0.5f, 1f); strip.Offset = new(0, -BannerHeight / 2); strip.Size = new(CanvasSize.X, BannerHeight);
+            strip.Anchor = new(0.5f, 1f); strip.Offset = new(0, -BannerHeight / 2 * Scale); strip.Size = new(CanvasSize.X, BannerHeight * Scale);
             strip.Color = new(0.97f, 0.97f, 0.98f, 0.97f); strip.Rounding = 0; strip.Layer = BannerLayer;
             Image(banner, "Icon", new(0, 0.5f), new(95, 0), new(112, 112), colour, 24, 1);
             Text(banner, "Title", new(0, 0.5f), new(180 + 230, -24), new(460, 50), title, 38, new(0.1f, 0.1f, 0.12f), 0, 2);
@@ -104,20 +117,38 @@ public sealed class AdOverlay
         modalButtons.Add(CloseButton);
     }
 
+    /// <summary>Shows the large native card in the lower part of the screen (a new campaign each time).</summary>
     public void OpenBigNative(Action onClose, Action onClick)
     {
+        HideBigNative();
         var (title, line) = Campaigns[campaign % Campaigns.Length];
         var colour = CardColours[campaign++ % CardColours.Length];
-        var root = BeginModal("DeviceBigNative", DeviceAdKind.BigNative, new(0, 0, 0, 0.6f));
-        var card = Image(root, "Card", new(0.5f, 0.5f), new(0, 120), new(960, 900), new(0.99f, 0.98f, 0.95f), 28, 1);
-        Text(card, "Header", new(0, 0), new(260, 50), new(440, 50), "精选推荐 Sponsored", 34, new(0.45f, 0.45f, 0.5f), 0, 2);
-        Image(card, "Art", new(0.5f, 0.5f), new(0, -60), new(880, 500), colour, 20, 2);
-        Text(card, "Title", new(0, 1), new(330, -200), new(600, 60), title, 50, new(0.1f, 0.1f, 0.12f), 0, 3);
-        Text(card, "Line", new(0, 1), new(330, -140), new(600, 44), line, 32, new(0.35f, 0.35f, 0.4f), 0, 3);
-        modalButtons.Add(Button(card, "Install", new(1, 1), new(-160, -100), new(240, 96), "下载", colour, Color.White, 40, 4, onClick));
-        Marker(card, new(1, 0), new(-140, 50), 5);
-        CloseButton = Button(card, "Close", new(1, 0), new(-50, 50), new(72, 72), "×", new(0, 0, 0, 0.45f), Color.White, 48, 6, onClose);
-        modalButtons.Add(CloseButton);
+        native = world.CreateEntity("DeviceBigNative");
+        var card = native.AddComponent<UiImage>();
+        card.Anchor = new(0.5f, 1f); card.Offset = new(0, -(NativeHeight / 2 + 24) * Scale);
+        card.Size = new Vector2(1020, NativeHeight) * Scale; card.Color = new(0.99f, 0.98f, 0.95f, 0.98f);
+        card.Rounding = 28 * Scale; card.Layer = BannerLayer + 1;
+        Text(native, "Header", new(0, 0), new(250, 44), new(440, 50), "精选推荐 Sponsored", 32, new(0.45f, 0.45f, 0.5f), 0, 2);
+        Image(native, "Art", new(0, 0.5f), new(230, 20), new(400, 400), colour, 20, 2);
+        Text(native, "Title", new(0, 0.5f), new(460 + 250, -70), new(500, 60), title, 46, new(0.1f, 0.1f, 0.12f), 0, 3);
+        Text(native, "Line", new(0, 0.5f), new(460 + 250, -10), new(500, 44), line, 30, new(0.35f, 0.35f, 0.4f), 0, 3);
+        nativeButtons.Add(Button(native, "Install", new(0, 0.5f), new(460 + 150, 110), new(300, 100), "下载", colour, Color.White, 40, 4, onClick));
+        Marker(native, new(1, 0), new(-150, 44), 5);
+        BigNativeCloseButton = Button(native, "Close", new(1, 0), new(-50, 44), new(68, 68), "×", new(0, 0, 0, 0.45f), Color.White, 46, 6, onClose);
+        nativeButtons.Add(BigNativeCloseButton);
+        world.KeepAcrossScenes(native);
+    }
+
+    public void HideBigNative()
+    {
+        if (native.IsAlive())
+        {
+            native!.SetActive(false);
+            world.Destroy(native);
+        }
+        native = null;
+        BigNativeCloseButton = null;
+        nativeButtons.Clear();
     }
 
     public void OpenVideo(Action onClose, float seconds)
@@ -125,13 +156,13 @@ public sealed class AdOverlay
         var (title, line) = Campaigns[campaign % Campaigns.Length];
         var colour = CardColours[campaign++ % CardColours.Length];
         var root = BeginModal("DeviceRewardedVideo", DeviceAdKind.RewardedVideo, new(0.02f, 0.02f, 0.03f, 1f));
-        var frame = Image(root, "Video", new(0.5f, 0.5f), Vector2.Zero, new(CanvasSize.X, CanvasSize.X * 9 / 16), colour, 0, 1);
+        var frame = Image(root, "Video", new(0.5f, 0.5f), Vector2.Zero, new(Design.X, Design.X * 9 / 16), colour, 0, 1);
         Text(frame, "Play", new(0.5f, 0.5f), new(0, -40), new(400, 160), "▶", 140, new(1, 1, 1, 0.85f), 1, 2);
         Text(frame, "Title", new(0.5f, 1f), new(0, -90), new(900, 70), title, 56, Color.White, 1, 2);
-        Text(root, "Line", new(0.5f, 0.5f), new(0, CanvasSize.X * 9 / 32 + 70), new(900, 50), line, 36, new(0.8f, 0.8f, 0.85f), 1, 2);
-        countdown = Text(root, "Countdown", new(0.5f, 0.5f), new(-CanvasSize.X / 2 + 260, -CanvasSize.Y / 2 + 110), new(440, 60), "", 36, Color.White, 0, 3);
-        Marker(root, new(0.5f, 0.5f), new(-CanvasSize.X / 2 + 70, CanvasSize.Y / 2 - 70), 3);
-        CloseButton = Button(root, "Close", new(0.5f, 0.5f), new(CanvasSize.X / 2 - 90, -CanvasSize.Y / 2 + 110), new(96, 96), "×", new(1, 1, 1, 0.25f), Color.White, 60, 4, onClose);
+        Text(root, "Line", new(0.5f, 0.5f), new(0, Design.X * 9 / 32 + 70), new(900, 50), line, 36, new(0.8f, 0.8f, 0.85f), 1, 2);
+        countdown = Text(root, "Countdown", new(0.5f, 0.5f), new(-Design.X / 2 + 260, -Design.Y / 2 + 110), new(440, 60), "", 36, Color.White, 0, 3);
+        Marker(root, new(0.5f, 0.5f), new(-Design.X / 2 + 70, Design.Y / 2 - 70), 3);
+        CloseButton = Button(root, "Close", new(0.5f, 0.5f), new(Design.X / 2 - 90, -Design.Y / 2 + 110), new(96, 96), "×", new(1, 1, 1, 0.25f), Color.White, 60, 4, onClose);
         modalButtons.Add(CloseButton);
         SetVideoTimeLeft(seconds);
     }
@@ -141,8 +172,8 @@ public sealed class AdOverlay
         var root = BeginModal("DeviceSplash", DeviceAdKind.Splash, new(1, 1, 1, 1));
         Image(root, "Logo", new(0.5f, 0.5f), new(0, -120), new(360, 360), CardColours[1], 80, 1);
         Text(root, "Name", new(0.5f, 0.5f), new(0, 160), new(800, 90), "Peekshot", 80, new(0.15f, 0.15f, 0.2f), 1, 2);
-        Marker(root, new(0.5f, 0.5f), new(-CanvasSize.X / 2 + 70, CanvasSize.Y / 2 - 70), 3);
-        CloseButton = Button(root, "Skip", new(0.5f, 0.5f), new(CanvasSize.X / 2 - 130, -CanvasSize.Y / 2 + 110), new(180, 76), "跳过 Skip", new(0, 0, 0, 0.35f), Color.White, 32, 4, onSkip);
+        Marker(root, new(0.5f, 0.5f), new(-Design.X / 2 + 70, Design.Y / 2 - 70), 3);
+        CloseButton = Button(root, "Skip", new(0.5f, 0.5f), new(Design.X / 2 - 130, -Design.Y / 2 + 110), new(180, 76), "跳过 Skip", new(0, 0, 0, 0.35f), Color.White, 32, 4, onSkip);
         modalButtons.Add(CloseButton);
     }
 
@@ -174,13 +205,15 @@ public sealed class AdOverlay
     public bool Claims(Vector2 point)
     {
         if (Showing != DeviceAdKind.None && modal.IsAlive()) return true;
+        if (BigNativeShown && RectOf(native!.GetComponent<UiRect>()!).Contains(point)) return true;
         return BannerShown && RectOf(banner!.GetComponent<UiRect>()!).Contains(point);
     }
 
-    /// <summary>Presses the overlay button under the point, the panel's before the banner's; true when one was pressed.</summary>
+    /// <summary>Presses the overlay button under the point: the panel's, else the card's, else the banner's; true when one was pressed.</summary>
     public bool PressAt(Vector2 point)
     {
         if (Showing != DeviceAdKind.None) return PressIn(modalButtons, point);
+        if (BigNativeShown && PressIn(nativeButtons, point)) return true;
         return BannerShown && PressIn(bannerButtons, point);
     }
 
@@ -219,11 +252,11 @@ public sealed class AdOverlay
         return root;
     }
 
-    // Children of a full-size backdrop are laid out against the canvas centre, so offsets stay in canvas units.
+    // Children of a full-size backdrop are laid out against the canvas centre; sizes and offsets are design units.
     UiImage Image(Entity parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color colour, float rounding, int layer)
     {
         var img = Child<UiImage>(parent, name, anchor, offset, size, layer);
-        img.Color = colour; img.Rounding = rounding;
+        img.Color = colour; img.Rounding = rounding * Scale;
         return img;
     }
 
@@ -233,7 +266,7 @@ public sealed class AdOverlay
     UiText Text(Entity parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, string text, float fontSize, Color colour, int align, int layer)
     {
         var t = Child<UiText>(parent, name, anchor, offset, size, layer);
-        t.Text = text; t.FontSize = fontSize; t.Color = colour; t.Align = align;
+        t.Text = text; t.FontSize = fontSize * Scale; t.Color = colour; t.Align = align;
         return t;
     }
 
@@ -243,7 +276,7 @@ public sealed class AdOverlay
     UiButton Button(Entity parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, string label, Color colour, Color labelColour, float fontSize, int layer, Action onPress)
     {
         var b = Child<UiButton>(parent, name, anchor, offset, size, layer);
-        b.Label = label; b.Color = colour; b.LabelColor = labelColour; b.FontSize = fontSize;
+        b.Label = label; b.Color = colour; b.LabelColor = labelColour; b.FontSize = fontSize * Scale; b.Rounding *= Scale;
         b.AddListener(onPress);
         return b;
     }
@@ -264,7 +297,7 @@ public sealed class AdOverlay
     {
         var e = world.CreateEntity(name, parent.Transform);
         var c = e.AddComponent<T>();
-        c.Anchor = anchor; c.Offset = offset; c.Size = size; c.Layer = layer;
+        c.Anchor = anchor; c.Offset = offset * Scale; c.Size = size * Scale; c.Layer = layer;
         return c;
     }
 }

@@ -69,6 +69,7 @@ public sealed class SimulatedDeviceService : IHostActivity
 
     double Now => world.Time.TimeSinceStartPrecise;
     bool ModalOpen => Overlay.Showing != DeviceAdKind.None;
+    double? nativeClosesItselfAt;
 
     // ---------------- the host activity ----------------
 
@@ -107,10 +108,10 @@ public sealed class SimulatedDeviceService : IHostActivity
                 ShowBigNative();
                 break;
             case DeviceRequest.hideBigNative:
-                if (Overlay.Showing == DeviceAdKind.BigNative) CloseModal();
+                CloseBigNative();
                 break;
             case DeviceRequest.checkBigNative:
-                Info(Overlay.Showing == DeviceAdKind.BigNative ? "large native ad clicked" : "large native ad click with none shown");
+                Info(Overlay.BigNativeShown ? "large native ad clicked" : "large native ad click with none shown");
                 break;
             case DeviceRequest.ShowSplash:
                 if (ModalOpen) { Info("splash skipped: an ad is on screen"); break; }
@@ -182,12 +183,22 @@ public sealed class SimulatedDeviceService : IHostActivity
         world.SetApplicationFocus(false);
     }
 
+    // The large native ad is a card inside the game's screen, not a screen of its own: the game keeps its focus
+    // and its buttons beside the card.
     void ShowBigNative()
     {
         if (!getBigNativeFlag()) { Info("large native ad not available"); return; }
-        OpenModal(DeviceAdKind.BigNative, options.AdAutoClose > 0 ? options.AdAutoClose : null);
-        Overlay.OpenBigNative(CloseModal, () => Info("large native ad clicked"));
-        world.SetApplicationFocus(false);
+        Overlay.OpenBigNative(CloseBigNative, () => Info("large native ad clicked"));
+        nativeClosesItselfAt = options.AdAutoClose > 0 ? Now + options.AdAutoClose : null;
+        Info("large native ad shown");
+    }
+
+    void CloseBigNative()
+    {
+        nativeClosesItselfAt = null;
+        if (!Overlay.BigNativeShown) return;
+        Overlay.HideBigNative();
+        Info("large native ad closed");
     }
 
     void ShowVideo()
@@ -210,7 +221,6 @@ public sealed class SimulatedDeviceService : IHostActivity
         Info(kind switch
         {
             DeviceAdKind.Interstitial => "interstitial shown",
-            DeviceAdKind.BigNative => "large native ad shown",
             DeviceAdKind.RewardedVideo => "rewarded video shown",
             _ => "splash shown",
         });
@@ -228,9 +238,6 @@ public sealed class SimulatedDeviceService : IHostActivity
             case DeviceAdKind.Interstitial:
                 lastInterstitialClosedAt = Now;
                 Info("interstitial closed");
-                break;
-            case DeviceAdKind.BigNative:
-                Info("large native ad closed");
                 break;
             case DeviceAdKind.RewardedVideo:
                 Info(videoWatched ? "rewarded video watched to the end" : "rewarded video closed early");
@@ -324,10 +331,11 @@ public sealed class SimulatedDeviceService : IHostActivity
             }
             if (modalClosesItselfAt is double at && now >= at - 1e-6) CloseModal();
         }
-        else if (world.Input.RawPressedThisFrame && Overlay.BannerShown)
+        else if (world.Input.RawPressedThisFrame && (Overlay.BannerShown || Overlay.BigNativeShown))
         {
             Overlay.PressAt(world.Input.Position);
         }
+        if (nativeClosesItselfAt is double nativeAt && now >= nativeAt - 1e-6) CloseBigNative();
 
         if (pending.Count == 0) return;
         pending.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));

@@ -84,7 +84,7 @@ public class AdTests
     public void A_shown_panel_takes_the_finger_from_the_game()
     {
         using var rig = new DeviceRig().Started();
-        rig.Send(DeviceRequest.showBigNative);
+        rig.Send(DeviceRequest.ShowInterVideo);
         rig.World.Input.SetPointer(true, new Vector2(300, 300));
         rig.Host.Step();
         Assert.True(rig.World.Input.RawHeld);
@@ -93,7 +93,7 @@ public class AdTests
         rig.World.Input.SetPointer(false);
         rig.Host.Step();
 
-        rig.Send(DeviceRequest.hideBigNative);
+        rig.Service.CloseModal();
         rig.World.Input.SetPointer(true, new Vector2(300, 300));
         rig.Host.Step();
         Assert.True(rig.World.Input.Held);
@@ -144,13 +144,52 @@ public class AdTests
     public void Only_one_full_screen_ad_at_a_time()
     {
         using var rig = new DeviceRig().Started();
-        rig.Send(DeviceRequest.showBigNative);
+        rig.Send(DeviceRequest.ShowInterVideo);
         Assert.False(rig.Service.getVideoFlag());
         Assert.False(rig.Service.getIntersFlag());
-        rig.Send(DeviceRequest.ShowInterVideo);
+        Assert.False(rig.Service.getBigNativeFlag());
         rig.Send(DeviceRequest.ShowRewardedVideo);
-        Assert.Equal(DeviceAdKind.BigNative, rig.Service.Overlay.Showing);
+        rig.Send(DeviceRequest.showBigNative);
+        Assert.Equal(DeviceAdKind.Interstitial, rig.Service.Overlay.Showing);
+        Assert.False(rig.Service.Overlay.BigNativeShown);
         rig.Host.RunSeconds(2f);
         Assert.Empty(rig.Answers);
+    }
+
+    [Fact]
+    public void The_large_native_card_leaves_focus_and_the_rest_of_the_screen_to_the_game()
+    {
+        using var rig = new DeviceRig().Started();
+        var focus = rig.World.CreateEntity("FocusProbe").AddComponent<FocusProbe>();
+        rig.Send(DeviceRequest.showBigNative);
+        var overlay = rig.Service.Overlay;
+        Assert.True(overlay.BigNativeShown);
+        Assert.Equal(DeviceAdKind.None, overlay.Showing);
+        Assert.Empty(focus.Changes);
+        var card = overlay.RectOf(overlay.BigNativeEntity!.GetComponent<UiRect>()!);
+        Assert.True(card.Min.X >= 0 && card.Max.X <= overlay.CanvasSize.X && card.Max.Y <= overlay.CanvasSize.Y);
+        // It sits in the lower part, so the upper screen (the game's own buttons) stays pressable.
+        Assert.True(card.Min.Y > overlay.CanvasSize.Y * 0.6f, $"card top at {card.Min.Y}");
+
+        rig.World.Input.SetPointer(true, new Vector2(overlay.CanvasSize.X / 2, overlay.CanvasSize.Y * 0.3f));
+        rig.Host.Step();
+        Assert.True(rig.World.Input.Held);
+        rig.World.Input.SetPointer(false);
+        rig.Host.Step();
+
+        // An interstitial still opens over it, and its × closes the card only.
+        Assert.True(rig.Service.getIntersFlag());
+        var close = overlay.RectOf(overlay.BigNativeCloseButton!);
+        rig.World.Input.SetPointer(true, close.Min + close.Size / 2);
+        rig.Host.Step();
+        Assert.False(rig.World.Input.Held);
+        Assert.False(overlay.BigNativeShown);
+        Assert.Contains("Device: large native ad closed", rig.World.Log.Texts());
+    }
+
+    sealed class FocusProbe : Component
+    {
+        public readonly List<bool> Changes = new();
+        protected override void OnApplicationFocus(bool focused) => Changes.Add(focused);
     }
 }
