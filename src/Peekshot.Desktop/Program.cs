@@ -1,6 +1,7 @@
 using Peekshot.Desktop.TestScenes;
 using Peekshot.Engine;
 using Peekshot.Game;
+using Peekshot.Game.Bot;
 
 namespace Peekshot.Desktop;
 
@@ -34,6 +35,7 @@ public static class Program
         using var session = options.TestScene ? StartTestScene(gameOptions, log) : PeekshotGame.Start(gameOptions, log);
         foreach (var e in session.LoadErrors) Console.Error.WriteLine("content error: " + e);
         var world = session.World;
+        if (options.Autoplay) LevelBot.Attach(world);
 
         if (options.Headless)
         {
