@@ -7,6 +7,8 @@ public sealed class GameOptions
     public string? SettingsFolder { get; set; }
     /// <summary>Start at this level (1 = the first level) as a player would reach it.</summary>
     public int? Level { get; set; }
+    /// <summary>Open the service test console instead of the game.</summary>
+    public bool Console { get; set; }
     /// <summary>Seed of the engine's random source.</summary>
     public int Seed { get; set; } = 12345;
     /// <summary>Folder that holds build.json, scenes/ and templates/; null means the content shipped beside the program.</summary>

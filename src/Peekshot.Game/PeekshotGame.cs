@@ -36,13 +36,30 @@ public static class PeekshotGame
         prepare?.Invoke(world);
         var content = new ContentLibrary(options.ContentFolder ?? GameOptions.DefaultContentFolder());
         var errors = content.RegisterBuildList(world);
-        world.Scenes.LoadNow(FirstScene(options, world));
+        OpenFirstScene(options, world);
         return new GameSession(world, errors, content);
     }
 
+    /// <summary>Name of the first scene of the service test console.</summary>
+    public const string ConsoleScene = "main";
+
     /// <summary>
-    /// Build index of the scene the game opens with. The level flow applies options.Level here
-    /// (a start at a given level, as a player would reach it); until then the game opens the first scene.
+    /// Opens the console, or the scene at build index 0. A start at a chosen level still opens the first scene, whose
+    /// start-up and ad facade the level relies on, and leaves the rest of the way to a kept <see cref="LevelArrival"/>.
     /// </summary>
-    static int FirstScene(GameOptions options, World world) => 0;
+    static void OpenFirstScene(GameOptions options, World world)
+    {
+        if (options.Console)
+        {
+            if (world.Scenes.LoadNow(ConsoleScene)) return;
+            world.Log.Error("The service test console is not in the build; opening the game");
+        }
+        world.Scenes.LoadNow(0);
+        if (options.Level is int level && !options.Console)
+        {
+            var e = world.CreateEntity("LevelArrival");
+            world.KeepAcrossScenes(e);
+            e.AddComponent<LevelArrival>().TargetIndex = LevelProgression.BuildIndexOfLevel(level);
+        }
+    }
 }

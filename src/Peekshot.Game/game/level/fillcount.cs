@@ -9,17 +9,35 @@ public class fillcount : Component
     public List<Entity> spritefill = new();
     public GAMEANAGER GM = null!;
     public int j;
+    /// <summary>Spacing of the sprites in a row, in canvas units; 0 leaves them where they were authored.</summary>
+    public float spacing;
 
     protected override void OnStart()
     {
         GM = FindFirst<GAMEANAGER>()!;
         var t = Transform;
         for (int c = 0; c < t.ChildCount; c++) spritefill.Add(t.GetChild(c).Entity);
+        ShowOnePerEnemy();
+    }
+
+    // The HUD template carries a fixed row of sprites for every level; a level shows one per listed enemy,
+    // centred, and hides the spare ones.
+    void ShowOnePerEnemy()
+    {
+        int shown = Math.Min(spritefill.Count, GM != null ? GM.enemies.Count : 0);
+        for (int i = 0; i < spritefill.Count; i++)
+        {
+            var sprite = spritefill[i];
+            sprite.SetActive(i < shown);
+            if (spacing > 0 && i < shown && sprite.GetComponent<UiRect>() is { } rect)
+                rect.Offset = new System.Numerics.Vector2((i - (shown - 1) * 0.5f) * spacing, rect.Offset.Y);
+        }
     }
 
     protected override void OnUpdate()
     {
         // A sprite beyond the enemy list stands for nobody and stays as it is.
+        if (GM == null) return;
         int n = Math.Min(spritefill.Count, GM.enemies.Count);
         for (int i = 0; i < n; i++)
         {
