@@ -23,7 +23,8 @@ public sealed class GameStartTests : IDisposable
         Assert.Equal(0, world.Scenes.ActiveIndex);
         Assert.Equal(settings, world.Settings.Folder);
         Assert.NotNull(world.FindWithTag("MainCamera")?.GetComponent<Camera>());
-        Assert.Contains(world.Entities, e => e.GetComponent<UiText>()?.Text == "关卡 1");
+        // The title's play button waits for the login.
+        Assert.False(world.Find("PlayBtn")!.GetComponent<UiButton>()!.Interactable);
         Assert.True(world.Scenes.Has(1) && world.Scenes.Has("1"));
 
         var output = new StringWriter();
