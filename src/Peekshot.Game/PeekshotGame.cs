@@ -34,6 +34,7 @@ public static class PeekshotGame
         world.Settings = new SettingsStore(options.SettingsFolder ?? SettingsStore.DefaultFolder(), world.Log);
         var content = new ContentLibrary(options.ContentFolder ?? GameOptions.DefaultContentFolder());
         var errors = content.RegisterBuildList(world);
+        LevelGenerator.Install(world, content);
         world.Scenes.LoadNow(FirstScene(options, world));
         return new GameSession(world, errors, content);
     }
