@@ -2,6 +2,7 @@ using Peekshot.Desktop.DeviceService;
 using Peekshot.Desktop.TestScenes;
 using Peekshot.Engine;
 using Peekshot.Game;
+using Peekshot.Game.Bot;
 
 namespace Peekshot.Desktop;
 
@@ -36,6 +37,7 @@ public static class Program
             ? StartTestScene(gameOptions, log)
             : PeekshotGame.Start(gameOptions, log, world => StartDevice(world, DeviceServiceOptions.Parse(args), options.SettingsFolder));
         var world = session.World;
+        if (options.Autoplay) LevelBot.Attach(world);
 
         if (options.Headless)
         {

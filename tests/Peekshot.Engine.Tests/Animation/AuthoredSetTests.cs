@@ -94,6 +94,23 @@ public sealed class AuthoredSetTests : IDisposable
     }
 
     [Fact]
+    public void A_lean_out_held_through_a_run_runs_and_leans_out_again_at_the_next_stop()
+    {
+        var (anim, calls, _) = Character("player");
+        host.RunFrames(3);
+        anim.SetBool("PEAK", true);
+        host.RunSeconds(0.5f);
+        // The engaged enemy is down: the player runs on with the finger still on the screen.
+        anim.SetBool("RUN", true);
+        host.RunSeconds(0.3f);
+        Assert.Equal("run", anim.CurrentState);
+        anim.SetBool("RUN", false);
+        host.RunSeconds(0.5f);
+        Assert.Equal("peekright", anim.CurrentState);
+        Assert.Equal(2, calls.Made.Count);
+    }
+
+    [Fact]
     public void Player_jumps_then_hangs()
     {
         var (anim, _, _) = Character("player");

@@ -17,19 +17,27 @@ public sealed class GameStartTests : IDisposable
     [Fact]
     public void The_shipped_content_loads_without_errors_and_opens_the_first_scene()
     {
-        using var session = PeekshotGame.Start(new GameOptions { SettingsFolder = settings });
+        QuonSDK.ServiceStatics.Reset();
+        var activity = new RecordingHostActivity();
+        using var session = PeekshotGame.Start(new GameOptions { SettingsFolder = settings }, prepare: w =>
+        {
+            activity.Attach(w);
+            AndroidBridge.InstallDesktop(activity);
+        });
         Assert.Empty(session.LoadErrors);
         var world = session.World;
         Assert.Equal(0, world.Scenes.ActiveIndex);
         Assert.Equal(settings, world.Settings.Folder);
         Assert.NotNull(world.FindWithTag("MainCamera")?.GetComponent<Camera>());
-        Assert.Contains(world.Entities, e => e.GetComponent<UiText>()?.Text == "关卡 1");
+        // The title's play button waits for the login.
+        Assert.False(world.Find("PlayBtn")!.GetComponent<UiButton>()!.Interactable);
         Assert.True(world.Scenes.Has(1) && world.Scenes.Has("1"));
 
         var output = new StringWriter();
         Assert.Equal(HeadlessRun.Clean, HeadlessRun.Run(session, 30, output));
         Assert.Equal(30, world.Time.FrameCount);
         Assert.Empty(world.Log.Texts(LogLevel.Error));
+        QuonSDK.ServiceStatics.Reset();
     }
 
     [Fact]

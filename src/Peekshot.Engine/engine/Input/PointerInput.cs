@@ -32,6 +32,9 @@ public sealed class PointerInput
     public bool RawPressedThisFrame { get; private set; }
     public bool RawReleasedThisFrame { get; private set; }
 
+    /// <summary>A script (a bot) drives the pointer: device backends leave the pointer alone and pass on only the keys.</summary>
+    public bool Scripted { get; set; }
+
     /// <summary>Backend: the pointer's current state.</summary>
     public void SetPointer(bool down, Vector2 position)
     {
