@@ -1,0 +1,107 @@
+using Peekshot.Engine;
+using Peekshot.Game.Startup;
+using QuonSDK;
+
+namespace Peekshot.Game.Tests.Flow;
+
+public sealed class ProgressionTests : IDisposable
+{
+    readonly string settings = Path.Combine(Path.GetTempPath(), "peekshot-progress-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(settings)) Directory.Delete(settings, true);
+    }
+
+    // Plain stand-in levels at build indices 2..6, so these cases do not hang on the authored levels.
+    static void StandInLevels(World world)
+    {
+        for (int i = 2; i <= 6; i++)
+            if (!world.Scenes.Has(i)) world.Scenes.Add(i, i.ToString(), _ => { });
+    }
+
+    GameRun Run(GameOptions? options = null, bool loginFails = false) =>
+        new(options, a => a.ReplyTo(SendAndroid.Login, loginFails ? GameRun.LoginFailed : GameRun.LoginOk), settings, StandInLevels);
+
+    [Theory]
+    [InlineData(null, 2)] // fresh install: the first level
+    [InlineData(5, 5)]
+    [InlineData(0, 2)]    // names a scene before the levels
+    [InlineData(1, 2)]
+    [InlineData(-3, 2)]
+    [InlineData(400, 2)]  // names nothing the build can load
+    public void Play_starts_the_stored_level_or_else_the_first_one(int? stored, int expected)
+    {
+        using var run = Run();
+        if (stored is int s) run.World.Settings.SetInt("LEVEL", s);
+        run.UntilPlayUnlocked();
+        run.Activity.Clear();
+
+        Assert.True(run.Button("PlayBtn").Press());
+        // Both ad requests go out while the title is still the active scene.
+        Assert.Equal(0, run.World.Scenes.ActiveIndex);
+        Assert.Equal(new[] { (SendAndroid.hideBigNative, ""), (SendAndroid.BannerAD, "0") }, run.Messages());
+        run.Host.Step();
+        Assert.Equal(expected, run.World.Scenes.ActiveIndex);
+        if (stored is int kept) Assert.Equal(kept, run.World.Settings.GetInt("LEVEL"));
+        else Assert.False(run.World.Settings.HasKey("LEVEL"));
+        Assert.Equal(stored is null || stored == expected ? 0 : 1, run.World.Log.Texts(LogLevel.Error).Count);
+    }
+
+    [Theory]
+    [InlineData("next", 5)]
+    [InlineData("won video", 6)]  // one level skipped for good
+    [InlineData("lost video", 5)]
+    [InlineData("retry", null)]
+    public void A_restarted_game_resumes_at_the_level_reached(string how, int? resumes)
+    {
+        using (var run = Run())
+        {
+            run.World.Settings.SetInt("LEVEL", 4);
+            run.UntilPlayUnlocked();
+            run.Press("PlayBtn");
+            Assert.Equal(4, run.World.Scenes.ActiveIndex);
+            // The level's HUD, as a stand-in level has none.
+            var hud = run.World.CreateEntity("HUD").AddComponent<UIMANAGER>();
+            switch (how)
+            {
+                case "next": hud.next(); break;
+                case "retry": hud.retry(); break;
+                case "won video": hud.GameWonWatchAdsPassLevel(); break;
+                case "lost video": hud.GameLoseWatchAdsPassLevel(); break;
+            }
+            if (how.EndsWith("video"))
+            {
+                Assert.Equal(1, run.Activity.CountCode(SendAndroid.ShowRewardedVideo));
+                run.Activity.Answer("{\"type\":7,\"msg\":\"1\"}");
+            }
+            run.Host.RunFrames(2);
+            Assert.Equal(resumes ?? 4, run.World.Scenes.ActiveIndex);
+        }
+        using var again = Run();
+        again.UntilPlayUnlocked();
+        again.Press("PlayBtn");
+        Assert.Equal(resumes ?? 4, again.World.Scenes.ActiveIndex);
+    }
+
+    [Theory]
+    [InlineData(3, false, 4)]
+    [InlineData(3, true, 4)]   // a refused login still gets there, after the wait for the play button
+    [InlineData(40, false, 2)] // a level the build cannot load: the first level instead
+    public void A_start_at_a_chosen_level_comes_through_the_title_as_a_player_would(int level, bool loginFails, int arrives)
+    {
+        using var run = Run(new GameOptions { Level = level }, loginFails);
+        Assert.Equal(0, run.World.Scenes.ActiveIndex);
+        Assert.True(PlovAdsManager.instance.IsAlive());
+        Assert.True(run.Host.RunUntil(() => run.World.Scenes.ActiveIndex != 0, 60 * 8));
+
+        Assert.Equal(arrives, run.World.Scenes.ActiveIndex);
+        Assert.True(PlovAdsManager.instance.IsAlive());
+        Assert.Null(run.World.FindFirst<LevelArrival>());
+        var expected = loginFails
+            ? new[] { SendAndroid.Login, SendAndroid.hideBigNative, SendAndroid.BannerAD }
+            : new[] { SendAndroid.Login, SendAndroid.showBigNative, SendAndroid.hideBigNative, SendAndroid.BannerAD };
+        Assert.Equal(expected, run.Codes());
+        Assert.False(run.World.Settings.HasKey("LEVEL"));
+    }
+}
