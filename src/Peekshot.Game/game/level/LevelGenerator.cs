@@ -93,8 +93,10 @@ public static class LevelGenerator
             int runnerAt = !crowd && difficulty >= 6 && Chance(0.4f) ? 1 + rng.Next(enemies - 1) : -1;
             int walkerAt = !crowd && difficulty >= 8 && Chance(0.35f) ? 1 + rng.Next(enemies - 1) : -1;
             if (walkerAt == runnerAt) walkerAt = -1;
-            int hiderAt = difficulty >= 4 && Chance(0.5f) ? rng.Next(enemies) : -1;
-            if (hiderAt == runnerAt || hiderAt == walkerAt) hiderAt = -1;
+            // The hider is the last enemy: its partner keeps shooting down its own line, which the player then leaves.
+            int hiderAt = difficulty >= 4 && Chance(0.5f) ? enemies - 1 : -1;
+            // A blast collapses a hider's partner without stopping its gun: keep partners away from barrels.
+            if (hiderAt == runnerAt || hiderAt == walkerAt || (barrel && hiderAt == 0)) hiderAt = -1;
 
             // Covers the player stops at, alternating sides down the set, and the enemy each one faces.
             var covers = new Vector3[enemies];
@@ -166,7 +168,7 @@ public static class LevelGenerator
                     var route = RunnerRoute(foes[i]);
                     fields["movingenemy"] = true;
                     fields["posdown"] = true;
-                    fields["ENEMYKILLCOUNT"] = Math.Min(hits, 4);
+                    fields["ENEMYKILLCOUNT"] = Math.Min(hits, 3);
                     var evs = new JsonArray();
                     var pts = new JsonArray();
                     for (int k = 0; k < route.Length; k++)
