@@ -4,6 +4,7 @@ using Peekshot.Desktop.Audio;
 using Peekshot.Desktop.Input;
 using Peekshot.Desktop.Rendering;
 using Peekshot.Engine;
+using Peekshot.Game;
 
 namespace Peekshot.Desktop;
 
@@ -12,8 +13,11 @@ public static class GameWindow
 {
     public const int DefaultWidth = 540, DefaultHeight = 960;
 
-    /// <summary>Runs until the window closes, the game quits or the frame budget is spent; returns the exit code.</summary>
-    public static int Run(World world, DesktopOptions options, string contentFolder)
+    /// <summary>
+    /// Opens the window, then takes the game from <paramref name="startGame"/> (which may still be loading) and runs it
+    /// until the window closes, the game quits or the frame budget is spent; returns the exit code.
+    /// </summary>
+    public static int Run(Func<GameSession> startGame, DesktopOptions options, string contentFolder)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
@@ -29,6 +33,15 @@ public static class GameWindow
         Raylib.SetTargetFPS(60);
         if (options.Fullscreen) Raylib.ToggleFullscreen();
 
+        GameSession session;
+        try { session = startGame(); }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+        using var owned = session;
+        var world = session.World;
         int exitCode = 0;
         var fonts = new FontSet(contentFolder);
         if (!fonts.IsShippedFont) world.Log.Error($"Font '{FontSet.FontFile}' missing; Chinese texts will not show");

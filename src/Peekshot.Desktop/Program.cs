@@ -34,20 +34,30 @@ public static class Program
         if (options.Seed is int seed) gameOptions.Seed = seed;
         string contentFolder = options.ContentFolder ?? GameOptions.DefaultContentFolder();
 
-        using var session = options.TestScene
-            ? StartTestScene(gameOptions, log)
-            : PeekshotGame.Start(gameOptions, log, world => StartDevice(world, DeviceServiceOptions.Parse(args), options.SettingsFolder));
-        var world = session.World;
-        if (options.Autoplay) LevelBot.Attach(world);
+        GameSession StartSession()
+        {
+            var session = options.TestScene
+                ? StartTestScene(gameOptions, log)
+                : PeekshotGame.Start(gameOptions, log, world => StartDevice(world, DeviceServiceOptions.Parse(args), options.SettingsFolder));
+            if (options.Autoplay) LevelBot.Attach(session.World);
+            return session;
+        }
 
         if (options.Headless)
         {
-            foreach (var e in session.LoadErrors) log.Error("Content: " + e);
+            using var session = StartSession();
             int code = HeadlessRun.Run(session, options.Frames ?? 600, Console.Out, stop: options.Script.AfterFrame);
-            return world.Platform.Recording.QuitCode ?? code;
+            return session.World.Platform.Recording.QuitCode ?? code;
         }
-        foreach (var e in session.LoadErrors) Console.Error.WriteLine("content error: " + e);
-        return GameWindow.Run(world, options, contentFolder);
+
+        // The game's content loads while the window and its graphics start up, which take about as long.
+        var starting = Task.Run(StartSession);
+        return GameWindow.Run(() =>
+        {
+            var session = starting.GetAwaiter().GetResult();
+            foreach (var e in session.LoadErrors) Console.Error.WriteLine("content error: " + e);
+            return session;
+        }, options, contentFolder);
     }
 
     /// <summary>
