@@ -35,7 +35,7 @@ public sealed class ProgressionTests : IDisposable
         using var run = Run();
         if (stored is int s) run.World.Settings.SetInt("LEVEL", s);
         run.UntilPlayUnlocked();
-        run.Activity.Clear();
+        run.ClearRequests();
 
         Assert.True(run.Button("PlayBtn").Press());
         // Both ad requests go out while the title is still the active scene.
