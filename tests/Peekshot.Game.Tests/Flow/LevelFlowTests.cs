@@ -92,6 +92,21 @@ public class LevelFlowTests
         Assert.Equal(new[] { SendAndroid.ShowRewardedVideo, SendAndroid.hideBigNative, SendAndroid.BannerAD }, CodesAfter(run, before));
     }
 
+    [Fact]
+    public void The_kill_row_shows_one_sprite_per_listed_enemy_centred_and_hides_the_rest()
+    {
+        using var run = StartLevel1();
+        run.Host.Step();
+        var progress = run.World.FindFirst<fillcount>()!;
+        int enemies = run.World.FindFirst<GAMEANAGER>()!.enemies.Count;
+        Assert.InRange(enemies, 1, progress.spritefill.Count - 1);
+        var shown = progress.spritefill.Where(e => e.ActiveSelf).ToList();
+        Assert.Equal(progress.spritefill.Take(enemies), shown);
+        var xs = shown.Select(e => e.GetComponent<UiRect>()!.Offset.X).ToArray();
+        for (int n = 0; n < xs.Length; n++) Assert.Equal(-xs[^(n + 1)], xs[n], 3);
+        Assert.All(xs.Zip(xs.Skip(1)), p => Assert.Equal(progress.spacing, p.Second - p.First, 3));
+    }
+
     [Theory]
     [InlineData("Retry", 2, null)]
     [InlineData("Video", 3, 3)]
