@@ -29,6 +29,7 @@ public static class Program
             SettingsFolder = options.SettingsFolder,
             Level = options.Level,
             ContentFolder = options.ContentFolder,
+            Console = options.Console,
         };
         if (options.Seed is int seed) gameOptions.Seed = seed;
         string contentFolder = options.ContentFolder ?? GameOptions.DefaultContentFolder();

@@ -36,6 +36,7 @@ public static class PeekshotGame
         prepare?.Invoke(world);
         var content = new ContentLibrary(options.ContentFolder ?? GameOptions.DefaultContentFolder());
         var errors = content.RegisterBuildList(world);
+        LevelGenerator.Install(world, content);
         OpenFirstScene(options, world);
         return new GameSession(world, errors, content);
     }

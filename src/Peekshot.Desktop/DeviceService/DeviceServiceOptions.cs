@@ -25,7 +25,7 @@ public sealed class DeviceServiceOptions
     public float InterstitialCap { get; set; } = 30f;
     /// <summary>An exit request quits the program (otherwise it is logged and ignored, as the desktop has no back button).</summary>
     public bool ExitQuits { get; set; }
-    /// <summary>Interstitials and large native ads close themselves after this many seconds; 0 keeps them until closed.</summary>
+    /// <summary>Interstitials close themselves after this many seconds; 0 keeps them until closed.</summary>
     public float AdAutoClose { get; set; }
     /// <summary>Folder of the device's data files; null means the user's data folder.</summary>
     public string? DataFolder { get; set; }

@@ -69,7 +69,6 @@ public sealed class SimulatedDeviceService : IHostActivity
 
     double Now => world.Time.TimeSinceStartPrecise;
     bool ModalOpen => Overlay.Showing != DeviceAdKind.None;
-    double? nativeClosesItselfAt;
 
     // ---------------- the host activity ----------------
 
@@ -189,13 +188,11 @@ public sealed class SimulatedDeviceService : IHostActivity
     {
         if (!getBigNativeFlag()) { Info("large native ad not available"); return; }
         Overlay.OpenBigNative(CloseBigNative, () => Info("large native ad clicked"));
-        nativeClosesItselfAt = options.AdAutoClose > 0 ? Now + options.AdAutoClose : null;
         Info("large native ad shown");
     }
 
     void CloseBigNative()
     {
-        nativeClosesItselfAt = null;
         if (!Overlay.BigNativeShown) return;
         Overlay.HideBigNative();
         Info("large native ad closed");
@@ -335,7 +332,6 @@ public sealed class SimulatedDeviceService : IHostActivity
         {
             Overlay.PressAt(world.Input.Position);
         }
-        if (nativeClosesItselfAt is double nativeAt && now >= nativeAt - 1e-6) CloseBigNative();
 
         if (pending.Count == 0) return;
         pending.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));

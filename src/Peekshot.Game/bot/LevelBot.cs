@@ -14,7 +14,7 @@ public sealed class LevelBot : IWorldSystem
     /// <summary>Burst-cycle clock values (seconds left in the cycle) between which an armed enemy is about to fire or firing.</summary>
     const float BurstStarts = 2.15f, BurstEnds = 0.9f;
     /// <summary>Hits left at which the bot starts ducking every shot it can see coming.</summary>
-    const int LowHealth = 2;
+    const int LowHealth = 3;
     /// <summary>A bystander closer than this to the line from the muzzle to the target holds the fire.</summary>
     const float BystanderClearance = 1.4f;
 

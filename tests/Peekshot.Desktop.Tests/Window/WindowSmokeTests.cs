@@ -57,27 +57,10 @@ public sealed class WindowSmokeTests : IDisposable
         var title = new Picture(Shoot("title", "--frames", "30"));
         Assert.True(title.DistinctSampled() > 1, "the title picture is blank");
 
-        // Until the level content exists, the built-in scene stands in for a level.
-        string[] levelArgs = LevelsExist() ? new[] { "--level", "1", "--frames", "240" } : new[] { "--test-scene", "--frames", "30" };
+        string[] levelArgs = { "--level", "1", "--until", "Tip@0.2", "--frames", "3000" };
         var level = new Picture(Shoot("level", levelArgs));
         Assert.True(level.DistinctSampled() > 1, "the level picture is blank");
         Assert.True(title.DifferenceFrom(level) > 0.05, "the title and the level look the same");
-    }
-
-    /// <summary>Whether the game reaches a level scene (build index 2 and up) when asked to start at level 1.</summary>
-    static bool LevelsExist()
-    {
-        var settings = Path.Combine(Path.GetTempPath(), "peekshot-probe-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using var session = PeekshotGame.Start(new GameOptions { Level = 1, SettingsFolder = settings });
-            for (int i = 0; i < 600 && session.World.Scenes.ActiveIndex < 2; i++) session.World.Step(1f / 60f);
-            return session.World.Scenes.ActiveIndex >= 2;
-        }
-        finally
-        {
-            try { Directory.Delete(settings, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
     }
 
     [Fact]

@@ -29,7 +29,7 @@ public sealed class ProgressionTests : IDisposable
     [InlineData(0, 2)]    // names a scene before the levels
     [InlineData(1, 2)]
     [InlineData(-3, 2)]
-    [InlineData(400, 2)]  // names nothing the build can load
+    [InlineData(400, 400)] // past the hand-made levels: a generated one
     public void Play_starts_the_stored_level_or_else_the_first_one(int? stored, int expected)
     {
         using var run = Run();
@@ -87,7 +87,7 @@ public sealed class ProgressionTests : IDisposable
     [Theory]
     [InlineData(3, false, 4)]
     [InlineData(3, true, 4)]   // a refused login still gets there, after the wait for the play button
-    [InlineData(40, false, 2)] // a level the build cannot load: the first level instead
+    [InlineData(40, false, 41)] // past the hand-made levels: a generated one
     public void A_start_at_a_chosen_level_comes_through_the_title_as_a_player_would(int level, bool loginFails, int arrives)
     {
         using var run = Run(new GameOptions { Level = level }, loginFails);

@@ -101,6 +101,27 @@ public sealed class ContentLibrary
         finally { sceneTemplates = templates; }
     }
 
+    /// <summary>
+    /// Builds a scene written in memory (a generated level) as if it were the file at <paramref name="name"/>: the same
+    /// reader, templates and checks as a scene file, with errors naming that name.
+    /// </summary>
+    public void BuildSceneText(string name, string text, SceneBuilder builder)
+    {
+        var file = ContentParser.Parse(name, text);
+        if (!file.IsScene) throw new ContentException(name, null, null, "not a scene (it has no \"entities\")");
+        var templates = new Dictionary<string, Template>(StringComparer.Ordinal);
+        try { new ContentBuild(this, templates, (n, p) => builder.CreateEntity(n, p)).BuildScene(file); }
+        finally { sceneTemplates = templates; }
+    }
+
+    /// <summary>Checks a scene written in memory as a dry run, as <see cref="ValidateScene"/> does for a file.</summary>
+    public void ValidateSceneText(string name, string text)
+    {
+        var file = ContentParser.Parse(name, text);
+        if (!file.IsScene) throw new ContentException(name, null, null, "not a scene (it has no \"entities\")");
+        Validate(file);
+    }
+
     /// <summary>Checks a scene file as a dry run on prototype entities: every type, field, reference and operation.</summary>
     public void ValidateScene(string path)
     {

@@ -1,0 +1,78 @@
+using Xunit.Abstractions;
+using Raylib_cs;
+
+namespace Peekshot.Desktop.Tests.Window;
+
+/// <summary>
+/// The screens a player passes through, drawn by the real program under a real window with the simulated device
+/// service: the title before and after the login, the shop, a level with its HUD and tip, the won and lost panels.
+/// </summary>
+public sealed class GameScreensTests : IDisposable
+{
+    readonly ITestOutputHelper output;
+    readonly string dir = Path.Combine(Path.GetTempPath(), "peekshot-screens-" + Guid.NewGuid().ToString("N"));
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(180);
+
+    public GameScreensTests(ITestOutputHelper output)
+    {
+        this.output = output;
+        Directory.CreateDirectory(dir);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    (Picture picture, string log) Shoot(string name, params string[] args)
+    {
+        var file = Path.Combine(dir, name + ".png");
+        var all = args.Concat(new[] { "--screenshot", file, "--settings", Path.Combine(dir, "settings-" + name) }).ToArray();
+        var (code, text) = DesktopProgram.Run(Timeout, all);
+        output.WriteLine($"{name}: exit {code}\n{text}");
+        Assert.Equal(0, code);
+        Assert.True(File.Exists(file), $"no screenshot at {file}");
+        var pic = new Picture(file);
+        Assert.True(pic.DistinctSampled() > 20, $"{name} looks blank");
+        return (pic, text);
+    }
+
+    static bool Near(Color c, int r, int g, int b) => Math.Abs(c.R - r) < 40 && Math.Abs(c.G - g) < 40 && Math.Abs(c.B - b) < 40;
+
+    [Fact]
+    public void Title_before_and_after_login_and_the_shop()
+    {
+        if (!DesktopProgram.HaveDisplay(output)) return;
+        var (before, _) = Shoot("title-before", "--frames", "5");
+        var (after, log) = Shoot("title-after", "--frames", "240");
+        Assert.Contains("Login successful, enter the game...", log);
+        Assert.True(before.DifferenceFrom(after) > 0.05, "the login changed nothing on screen");
+        Assert.Contains("Device: large native ad shown", log);
+
+        var (shop, _) = Shoot("shop", "--press", "ShopBtn@3", "--frames", "240");
+        Assert.True(shop.DifferenceFrom(after) > 0.05, "the shop looks like the title");
+    }
+
+    [Fact]
+    public void A_level_shows_its_hud_and_tip_then_the_won_and_lost_panels()
+    {
+        if (!DesktopProgram.HaveDisplay(output)) return;
+        var (level, levelLog) = Shoot("level", "--level", "1", "--until", "Tip@0.5", "--frames", "3000");
+        Assert.DoesNotContain("ERROR", levelLog);
+
+        // Interstitials close themselves, so the panel shows with the large native card under it.
+        var (won, wonLog) = Shoot("won", "--level", "1", "--autoplay", "--service-ad-autoclose", "1",
+            "--until", "LevelComplete@2", "--frames", "20000");
+        Assert.Contains("Device: large native ad shown", wonLog);
+        Assert.DoesNotContain("LF", wonLog.Split('\n').Select(l => l.Trim()));
+        var (lost, lostLog) = Shoot("lost", "--level", "1", "--service-ad-autoclose", "1",
+            "--until", "LevelFailed@2", "--frames", "20000");
+        Assert.Contains("LF", lostLog.Split('\n').Select(l => l.Trim()));
+
+        Assert.True(level.DifferenceFrom(won) > 0.05 && level.DifferenceFrom(lost) > 0.05 && won.DifferenceFrom(lost) > 0.01);
+        // The won ribbon is yellow and the lost ribbon red, in the upper part of the screen.
+        int w = won.Width, top = won.Height / 4;
+        Assert.True(won.Count(c => Near(c, 0xff, 0xc9, 0x33), 0, w, 0, top) > 500, "no yellow ribbon on the won panel");
+        Assert.True(lost.Count(c => Near(c, 0xe0, 0x50, 0x3f), 0, w, 0, top) > 500, "no red ribbon on the lost panel");
+    }
+}

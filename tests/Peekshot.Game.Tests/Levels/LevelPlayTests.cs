@@ -1,0 +1,75 @@
+using Peekshot.Engine;
+
+namespace Peekshot.Game.Tests.Levels;
+
+/// <summary>Whole levels played headless on the shipped content, by the bot or by nobody.</summary>
+public sealed class LevelPlayTests
+{
+    static void AssertWonInOrder(LevelRun run)
+    {
+        Assert.True(run.Won, $"level {run.World.Scenes.ActiveName} not won after {run.FramesPlayed} frames");
+        Assert.False(run.Lost);
+        Assert.Equal(Enumerable.Range(0, run.Director.enemies.Count), run.DownOrder);
+        Assert.Equal(0, run.Director.enemiecount);
+        Assert.Equal(1, run.Director.i);
+        Assert.True(run.Player.hang, "the player is lifted away");
+        Assert.Empty(run.World.Log.Texts(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void The_bot_wins_each_authored_level_taking_the_enemies_down_in_list_order(int buildIndex)
+    {
+        using var run = new LevelRun(buildIndex);
+        run.Play(maxSeconds: 60, after: 3);
+        AssertWonInOrder(run);
+        Assert.True(run.Hud.LEVCOM.ActiveInHierarchy);
+        // The complete panel came 3 s after the win and only once: the banner, gauge and label are gone.
+        Assert.False(run.Hud.lev.Enabled);
+        Assert.False(run.Hud.shieldfill.Enabled);
+    }
+
+    [Theory]
+    [InlineData(6)]
+    [InlineData(11)]
+    [InlineData(23)]
+    public void The_bot_wins_a_generated_level(int buildIndex)
+    {
+        using var run = new LevelRun(buildIndex);
+        Assert.Equal(buildIndex.ToString(), run.World.Scenes.ActiveName);
+        run.Play(maxSeconds: 75, after: 3);
+        Assert.Equal("关卡 " + (buildIndex - 1), run.Hud.lev.Text);
+        AssertWonInOrder(run);
+    }
+
+    [Fact]
+    public void A_player_who_never_touches_the_screen_loses_within_the_level()
+    {
+        using var run = new LevelRun(2, bot: false);
+        run.Play(maxSeconds: 30, after: 0.5f);
+        Assert.True(run.Lost);
+        Assert.False(run.Won);
+        Assert.True(run.Head.playerkilled);
+        Assert.Equal(run.Director.enemies.Count, run.Director.enemiecount);
+    }
+
+    [Fact]
+    public void The_failed_panel_shows_once_even_when_more_bullets_arrive()
+    {
+        using var run = new LevelRun(2, bot: false);
+        run.Play(maxSeconds: 30, after: 0.1f);
+        Assert.True(run.Lost);
+        int hitsAtLoss = run.Head.i;
+        // The first enemy keeps firing at the fallen player.
+        run.Play(maxSeconds: 12, after: 100);
+        Assert.True(run.Head.i < hitsAtLoss, "more enemy bullets reached the player after the loss");
+        Assert.Single(run.World.Log.Texts(LogLevel.Info), t => t == "LF");
+        Assert.Equal(1, run.Director.k);
+        Assert.Equal(2, run.Hud.j);
+        Assert.True(run.Hud.LEVFAIL.ActiveInHierarchy);
+        Assert.False(run.Hud.LEVCOM.ActiveSelf);
+    }
+}
