@@ -17,10 +17,17 @@ public sealed class LevelRun : IDisposable
     /// <summary>Build indices of the listed enemies in the order they went down.</summary>
     public List<int> DownOrder { get; } = new();
     public int FramesPlayed { get; private set; }
+    public RecordingHostActivity Activity { get; } = new();
 
     public LevelRun(int buildIndex, bool bot = true)
     {
-        Session = PeekshotGame.Start(new GameOptions { SettingsFolder = settings });
+        // The first scene brings up the service layer; a recording host activity stands in for the device.
+        QuonSDK.ServiceStatics.Reset();
+        Session = PeekshotGame.Start(new GameOptions { SettingsFolder = settings }, prepare: w =>
+        {
+            Activity.Attach(w);
+            AndroidBridge.InstallDesktop(Activity);
+        });
         Host = new HeadlessHost(1f / 60f, world: World);
         Assert.True(World.Scenes.LoadNow(buildIndex), $"build index {buildIndex} did not load");
         Director = World.FindFirst<GAMEANAGER>()!;
@@ -52,6 +59,7 @@ public sealed class LevelRun : IDisposable
     public void Dispose()
     {
         Session.Dispose();
+        QuonSDK.ServiceStatics.Reset();
         if (Directory.Exists(settings)) Directory.Delete(settings, true);
     }
 }
