@@ -9,20 +9,13 @@ public class LevelFlowTests
 {
     const string VideoDone = "{\"type\":7,\"msg\":\"1\"}";
 
-    // Level scenes the build does not hold yet get plain stand-ins, so a move two levels on has somewhere to land.
-    static void StandInsPastTheBuild(World world)
-    {
-        for (int i = 3; i <= 4; i++)
-            if (!world.Scenes.Has(i)) world.Scenes.Add(i, i.ToString(), _ => { });
-    }
-
     static GameRun StartLevel1()
     {
         var run = new GameRun(configure: a =>
         {
             a.ReplyTo(SendAndroid.Login, GameRun.LoginOk);
             a.ReplyTo(SendAndroid.ShowRewardedVideo, VideoDone);
-        }, beforeFirstScene: StandInsPastTheBuild);
+        });
         run.UntilPlayUnlocked();
         run.Press("PlayBtn");
         Assert.Equal(2, run.World.Scenes.ActiveIndex);
