@@ -113,16 +113,21 @@ public class LevelFlowTests
         var video = failed.Transform.Find("Card/Video")!.Entity;
         VideoHeldBackFor3Seconds(run, video);
 
-        int before = run.Codes().Count;
         Assert.True(failed.Transform.Find("Card/" + button)!.Entity.GetComponent<UiButton>()!.Press());
         run.Host.RunFrames(3);
         Assert.Equal(lands, run.World.Scenes.ActiveIndex);
         if (stored is int s) Assert.Equal(s, run.World.Settings.GetInt("LEVEL"));
         else Assert.False(run.World.Settings.HasKey("LEVEL"));
-        var expected = button == "Video"
-            ? new[] { SendAndroid.ShowRewardedVideo, SendAndroid.hideBigNative, SendAndroid.BannerAD }
-            : new[] { SendAndroid.hideBigNative, SendAndroid.BannerAD };
-        Assert.Equal(expected, CodesAfter(run, before));
+
+        // The whole run: start-up, play, no in-level banner before the loss, the panel's swap, the button, leaving the panel.
+        var expected = new List<int>
+        {
+            SendAndroid.Login, SendAndroid.showBigNative, SendAndroid.hideBigNative, SendAndroid.BannerAD,
+            SendAndroid.HideBanner, SendAndroid.showBigNative, SendAndroid.ShowInterVideo,
+        };
+        if (button == "Video") expected.Add(SendAndroid.ShowRewardedVideo);
+        expected.AddRange(new[] { SendAndroid.hideBigNative, SendAndroid.BannerAD });
+        Assert.Equal(expected, run.Codes());
     }
 
     [Theory]
