@@ -38,7 +38,30 @@ public sealed class GameRun : IDisposable
         });
         Assert.Empty(Session.LoadErrors);
         Host = new HeadlessHost(1f / 60f, world: Session.World);
+        Host.BeforeFrame = _ => Stamp();
     }
+
+    readonly List<(float time, int code, string payload)> timed = new();
+    int stamped;
+
+    // Requests made during a frame are stamped with that frame's time, before the next frame runs.
+    void Stamp()
+    {
+        var calls = Activity.Calls;
+        for (; stamped < calls.Count; stamped++)
+            if (calls[stamped].Code >= 0) timed.Add((World.Time.TimeSinceStart, calls[stamped].Code, calls[stamped].Payload));
+    }
+
+    /// <summary>Forgets the requests so far.</summary>
+    public void ClearRequests()
+    {
+        Activity.Clear();
+        timed.Clear();
+        stamped = 0;
+    }
+
+    /// <summary>The coded messages with the game time of the frame that sent them.</summary>
+    public IReadOnlyList<(float time, int code, string payload)> Timed { get { Stamp(); return timed; } }
 
     public string SettingsFolder => settings;
 

@@ -13,15 +13,8 @@ public sealed class ProgressionTests : IDisposable
         if (Directory.Exists(settings)) Directory.Delete(settings, true);
     }
 
-    // Plain stand-in levels at build indices 2..6, so these cases do not hang on the authored levels.
-    static void StandInLevels(World world)
-    {
-        for (int i = 2; i <= 6; i++)
-            if (!world.Scenes.Has(i)) world.Scenes.Add(i, i.ToString(), _ => { });
-    }
-
     GameRun Run(GameOptions? options = null, bool loginFails = false) =>
-        new(options, a => a.ReplyTo(SendAndroid.Login, loginFails ? GameRun.LoginFailed : GameRun.LoginOk), settings, StandInLevels);
+        new(options, a => a.ReplyTo(SendAndroid.Login, loginFails ? GameRun.LoginFailed : GameRun.LoginOk), settings);
 
     [Theory]
     [InlineData(null, 2)] // fresh install: the first level
@@ -35,7 +28,7 @@ public sealed class ProgressionTests : IDisposable
         using var run = Run();
         if (stored is int s) run.World.Settings.SetInt("LEVEL", s);
         run.UntilPlayUnlocked();
-        run.Activity.Clear();
+        run.ClearRequests();
 
         Assert.True(run.Button("PlayBtn").Press());
         // Both ad requests go out while the title is still the active scene.
@@ -61,8 +54,8 @@ public sealed class ProgressionTests : IDisposable
             run.UntilPlayUnlocked();
             run.Press("PlayBtn");
             Assert.Equal(4, run.World.Scenes.ActiveIndex);
-            // The level's HUD, as a stand-in level has none.
-            var hud = run.World.CreateEntity("HUD").AddComponent<UIMANAGER>();
+            run.Host.Step();
+            var hud = run.World.FindFirst<UIMANAGER>()!;
             switch (how)
             {
                 case "next": hud.next(); break;

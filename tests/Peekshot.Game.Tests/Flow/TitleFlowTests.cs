@@ -89,7 +89,7 @@ public class TitleFlowTests
         Assert.Same(first, PlovAdsManager.instance);
         Assert.Equal(2, run.World.Entities.Count(e => e.GetComponent<PlovAdsManager>() != null));
 
-        run.Activity.Clear();
+        run.ClearRequests();
         run.World.SetApplicationFocus(true);
         run.Host.Step();
         Assert.Equal(new[] { SendAndroid.ShowInterVideo, SendAndroid.ShowInterVideo }, run.Codes());
