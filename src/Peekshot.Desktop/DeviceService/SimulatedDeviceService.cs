@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Peekshot.Engine;
+using QuonSDK;
 
 namespace Peekshot.Desktop.DeviceService;
 
@@ -77,81 +78,81 @@ public sealed class SimulatedDeviceService : IHostActivity
         payload ??= "";
         switch (code)
         {
-            case DeviceRequest.InitSDK:
-                Answer(options.InitFails ? DeviceAnswer.InitSDKFail : DeviceAnswer.InitSDKSuccessful, "");
+            case SendAndroid.InitSDK:
+                Answer(options.InitFails ? FromAndroid.InitSDKFail : FromAndroid.InitSDKSuccessful, "");
                 break;
-            case DeviceRequest.Login:
-                if (options.LoginFails) { Info("login refused"); Answer(DeviceAnswer.LoginFail, ""); }
-                else Answer(DeviceAnswer.LoginSuccess, Identity.Id);
+            case SendAndroid.Login:
+                if (options.LoginFails) { Info("login refused"); Answer(FromAndroid.LoginFail, ""); }
+                else Answer(FromAndroid.LoginSuccess, Identity.Id);
                 break;
-            case DeviceRequest.switchAccount:
-                Answer(DeviceAnswer.onSwitchAccount, "");
+            case SendAndroid.switchAccount:
+                Answer(FromAndroid.onSwitchAccount, "");
                 break;
-            case DeviceRequest.onLogout:
-                Answer(DeviceAnswer.LogOut, "");
+            case SendAndroid.onLogout:
+                Answer(FromAndroid.LogOut, "");
                 break;
-            case DeviceRequest.BannerAD:
+            case SendAndroid.BannerAD:
                 Overlay.ShowBanner(() => Info("banner ad clicked"));
                 break;
-            case DeviceRequest.HideBanner:
+            case SendAndroid.HideBanner:
                 Overlay.HideBanner();
                 break;
-            case DeviceRequest.ShowInterVideo:
-            case DeviceRequest.showNativeInters:
+            case SendAndroid.ShowInterVideo:
+            case SendAndroid.showNativeInters:
                 ShowInterstitial();
                 break;
-            case DeviceRequest.ShowRewardedVideo:
+            case SendAndroid.ShowRewardedVideo:
                 ShowVideo();
                 break;
-            case DeviceRequest.showBigNative:
+            case SendAndroid.showBigNative:
                 ShowBigNative();
                 break;
-            case DeviceRequest.hideBigNative:
+            case SendAndroid.hideBigNative:
                 CloseBigNative();
                 break;
-            case DeviceRequest.checkBigNative:
+            case SendAndroid.checkBigNative:
                 Info(Overlay.BigNativeShown ? "large native ad clicked" : "large native ad click with none shown");
                 break;
-            case DeviceRequest.ShowSplash:
+            case SendAndroid.ShowSplash:
                 if (ModalOpen) { Info("splash skipped: an ad is on screen"); break; }
                 OpenModal(DeviceAdKind.Splash, SplashSeconds);
                 Overlay.OpenSplash(CloseModal);
                 break;
-            case DeviceRequest.Exit:
+            case SendAndroid.Exit:
                 if (options.ExitQuits) { Info("exit requested: quitting"); world.Platform.Shell.Quit(0); }
                 else Info("exit requested (ignored on the desktop)");
                 break;
-            case DeviceRequest.queryGameData:
-                Answer(DeviceAnswer.onResourceResult, ResourceAddress(payload));
+            case SendAndroid.queryGameData:
+                Answer(FromAndroid.onResourceResult, ResourceAddress(payload));
                 break;
-            case DeviceRequest.setGameArchive:
+            case SendAndroid.setGameArchive:
                 SetArchive(payload);
                 break;
-            case DeviceRequest.getGameArchive:
-                Answer(DeviceAnswer.GameArchive, ArchiveText(payload, Archives.Get(payload)));
+            case SendAndroid.getGameArchive:
+                Answer(FromAndroid.GameArchive, ArchiveText(payload, Archives.Get(payload)));
                 break;
-            case DeviceRequest.ClearGameArchive:
+            case SendAndroid.ClearGameArchive:
                 Archives.Clear(payload);
-                Answer(DeviceAnswer.GameArchive, ArchiveText(payload, ""));
+                Answer(FromAndroid.GameArchive, ArchiveText(payload, ""));
                 break;
-            case DeviceRequest.getBlockedWords:
+            case SendAndroid.getBlockedWords:
                 words ??= BlockedWordList.Load(options.BlockedWordsFile ?? BlockedWordList.DefaultFile(), world.Log);
-                Answer(DeviceAnswer.OnSelectResult, !words.Loaded ? "false_false" : words.Contains(payload) ? "true_true" : "true_false");
+                Answer(FromAndroid.OnSelectResult, !words.Loaded ? "false_false" : words.Contains(payload) ? "true_true" : "true_false");
                 break;
-            case DeviceRequest.UmCustomEvent:
-            case DeviceRequest.UmCustomEvents:
+            case SendAndroid.UmCustomEvent:
+            case SendAndroid.UmCustomEvents:
                 RecordEvent("custom", payload);
                 break;
-            case DeviceRequest.UmRegisterEvent:
+            case SendAndroid.UmRegisterEvent:
                 RecordEvent("register", payload);
                 break;
-            case DeviceRequest.setVibrator:
+            case SendAndroid.setVibrator:
                 world.Platform.Haptics.Impact(HapticStrength.Medium);
                 break;
-            case DeviceRequest.OpenMoment:
+            case SendAndroid.OpenMoment:
                 Info("opens the community page");
                 break;
-            case DeviceRequest.OpenMoreGame:
+            case SendAndroid.OpenMoreGame:
                 Info("opens the more-games page");
                 break;
             default:
@@ -238,7 +239,7 @@ public sealed class SimulatedDeviceService : IHostActivity
                 break;
             case DeviceAdKind.RewardedVideo:
                 Info(videoWatched ? "rewarded video watched to the end" : "rewarded video closed early");
-                Answer(DeviceAnswer.onResult, videoWatched ? DeviceAnswer.VideoWatched : DeviceAnswer.VideoClosedEarly);
+                Answer(FromAndroid.onResult, videoWatched ? DeviceAnswer.VideoWatched : DeviceAnswer.VideoClosedEarly);
                 break;
             default:
                 Info("splash closed");
@@ -257,13 +258,13 @@ public sealed class SimulatedDeviceService : IHostActivity
         {
             // Without a separator there is no archive to store: keep what is stored rather than blank it.
             Info("archive request without a version separator; nothing stored");
-            Answer(DeviceAnswer.GameArchive, ArchiveText(payload, Archives.Get(payload)));
+            Answer(FromAndroid.GameArchive, ArchiveText(payload, Archives.Get(payload)));
             return;
         }
         var version = payload[..sep];
         var archive = payload[(sep + 1)..];
         Archives.Set(version, archive);
-        Answer(DeviceAnswer.GameArchive, ArchiveText(version, archive));
+        Answer(FromAndroid.GameArchive, ArchiveText(version, archive));
     }
 
     static string ArchiveText(string version, string archive)
@@ -314,7 +315,7 @@ public sealed class SimulatedDeviceService : IHostActivity
         if (!initAnnounced && now >= initDueAt && world.Find(DeviceAnswer.ReceiverEntity) != null)
         {
             initAnnounced = true;
-            Post(options.InitFails ? DeviceAnswer.InitSDKFail : DeviceAnswer.InitSDKSuccessful, "");
+            Post(options.InitFails ? FromAndroid.InitSDKFail : FromAndroid.InitSDKSuccessful, "");
         }
 
         if (ModalOpen)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Peekshot.Desktop.DeviceService;
 using Peekshot.Engine;
+using QuonSDK;
 
 namespace Peekshot.Desktop.Tests.DeviceService;
 
@@ -13,7 +14,7 @@ public class AdTests
         var watcher = rig.World.CreateEntity("Ads").AddComponent<FocusWatcher>();
         watcher.AskInterstitialOnGain = rig.Service;
 
-        rig.Send(DeviceRequest.ShowInterVideo);
+        rig.Send(SendAndroid.ShowInterVideo);
         rig.Host.RunSeconds(0.5f);
         Assert.Equal(DeviceAdKind.Interstitial, rig.Service.Overlay.Showing);
         Assert.False(rig.Service.getIntersFlag());
@@ -36,12 +37,12 @@ public class AdTests
     {
         using var rig = new DeviceRig(new DeviceServiceOptions { VideoSeconds = 5f }).Started();
         var watcher = rig.World.CreateEntity("Ads").AddComponent<FocusWatcher>();
-        rig.Send(DeviceRequest.ShowRewardedVideo);
+        rig.Send(SendAndroid.ShowRewardedVideo);
         rig.Host.RunSeconds(4.5f);
         Assert.Equal(DeviceAdKind.RewardedVideo, rig.Service.Overlay.Showing);
         Assert.Empty(rig.Answers);
         rig.Host.RunSeconds(1.5f);
-        Assert.Equal([(DeviceAnswer.onResult, "1")], rig.Answers);
+        Assert.Equal([(FromAndroid.onResult, "1")], rig.Answers);
         Assert.Equal([false, true], watcher.Changes);
     }
 
@@ -49,12 +50,12 @@ public class AdTests
     public void Rewarded_video_closed_early_does_not_answer_1()
     {
         using var rig = new DeviceRig(new DeviceServiceOptions { VideoSeconds = 5f }).Started();
-        rig.Send(DeviceRequest.ShowRewardedVideo);
+        rig.Send(SendAndroid.ShowRewardedVideo);
         rig.Host.RunSeconds(2f);
         rig.TapCentreOf(rig.Service.Overlay.CloseButton!);
         rig.Host.RunSeconds(1f);
         Assert.Single(rig.Answers);
-        Assert.Equal(DeviceAnswer.onResult, rig.Answers[0].Type);
+        Assert.Equal(FromAndroid.onResult, rig.Answers[0].Type);
         Assert.NotEqual("1", rig.Answers[0].Msg);
         rig.Host.RunSeconds(5f);
         Assert.Single(rig.Answers);
@@ -64,17 +65,17 @@ public class AdTests
     public void Scripted_early_close_ends_the_video_without_reward()
     {
         using var rig = new DeviceRig(DeviceServiceOptions.Parse(["--service-video-close", "early"])).Started();
-        rig.Send(DeviceRequest.ShowRewardedVideo);
+        rig.Send(SendAndroid.ShowRewardedVideo);
         rig.Host.RunSeconds(3f);
         Assert.Equal(DeviceAdKind.None, rig.Service.Overlay.Showing);
-        Assert.Equal([(DeviceAnswer.onResult, "0")], rig.Answers);
+        Assert.Equal([(FromAndroid.onResult, "0")], rig.Answers);
     }
 
     [Fact]
     public void Without_a_video_the_request_is_never_answered()
     {
         using var rig = new DeviceRig(new DeviceServiceOptions { NoVideo = true }).Started();
-        rig.Send(DeviceRequest.ShowRewardedVideo);
+        rig.Send(SendAndroid.ShowRewardedVideo);
         rig.Host.RunSeconds(10f);
         Assert.Empty(rig.Answers);
         Assert.Equal(DeviceAdKind.None, rig.Service.Overlay.Showing);
@@ -84,7 +85,7 @@ public class AdTests
     public void A_shown_panel_takes_the_finger_from_the_game()
     {
         using var rig = new DeviceRig().Started();
-        rig.Send(DeviceRequest.ShowInterVideo);
+        rig.Send(SendAndroid.ShowInterVideo);
         rig.World.Input.SetPointer(true, new Vector2(300, 300));
         rig.Host.Step();
         Assert.True(rig.World.Input.RawHeld);
@@ -103,8 +104,8 @@ public class AdTests
     public void Banner_takes_only_presses_on_its_strip_and_stays_until_hidden()
     {
         using var rig = new DeviceRig().Started();
-        rig.Send(DeviceRequest.BannerAD, "0");
-        rig.Send(DeviceRequest.BannerAD, "0");
+        rig.Send(SendAndroid.BannerAD, "0");
+        rig.Send(SendAndroid.BannerAD, "0");
         var strip = rig.Service.Overlay.BannerEntity!.GetComponent<UiRect>()!;
         var r = rig.Service.Overlay.RectOf(strip);
         Assert.Equal(rig.Service.Overlay.CanvasSize.Y, r.Max.Y, 0.01f);
@@ -120,7 +121,7 @@ public class AdTests
 
         rig.Host.RunSeconds(60f);
         Assert.True(rig.Service.Overlay.BannerShown);
-        rig.Send(DeviceRequest.HideBanner);
+        rig.Send(SendAndroid.HideBanner);
         Assert.False(rig.Service.Overlay.BannerShown);
     }
 
@@ -129,7 +130,7 @@ public class AdTests
     {
         using var rig = new DeviceRig().Started();
         rig.World.Scenes.Add(1, "next", _ => { });
-        rig.Send(DeviceRequest.ShowInterVideo);
+        rig.Send(SendAndroid.ShowInterVideo);
         rig.World.Scenes.LoadNow(1);
         rig.Host.Step();
         var panel = rig.Service.Overlay.PanelEntity;
@@ -144,12 +145,12 @@ public class AdTests
     public void Only_one_full_screen_ad_at_a_time()
     {
         using var rig = new DeviceRig().Started();
-        rig.Send(DeviceRequest.ShowInterVideo);
+        rig.Send(SendAndroid.ShowInterVideo);
         Assert.False(rig.Service.getVideoFlag());
         Assert.False(rig.Service.getIntersFlag());
         Assert.False(rig.Service.getBigNativeFlag());
-        rig.Send(DeviceRequest.ShowRewardedVideo);
-        rig.Send(DeviceRequest.showBigNative);
+        rig.Send(SendAndroid.ShowRewardedVideo);
+        rig.Send(SendAndroid.showBigNative);
         Assert.Equal(DeviceAdKind.Interstitial, rig.Service.Overlay.Showing);
         Assert.False(rig.Service.Overlay.BigNativeShown);
         rig.Host.RunSeconds(2f);
@@ -161,7 +162,7 @@ public class AdTests
     {
         using var rig = new DeviceRig().Started();
         var focus = rig.World.CreateEntity("FocusProbe").AddComponent<FocusProbe>();
-        rig.Send(DeviceRequest.showBigNative);
+        rig.Send(SendAndroid.showBigNative);
         var overlay = rig.Service.Overlay;
         Assert.True(overlay.BigNativeShown);
         Assert.Equal(DeviceAdKind.None, overlay.Showing);

@@ -1,4 +1,5 @@
 using Peekshot.Desktop.DeviceService;
+using QuonSDK;
 
 namespace Peekshot.Desktop.Tests.DeviceService;
 
@@ -8,16 +9,16 @@ public class AnswerTests
 
     public static TheoryData<int, string, int, string> Requests => new()
     {
-        { DeviceRequest.Login, "", DeviceAnswer.LoginSuccess, Id },
-        { DeviceRequest.switchAccount, "", DeviceAnswer.onSwitchAccount, "" },
-        { DeviceRequest.onLogout, "", DeviceAnswer.LogOut, "" },
-        { DeviceRequest.InitSDK, "", DeviceAnswer.InitSDKSuccessful, "" },
-        { DeviceRequest.queryGameData, "level/1?x", DeviceAnswer.onResourceResult, "https://res.peekshot.invalid/gamedata/level%2F1%3Fx" },
-        { DeviceRequest.setGameArchive, "1_abc_def", DeviceAnswer.GameArchive, """{"gameArchiveVersion":"1","gameArchive":"abc_def"}""" },
-        { DeviceRequest.getGameArchive, "7", DeviceAnswer.GameArchive, """{"gameArchiveVersion":"7","gameArchive":""}""" },
-        { DeviceRequest.ClearGameArchive, "7", DeviceAnswer.GameArchive, """{"gameArchiveVersion":"7","gameArchive":""}""" },
-        { DeviceRequest.getBlockedWords, "hello there", DeviceAnswer.OnSelectResult, "true_false" },
-        { DeviceRequest.getBlockedWords, "what a BadWord!", DeviceAnswer.OnSelectResult, "true_true" },
+        { SendAndroid.Login, "", FromAndroid.LoginSuccess, Id },
+        { SendAndroid.switchAccount, "", FromAndroid.onSwitchAccount, "" },
+        { SendAndroid.onLogout, "", FromAndroid.LogOut, "" },
+        { SendAndroid.InitSDK, "", FromAndroid.InitSDKSuccessful, "" },
+        { SendAndroid.queryGameData, "level/1?x", FromAndroid.onResourceResult, "https://res.peekshot.invalid/gamedata/level%2F1%3Fx" },
+        { SendAndroid.setGameArchive, "1_abc_def", FromAndroid.GameArchive, """{"gameArchiveVersion":"1","gameArchive":"abc_def"}""" },
+        { SendAndroid.getGameArchive, "7", FromAndroid.GameArchive, """{"gameArchiveVersion":"7","gameArchive":""}""" },
+        { SendAndroid.ClearGameArchive, "7", FromAndroid.GameArchive, """{"gameArchiveVersion":"7","gameArchive":""}""" },
+        { SendAndroid.getBlockedWords, "hello there", FromAndroid.OnSelectResult, "true_false" },
+        { SendAndroid.getBlockedWords, "what a BadWord!", FromAndroid.OnSelectResult, "true_true" },
     };
 
     [Theory]
@@ -34,14 +35,14 @@ public class AnswerTests
     }
 
     [Theory]
-    [InlineData(DeviceRequest.BannerAD, "0")]
-    [InlineData(DeviceRequest.HideBanner, "")]
-    [InlineData(DeviceRequest.ShowInterVideo, "")]
-    [InlineData(DeviceRequest.showBigNative, "")]
-    [InlineData(DeviceRequest.checkBigNative, "")]
-    [InlineData(DeviceRequest.Exit, "")]
-    [InlineData(DeviceRequest.UmCustomEvent, "Coin 100")]
-    [InlineData(DeviceRequest.OpenMoreGame, "")]
+    [InlineData(SendAndroid.BannerAD, "0")]
+    [InlineData(SendAndroid.HideBanner, "")]
+    [InlineData(SendAndroid.ShowInterVideo, "")]
+    [InlineData(SendAndroid.showBigNative, "")]
+    [InlineData(SendAndroid.checkBigNative, "")]
+    [InlineData(SendAndroid.Exit, "")]
+    [InlineData(SendAndroid.UmCustomEvent, "Coin 100")]
+    [InlineData(SendAndroid.OpenMoreGame, "")]
     [InlineData(99, "")]
     public void Requests_that_expect_no_answer_get_none(int request, string payload)
     {
@@ -56,21 +57,21 @@ public class AnswerTests
     public void Answers_leave_in_the_order_they_were_asked()
     {
         using var rig = new DeviceRig().Started();
-        rig.Send(DeviceRequest.setGameArchive, "2_first");
-        rig.Send(DeviceRequest.getGameArchive, "2");
-        rig.Send(DeviceRequest.onLogout);
+        rig.Send(SendAndroid.setGameArchive, "2_first");
+        rig.Send(SendAndroid.getGameArchive, "2");
+        rig.Send(SendAndroid.onLogout);
         rig.Host.RunSeconds(1f);
         Assert.Equal(
             [
-                (DeviceAnswer.GameArchive, """{"gameArchiveVersion":"2","gameArchive":"first"}"""),
-                (DeviceAnswer.GameArchive, """{"gameArchiveVersion":"2","gameArchive":"first"}"""),
-                (DeviceAnswer.LogOut, ""),
+                (FromAndroid.GameArchive, """{"gameArchiveVersion":"2","gameArchive":"first"}"""),
+                (FromAndroid.GameArchive, """{"gameArchiveVersion":"2","gameArchive":"first"}"""),
+                (FromAndroid.LogOut, ""),
             ], rig.Answers);
     }
 
     [Theory]
-    [InlineData(false, DeviceAnswer.InitSDKSuccessful)]
-    [InlineData(true, DeviceAnswer.InitSDKFail)]
+    [InlineData(false, FromAndroid.InitSDKSuccessful)]
+    [InlineData(true, FromAndroid.InitSDKFail)]
     public void Start_up_is_announced_unasked(bool fail, int expected)
     {
         using var rig = new DeviceRig(new DeviceServiceOptions { InitFails = fail });
@@ -85,7 +86,7 @@ public class AnswerTests
         rig.Host.RunSeconds(2f);
         rig.AddReceiver();
         rig.Host.RunSeconds(0.1f);
-        Assert.Equal([(DeviceAnswer.InitSDKSuccessful, "")], rig.Answers);
+        Assert.Equal([(FromAndroid.InitSDKSuccessful, "")], rig.Answers);
         Assert.Empty(rig.World.Log.Texts(Engine.LogLevel.Error));
     }
 
@@ -93,9 +94,9 @@ public class AnswerTests
     public void Login_fail_switch_answers_LoginFail()
     {
         using var rig = new DeviceRig(DeviceServiceOptions.Parse(["--level", "3", "--service-login", "fail"])).Started();
-        rig.Send(DeviceRequest.Login);
+        rig.Send(SendAndroid.Login);
         rig.Host.RunSeconds(1f);
-        Assert.Equal([(DeviceAnswer.LoginFail, "")], rig.Answers);
+        Assert.Equal([(FromAndroid.LoginFail, "")], rig.Answers);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Peekshot.Desktop.DeviceService;
 using Peekshot.Engine;
+using QuonSDK;
 
 namespace Peekshot.Desktop.Tests.DeviceService;
 
@@ -9,10 +10,10 @@ public class DataTests
     static string LoginId(string folder)
     {
         using var rig = new DeviceRig(folder: folder).Started();
-        rig.Send(DeviceRequest.Login);
+        rig.Send(SendAndroid.Login);
         rig.Host.RunSeconds(1f);
         var (type, msg) = Assert.Single(rig.Answers);
-        Assert.Equal(DeviceAnswer.LoginSuccess, type);
+        Assert.Equal(FromAndroid.LoginSuccess, type);
         return msg;
     }
 
@@ -39,14 +40,14 @@ public class DataTests
         {
             using (var rig = new DeviceRig(folder: folder).Started())
             {
-                rig.Send(DeviceRequest.setGameArchive, "1_level=3");
-                rig.Send(DeviceRequest.setGameArchive, "2_{\"coins\":5}");
-                rig.Send(DeviceRequest.setGameArchive, "3_gone");
-                rig.Send(DeviceRequest.ClearGameArchive, "3");
+                rig.Send(SendAndroid.setGameArchive, "1_level=3");
+                rig.Send(SendAndroid.setGameArchive, "2_{\"coins\":5}");
+                rig.Send(SendAndroid.setGameArchive, "3_gone");
+                rig.Send(SendAndroid.ClearGameArchive, "3");
                 rig.Host.RunSeconds(1f);
             }
             using var again = new DeviceRig(folder: folder).Started();
-            foreach (var v in new[] { "1", "2", "3" }) again.Send(DeviceRequest.getGameArchive, v);
+            foreach (var v in new[] { "1", "2", "3" }) again.Send(SendAndroid.getGameArchive, v);
             again.Host.RunSeconds(1f);
             Assert.Equal(["level=3", "{\"coins\":5}", ""], again.Answers.Select(a => Archive(a.Msg)));
         }
@@ -73,9 +74,9 @@ public class DataTests
         {
             using (var rig = new DeviceRig(folder: folder).Started())
             {
-                rig.Send(DeviceRequest.setGameArchive, version + "_secret");
-                rig.Send(DeviceRequest.UmCustomEvent, version + "\n\"evil\" value");
-                rig.Send(DeviceRequest.UmRegisterEvent, version);
+                rig.Send(SendAndroid.setGameArchive, version + "_secret");
+                rig.Send(SendAndroid.UmCustomEvent, version + "\n\"evil\" value");
+                rig.Send(SendAndroid.UmRegisterEvent, version);
                 rig.Host.RunSeconds(1f);
                 var line = Assert.Single(rig.Answers);
                 Assert.Equal(version, JsonDocument.Parse(line.Msg).RootElement.GetProperty("gameArchiveVersion").GetString());
@@ -97,7 +98,7 @@ public class DataTests
             }
 
             using var again = new DeviceRig(folder: folder).Started();
-            again.Send(DeviceRequest.getGameArchive, version);
+            again.Send(SendAndroid.getGameArchive, version);
             again.Host.RunSeconds(1f);
             Assert.Equal("secret", Archive(Assert.Single(again.Answers).Msg));
         }
@@ -112,13 +113,13 @@ public class DataTests
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, "{ not json");
 
-        rig.Send(DeviceRequest.getGameArchive, "1");
+        rig.Send(SendAndroid.getGameArchive, "1");
         rig.Host.RunSeconds(1f);
         Assert.Equal("", Archive(Assert.Single(rig.Answers).Msg));
         Assert.Contains(rig.World.Log.Texts(LogLevel.Error), l => l.Contains("damaged", StringComparison.Ordinal));
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, ArchiveStore.FileName + ".damaged-*"));
 
-        rig.Send(DeviceRequest.setGameArchive, "1_fresh");
+        rig.Send(SendAndroid.setGameArchive, "1_fresh");
         rig.Host.RunSeconds(1f);
         Assert.Equal("fresh", JsonDocument.Parse(File.ReadAllText(path)).RootElement.GetProperty("1").GetString());
     }
@@ -142,8 +143,8 @@ public class DataTests
     public void An_archive_request_without_a_separator_keeps_the_stored_archive()
     {
         using var rig = new DeviceRig().Started();
-        rig.Send(DeviceRequest.setGameArchive, "1_kept");
-        rig.Send(DeviceRequest.setGameArchive, "1");
+        rig.Send(SendAndroid.setGameArchive, "1_kept");
+        rig.Send(SendAndroid.setGameArchive, "1");
         rig.Host.RunSeconds(1f);
         Assert.Equal(["kept", "kept"], rig.Answers.Select(a => Archive(a.Msg)));
         Assert.Equal("kept", rig.Service.Archives.Get("1"));
@@ -165,8 +166,8 @@ public class DataTests
     public void A_missing_word_list_reports_a_failed_check()
     {
         using var rig = new DeviceRig(new DeviceServiceOptions { BlockedWordsFile = "/nonexistent/words.txt" }).Started();
-        rig.Send(DeviceRequest.getBlockedWords, "badword");
+        rig.Send(SendAndroid.getBlockedWords, "badword");
         rig.Host.RunSeconds(1f);
-        Assert.Equal([(DeviceAnswer.OnSelectResult, "false_false")], rig.Answers);
+        Assert.Equal([(FromAndroid.OnSelectResult, "false_false")], rig.Answers);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Peekshot.Desktop.DeviceService;
 using Peekshot.Engine;
+using QuonSDK;
 
 namespace Peekshot.Desktop.Tests.DeviceService;
 
@@ -28,7 +29,7 @@ public sealed class FocusWatcher : Component
     {
         Changes.Add(focused);
         if (!focused || AskInterstitialOnGain == null) return;
-        if (AskInterstitialOnGain.getIntersFlag()) AskInterstitialOnGain.ReciveMessageFromTrellum(DeviceRequest.ShowInterVideo, "");
+        if (AskInterstitialOnGain.getIntersFlag()) AskInterstitialOnGain.ReciveMessageFromTrellum(SendAndroid.ShowInterVideo, "");
         else Refused++;
     }
 }
