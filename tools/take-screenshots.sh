@@ -1,0 +1,24 @@
+#!/usr/bin/env bash
+# Draws the player's screens with the built program and writes them to docs/screenshots (for the README).
+# Needs a display; under a plain shell it uses Xvfb. Run ./run-game.sh --help once first so the program is built.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+dotnet build src/Peekshot.Desktop -c Release -nologo -v q
+out=docs/screenshots
+mkdir -p "$out"
+settings=$(mktemp -d)
+trap 'rm -rf "$settings"' EXIT
+run() {
+  local name=$1; shift
+  local x=(); [ -n "${DISPLAY:-}" ] || x=(xvfb-run -a -s "-screen 0 1280x1024x24")
+  "${x[@]}" dotnet src/Peekshot.Desktop/bin/Release/net10.0/Peekshot.Desktop.dll \
+    --settings "$settings/$name" --screenshot "$out/$name.png" "$@" >/dev/null 2>&1
+  echo "$out/$name.png"
+}
+run title --frames 240
+run shop --press ShopBtn@3 --frames 240
+run level --level 1 --until Tip@0.5 --frames 3000
+run combat --level 3 --autoplay --frames 900
+run won --level 1 --autoplay --service-ad-autoclose 1 --until LevelComplete@3.5 --frames 20000
+run lost --level 1 --service-ad-autoclose 1 --until LevelFailed@3.5 --frames 20000
+run console --console --frames 60
