@@ -45,10 +45,17 @@ public sealed class LevelPlayTests
         AssertWonInOrder(run);
     }
 
-    [Fact]
-    public void A_player_who_never_touches_the_screen_loses_within_the_level()
+    // The level opens with the player standing ready at the first cover, in the first enemy's line of fire.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(11)]
+    public void A_player_who_never_touches_the_screen_loses_within_the_level(int buildIndex)
     {
-        using var run = new LevelRun(2, bot: false);
+        using var run = new LevelRun(buildIndex, bot: false);
         run.Play(maxSeconds: 30, after: 0.5f);
         Assert.True(run.Lost);
         Assert.False(run.Won);

@@ -17,6 +17,13 @@ public static class LevelGenerator
     /// <summary>The first build index that is a level (build index 2 is level 1).</summary>
     public const int FirstLevelIndex = 2;
 
+    /// <summary>
+    /// Where, in the player's own frame at a right-peek stop, every enemy's line of fire crosses: the point the
+    /// enemies aim at ("rightAIM" raised by 0.18; mirrored in x for a left peek). It lies between the head leaning out
+    /// and the head standing ready, at the height of the enemy's muzzle, well above the crouched head.
+    /// </summary>
+    public static readonly Vector3 AimPoint = new(0.2f, 1.45f, 0f);
+
     /// <summary>Installs the generator for build indices that have no scene of their own.</summary>
     public static void Install(World world, ContentLibrary content) =>
         world.Scenes.ResolveMissing = index => Entry(content, index);
@@ -61,6 +68,14 @@ public static class LevelGenerator
         static JsonArray V(float x, float y, float z) => new(Round(x), Round(y), Round(z));
         static float Round(float f) => MathF.Round(f, 3);
         static float Yaw(Vector3 from, Vector3 to) => Round(MathF.Atan2(to.X - from.X, to.Z - from.Z) * 180f / MathF.PI);
+
+        /// <summary>The world point an enemy fires through at a stop: <see cref="AimPoint"/> in the player's frame there.</summary>
+        static Vector3 AimAt(Vector3 stop, float yawDegrees, bool leftPeek)
+        {
+            var local = new Vector3(leftPeek ? -AimPoint.X : AimPoint.X, AimPoint.Y, AimPoint.Z);
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
+            return stop + Vector3.Transform(local, turn);
+        }
 
         static JsonObject Ent(string name, Vector3? pos = null, float yaw = 0, string? template = null, string? tag = null,
             JsonObject? overrides = null, JsonArray? components = null, JsonArray? children = null)
@@ -149,7 +164,10 @@ public static class LevelGenerator
                 if (difficulty >= 2 && Chance(Math.Min(0.6f, 0.1f + difficulty * 0.04f))) fields["posdown"] = true;
                 if (crowd) fields["navfollow"] = true;
                 string name = "Enemy" + i;
-                var aim = cover + new Vector3(0.15f * peekSide, 0, 0);
+                // Stand-and-fire lines cross the point the aiming enemies aim at: the head leaning out, or standing
+                // ready at the first cover, is hit; the crouched head is not.
+                float stopYaw = Yaw(cover, i == runnerAt ? RunnerRoute(foes[i])[0] : foes[i]);
+                var aim = AimAt(cover, stopYaw, leftPeek[i]);
                 JsonObject enemy;
                 if (i == hiderAt)
                 {
@@ -159,7 +177,7 @@ public static class LevelGenerator
                     // someone else must not take the partner down (that would count as a listed enemy).
                     var partnerAt = new Vector3(foes[i].X > 0 ? 5.8f : -5.8f, 0, foes[i].Z + 2f);
                     fields["team"] = "@Partner" + i;
-                    entities.Add(Ent("Partner" + i, partnerAt, Yaw(partnerAt, cover), "templates/enemy", "ENEMY",
+                    entities.Add(Ent("Partner" + i, partnerAt, Yaw(partnerAt, aim), "templates/enemy", "ENEMY",
                         new JsonObject { ["ENEMY"] = new JsonObject { ["ENEMYKILLCOUNT"] = 3, ["hideandshoot"] = true } }));
                     Prop("PartnerCover" + i, "templates/crate", partnerAt + new Vector3(0, 0, -1f));
                 }

@@ -1,0 +1,76 @@
+using Peekshot.Engine;
+
+namespace Peekshot.Game.Tests.Levels;
+
+/// <summary>
+/// At a cover stop of the shipped levels, the engaged enemy's burst misses a player who hides through it and hits one
+/// who stays leaned out. Enemy bullets pass through cover props, so only the pose keeps the head out of the line.
+/// </summary>
+public sealed class CoverTests
+{
+    static readonly System.Numerics.Vector2 Finger = UiLayout.CanvasSize * 0.5f;
+
+    static void Finger_(LevelRun run, bool down) => run.World.Input.SetPointer(down, Finger);
+
+    static void Step(LevelRun run, int frames)
+    {
+        for (int f = 0; f < frames; f++) run.Host.Step();
+    }
+
+    static bool AtCover(PLAYER p) => !p.RIGHT || !p.LEFT;
+
+    /// <summary>Holds the finger down until the player has taken the enemies before the stop and stands at it.</summary>
+    static void ReachStop(LevelRun run, int stop)
+    {
+        Finger_(run, true);
+        for (int f = 0; f < 60 * 30 && !(run.Player.j == stop && AtCover(run.Player)); f++) run.Host.Step();
+        Assert.Equal(stop, run.Player.j);
+        Assert.True(AtCover(run.Player));
+        Assert.Equal(5, run.Head.i);
+    }
+
+    [Theory]
+    [InlineData(2, 0, false)] // level 1: the first stop, where the level opens with the player standing ready
+    [InlineData(2, 0, true)]
+    [InlineData(2, 1, false)] // level 1: a stop reached running, stand-and-fire enemy
+    [InlineData(2, 1, true)]
+    [InlineData(3, 1, false)] // level 2: a left-peek stop facing an enemy that aims every shot
+    [InlineData(3, 1, true)]
+    [InlineData(11, 1, false)] // generated levels: a stand-and-fire enemy and an aiming one, both at left-peek stops
+    [InlineData(11, 1, true)]
+    [InlineData(23, 1, false)]
+    [InlineData(23, 1, true)]
+    public void A_burst_misses_a_player_hidden_at_cover_and_hits_one_leaning_out(int buildIndex, int stop, bool leanOut)
+    {
+        using var run = new LevelRun(buildIndex, bot: false);
+        run.World.Input.Scripted = true;
+        ReachStop(run, stop);
+        var enemy = run.Director.enemies[stop].GetComponent<ENEMY>()!;
+        // Tough enough to outlast the player's shots while it leans out.
+        enemy.ENEMYKILLCOUNT = 1000;
+
+        // Lean out for a moment (too short for the gun to come out) and drop behind the cover.
+        Finger_(run, true);
+        Step(run, 6);
+        Finger_(run, false);
+        Step(run, 30);
+        Assert.True(enemy.fire);
+        Assert.True(enemy.Timer > 2.3f, $"the burst came too early (clock {enemy.Timer})");
+
+        for (int f = 0; f < 600 && enemy.Timer > 2.3f; f++) run.Host.Step();
+        if (leanOut) Finger_(run, true);
+        int shots = 0;
+        float last = enemy.lastshot;
+        // Through the whole burst (clock 2 down to 1) and the flight of its last bullet.
+        for (int f = 0; f < 600 && enemy.Timer > 0.5f; f++)
+        {
+            run.Host.Step();
+            if (enemy.lastshot != last) { shots++; last = enemy.lastshot; }
+        }
+
+        Assert.True(shots >= 6, $"the burst fired {shots} shots");
+        Assert.False(enemy.enemykill);
+        if (leanOut) Assert.True(run.Head.i < 5, "no shot of the burst reached the leaning-out player");
+        else Assert.Equal(5, run.Head.i);
+    }
+}
