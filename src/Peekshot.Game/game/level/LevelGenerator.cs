@@ -244,11 +244,11 @@ public static class LevelGenerator
 
             string sky = new[] { "#8cc8f0", "#9fc6e8", "#93d3f5", "#f7b98b" }[level % 4];
             var camera = Ent("Main Camera", Vector3.Zero, 0, tag: "MainCamera", components: new JsonArray(
-                new JsonObject { ["type"] = "Camera", ["FieldOfView"] = 55, ["Background"] = sky },
+                new JsonObject { ["type"] = "Camera", ["FieldOfView"] = 60, ["Background"] = sky },
                 new JsonObject { ["type"] = "camfollow", ["heli"] = "@Helicopter", ["secondcam"] = "@Helicopter/ChaseCam", ["playerObject"] = "@Player" }));
             camera["rotation"] = V(20, 0, 0);
             entities.Add(Ent("CameraRig", covers[0] + new Vector3(0.5f, 5.5f, -7f), components: new JsonArray(
-                new JsonObject { ["type"] = "CameraControl", ["offset"] = V(-1, 5.5f, -13.5f), ["speed"] = 0.6f }),
+                new JsonObject { ["type"] = "CameraControl", ["offset"] = V(0, 6.5f, -15.5f), ["speed"] = 0.6f }),
                 children: new JsonArray(camera)));
 
             var last = covers[^1];
