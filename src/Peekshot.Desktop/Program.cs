@@ -69,7 +69,8 @@ public static class Program
         // A run with its own settings folder keeps the device's files beside them, so trial runs leave the user's alone.
         if (deviceOptions.DataFolder == null && settingsFolder != null)
             deviceOptions.DataFolder = Path.Combine(settingsFolder, "device");
-        return SimulatedDeviceService.Install(world, deviceOptions, connect: host => AndroidBridge.InstallDesktop(host));
+        return SimulatedDeviceService.Install(world, deviceOptions, connect: host =>
+            AndroidBridge.InstallDesktop(host).ActivityStarted = ((SimulatedDeviceService)host).OnActivityStarted);
     }
 
     static GameSession StartTestScene(GameOptions options, GameLog log)

@@ -38,6 +38,7 @@ public sealed class AdOverlay
     readonly List<UiButton> modalButtons = new();
     readonly List<UiButton> nativeButtons = new();
     Entity? native;
+    Entity? toast;
     Entity? banner;
     Entity? modal;
     UiText? countdown;
@@ -98,6 +99,32 @@ public sealed class AdOverlay
     public void HideBanner()
     {
         if (banner.IsAlive()) banner!.SetActive(false);
+    }
+
+    // ---------------- notices ----------------
+
+    /// <summary>A one-line notice near the top of the screen (the share sheet's stand-in), replacing any shown.</summary>
+    public void ShowToast(string text)
+    {
+        HideToast();
+        toast = world.CreateEntity("DeviceToast");
+        var back = toast.AddComponent<UiImage>();
+        back.Anchor = new(0.5f, 0f); back.Offset = new(0, 170 * Scale); back.Size = new Vector2(1000, 110) * Scale;
+        back.Color = new(0.1f, 0.1f, 0.12f, 0.88f); back.Rounding = 55 * Scale; back.Layer = BannerLayer + 2;
+        Text(toast, "Text", new(0.5f, 0.5f), Vector2.Zero, new(940, 90), text, 34, Color.White, 1, 1);
+        world.KeepAcrossScenes(toast);
+    }
+
+    public bool ToastShown => toast.IsAlive() && toast!.ActiveSelf;
+
+    public void HideToast()
+    {
+        if (toast.IsAlive())
+        {
+            toast!.SetActive(false);
+            world.Destroy(toast);
+        }
+        toast = null;
     }
 
     // ---------------- full-screen panels ----------------

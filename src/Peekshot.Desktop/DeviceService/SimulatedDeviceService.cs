@@ -69,6 +69,8 @@ public sealed class SimulatedDeviceService : IHostActivity
     public int PendingAnswers => pending.Count;
 
     double Now => world.Time.TimeSinceStartPrecise;
+    const float ToastSeconds = 2.5f;
+    double? toastHideAt;
     bool ModalOpen => Overlay.Showing != DeviceAdKind.None;
 
     // ---------------- the host activity ----------------
@@ -309,9 +311,28 @@ public sealed class SimulatedDeviceService : IHostActivity
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
     }
 
+    /// <summary>
+    /// An activity the game started through the bridge. A plain-text share shows the phone's share sheet as a
+    /// short notice with what would be shared; anything else is only logged.
+    /// </summary>
+    public void OnActivityStarted(IAndroidStandIn? target)
+    {
+        if (target is IntentStandIn { Action: IntentStandIn.ActionSend } intent)
+        {
+            intent.Extras.TryGetValue(IntentStandIn.ExtraSubject, out var subject);
+            intent.Extras.TryGetValue(IntentStandIn.ExtraText, out var text);
+            Info($"share sheet: {subject} — {text}");
+            Overlay.ShowToast($"分享 Share: {text}");
+            toastHideAt = Now + ToastSeconds;
+            return;
+        }
+        Info("an activity was started that the desktop has no screen for");
+    }
+
     void Tick()
     {
         double now = Now;
+        if (toastHideAt is double hideAt && now >= hideAt - 1e-6) { Overlay.HideToast(); toastHideAt = null; }
         if (!initAnnounced && now >= initDueAt && world.Find(DeviceAnswer.ReceiverEntity) != null)
         {
             initAnnounced = true;

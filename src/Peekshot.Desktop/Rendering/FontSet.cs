@@ -34,7 +34,12 @@ public sealed unsafe class FontSet : IDisposable
             owned = font.GlyphCount > 0 && font.Texture.Id > 0;
         }
         if (!owned) font = Raylib.GetFontDefault();
-        else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        else
+        {
+            // Glyphs are baked large and drawn at many sizes: mipmaps keep thin strokes of small labels from vanishing.
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        }
     }
 
     /// <summary>Distinct codepoints of a text plus printable ASCII, in order.</summary>

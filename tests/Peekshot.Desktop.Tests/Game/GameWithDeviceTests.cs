@@ -2,6 +2,7 @@ using System.Numerics;
 using Peekshot.Desktop.DeviceService;
 using Peekshot.Engine;
 using Peekshot.Game;
+using Peekshot.Game.Links;
 using Peekshot.Game.Startup;
 using QuonSDK;
 
@@ -115,5 +116,23 @@ public sealed class GameWithDeviceTests : IDisposable
         Run(1f);
         // Focus came back and the facade asked for the next interstitial: the cap refuses it, no cap lets it show.
         Assert.Equal(shown, World.Log.Texts().Count(l => l == "Device: interstitial shown"));
+    }
+
+    [Fact]
+    public void The_title_links_share_through_the_device_and_open_the_store_page()
+    {
+        Start();
+        Run(1f);
+        Assert.True(World.Ui.Press("ShareBtn"));
+        World.Step(1f / 60f);
+        Assert.Contains($"Device: share sheet: Share Game With Others — {Rate_Share_Trellum_Admob_Privacy.StorePage}", World.Log.Texts());
+        Assert.True(device!.Overlay.ToastShown);
+        Run(3f);
+        Assert.False(device.Overlay.ToastShown);
+
+        Assert.True(World.Ui.Press("RateBtn"));
+        Assert.True(World.Ui.Press("PrivacyBtn"));
+        Assert.Equal(new[] { Rate_Share_Trellum_Admob_Privacy.StorePage, Rate_Share_Trellum_Admob_Privacy.PrivacyPolicyPage },
+            World.Platform.Recording.OpenedUrls);
     }
 }
