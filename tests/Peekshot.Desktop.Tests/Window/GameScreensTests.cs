@@ -10,31 +10,21 @@ namespace Peekshot.Desktop.Tests.Window;
 public sealed class GameScreensTests : IDisposable
 {
     readonly ITestOutputHelper output;
-    readonly string dir = Path.Combine(Path.GetTempPath(), "peekshot-screens-" + Guid.NewGuid().ToString("N"));
-    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(180);
+    readonly ScreenshotRuns runs;
 
     public GameScreensTests(ITestOutputHelper output)
     {
         this.output = output;
-        Directory.CreateDirectory(dir);
+        runs = new ScreenshotRuns(output, TimeSpan.FromSeconds(180));
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => runs.Dispose();
 
     (Picture picture, string log) Shoot(string name, params string[] args)
     {
-        var file = Path.Combine(dir, name + ".png");
-        var all = args.Concat(new[] { "--screenshot", file, "--settings", Path.Combine(dir, "settings-" + name) }).ToArray();
-        var (code, text) = DesktopProgram.Run(Timeout, all);
-        output.WriteLine($"{name}: exit {code}\n{text}");
-        Assert.Equal(0, code);
-        Assert.True(File.Exists(file), $"no screenshot at {file}");
-        var pic = new Picture(file);
-        Assert.True(pic.DistinctSampled() > 20, $"{name} looks blank");
-        return (pic, text);
+        var shot = runs.Shoot(name, args);
+        Assert.True(shot.picture.DistinctSampled() > 20, $"{name} looks blank");
+        return shot;
     }
 
     static bool Near(Color c, int r, int g, int b) => Math.Abs(c.R - r) < 40 && Math.Abs(c.G - g) < 40 && Math.Abs(c.B - b) < 40;

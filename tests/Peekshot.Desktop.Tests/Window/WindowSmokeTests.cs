@@ -1,6 +1,5 @@
 using Xunit.Abstractions;
 
-using Peekshot.Game;
 using Raylib_cs;
 
 namespace Peekshot.Desktop.Tests.Window;
@@ -9,30 +8,18 @@ namespace Peekshot.Desktop.Tests.Window;
 public sealed class WindowSmokeTests : IDisposable
 {
     readonly ITestOutputHelper output;
-    readonly string dir = Path.Combine(Path.GetTempPath(), "peekshot-window-" + Guid.NewGuid().ToString("N"));
+    readonly ScreenshotRuns runs;
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
 
     public WindowSmokeTests(ITestOutputHelper output)
     {
         this.output = output;
-        Directory.CreateDirectory(dir);
+        runs = new ScreenshotRuns(output, Timeout);
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => runs.Dispose();
 
-    string Shoot(string name, params string[] args)
-    {
-        var file = Path.Combine(dir, "shots", name + ".png");
-        var all = args.Concat(new[] { "--screenshot", file, "--settings", Path.Combine(dir, "settings-" + name) }).ToArray();
-        var (code, text) = DesktopProgram.Run(Timeout, all);
-        output.WriteLine($"{name}: exit {code}\n{text}");
-        Assert.Equal(0, code);
-        Assert.True(File.Exists(file), $"no screenshot at {file}");
-        return file;
-    }
+    Picture Shoot(string name, params string[] args) => runs.Shoot(name, args).picture;
 
     static bool Reddish(Color c) => c.R > 140 && c.G < 90 && c.B < 90;
     static bool Bluish(Color c) => c.B > 140 && c.R < 90 && c.G < 120;
@@ -41,7 +28,7 @@ public sealed class WindowSmokeTests : IDisposable
     public void The_test_scene_shows_the_red_box_ahead_and_the_blue_box_on_the_right()
     {
         if (!DesktopProgram.HaveDisplay(output)) return;
-        var pic = new Picture(Shoot("scene", "--test-scene", "--frames", "30"));
+        var pic = Shoot("scene", "--test-scene", "--frames", "30");
         Assert.True(pic.DistinctSampled() > 20);
         Assert.True(Reddish(pic.At(pic.Width / 2, pic.Height / 2)), $"centre pixel {pic.At(pic.Width / 2, pic.Height / 2)}");
         int h0 = pic.Height * 2 / 5, h1 = pic.Height * 3 / 5;
@@ -54,11 +41,11 @@ public sealed class WindowSmokeTests : IDisposable
     public void The_title_and_a_level_draw_different_pictures()
     {
         if (!DesktopProgram.HaveDisplay(output)) return;
-        var title = new Picture(Shoot("title", "--frames", "30"));
+        var title = Shoot("title", "--frames", "30");
         Assert.True(title.DistinctSampled() > 1, "the title picture is blank");
 
         string[] levelArgs = { "--level", "1", "--until", "Tip@0.2", "--frames", "3000" };
-        var level = new Picture(Shoot("level", levelArgs));
+        var level = Shoot("level", levelArgs);
         Assert.True(level.DistinctSampled() > 1, "the level picture is blank");
         Assert.True(title.DifferenceFrom(level) > 0.05, "the title and the level look the same");
     }
@@ -66,7 +53,7 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void Headless_runs_without_a_window_and_exits_cleanly()
     {
-        var (code, text) = DesktopProgram.Run(Timeout, "--headless", "--frames", "10", "--settings", Path.Combine(dir, "s"));
+        var (code, text) = DesktopProgram.Run(Timeout, "--headless", "--frames", "10", "--settings", Path.Combine(runs.Folder, "s"));
         output.WriteLine(text);
         Assert.Equal(0, code);
     }
