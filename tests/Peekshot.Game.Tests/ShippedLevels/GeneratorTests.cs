@@ -1,6 +1,6 @@
 using Peekshot.Engine;
 
-namespace Peekshot.Game.Tests.Levels;
+namespace Peekshot.Game.Tests.ShippedLevels;
 
 public sealed class GeneratorTests
 {

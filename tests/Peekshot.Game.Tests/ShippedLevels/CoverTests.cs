@@ -1,6 +1,6 @@
 using Peekshot.Engine;
 
-namespace Peekshot.Game.Tests.Levels;
+namespace Peekshot.Game.Tests.ShippedLevels;
 
 /// <summary>
 /// At a cover stop of the shipped levels, the engaged enemy's burst misses a player who hides through it and hits one

@@ -1,7 +1,7 @@
 using Peekshot.Engine;
 using Peekshot.Game.Bot;
 
-namespace Peekshot.Game.Tests.Levels;
+namespace Peekshot.Game.Tests.ShippedLevels;
 
 /// <summary>The real game started headless on the shipped content, with one level loaded and its parts found.</summary>
 public sealed class LevelRun : IDisposable

@@ -1,6 +1,6 @@
 using Peekshot.Engine;
 
-namespace Peekshot.Game.Tests.Levels;
+namespace Peekshot.Game.Tests.ShippedLevels;
 
 /// <summary>A long session: the bot plays level after level through the won panel's next button.</summary>
 public sealed class LongPlayTests

@@ -1,6 +1,6 @@
 using Peekshot.Engine;
 
-namespace Peekshot.Game.Tests.Levels;
+namespace Peekshot.Game.Tests.ShippedLevels;
 
 /// <summary>Whole levels played headless on the shipped content, by the bot or by nobody.</summary>
 public sealed class LevelPlayTests
