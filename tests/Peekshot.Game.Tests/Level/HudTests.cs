@@ -1,5 +1,6 @@
 using Peekshot.Engine;
 using Peekshot.Game;
+using Peekshot.Game.Startup;
 
 namespace Peekshot.Game.Tests;
 
@@ -91,6 +92,25 @@ public class HudTests
         Assert.False(f.Hud.LEVFAIL.ActiveSelf);
         Assert.Equal(1, f.World.Log.Count("LF"));
         Assert.Equal(2, f.Hud.j);
+    }
+
+    [Theory]
+    [InlineData("LC", 1)]
+    [InlineData("LF", 1)]
+    [InlineData("LF", 2)] // the second hand-over does nothing else, but still stops the banner
+    public void A_result_panel_stops_the_in_level_banner_and_hides_the_kill_progress(string panel, int calls)
+    {
+        using var f = new LevelFixture(new LevelOptions { Progress = true }, (fx, b) => b.CreateEntity("Banner").AddComponent<PlayShowAds>());
+        f.Frame();
+        var banner = PlayShowAds.instance!;
+        for (int n = 0; n < calls; n++)
+        {
+            banner.showBanner = true;
+            if (panel == "LC") f.Hud.LC(); else f.Hud.LF();
+            Assert.False(banner.showBanner);
+        }
+        Assert.False(f.Progress!.Entity.ActiveSelf);
+        Assert.True((panel == "LC" ? f.Hud.LEVCOM : f.Hud.LEVFAIL).ActiveSelf);
     }
 
     [Fact]

@@ -174,6 +174,30 @@ public class PlayerShootingTests
     }
 
     [Fact]
+    public void Each_physics_step_pushes_only_the_newest_shot_along_the_muzzle()
+    {
+        using var f = new LevelFixture(new LevelOptions { FrameTime = 0.02f }); // one physics step a frame
+        f.Frame();
+        var muzzle = f.Player.bulletpos;
+        // Sideways, away from the enemies, so nothing removes the shots.
+        muzzle.LocalRotation = MathX.Euler(0, -90, 0);
+        f.Player.shoot();
+        var first = f.Player.ab;
+        f.Frames(5);
+        float Along(Rigidbody rb, Vector3 dir) => Vector3.Dot(rb.Velocity, dir);
+        var firstDir = muzzle.Forward;
+        // An impulse of forward × 0.02 × 50 on a unit mass: 1 unit/s more each step.
+        Assert.Equal(5f, Along(first, firstDir), 2);
+
+        muzzle.LocalRotation = MathX.Euler(0, 90, 0);
+        f.Player.shoot();
+        var second = f.Player.ab;
+        f.Frames(5);
+        Assert.Equal(5f, Along(first, firstDir), 2); // keeps the speed it had
+        Assert.Equal(5f, Along(second, muzzle.Forward), 2);
+    }
+
+    [Fact]
     public void Body_takes_the_level_colour()
     {
         using var f = new LevelFixture();
