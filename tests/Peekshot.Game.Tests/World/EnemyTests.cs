@@ -268,3 +268,84 @@ public class EnemyTests
         Assert.Equal(f.Player.Transform.Find("right")!.Position, e.GetComponent<NavAgent>()!.Destination);
     }
 }
+
+public class EnemyLineOfFireTests
+{
+    /// <summary>An enemy outside the director's list, so that no engagement step rewrites its fire flag.</summary>
+    static (LevelFixture f, ENEMY e) Unlisted(string? blockerTag)
+    {
+        var f = new LevelFixture(new LevelOptions { Enemies = 2 }, (fx, b) =>
+        {
+            var loose = fx.Enemies[1];
+            fx.Director.enemies.Remove(loose.Entity);
+            loose.raycastfire = true;
+            loose.enemybulletpos.LocalRotation = MathX.Euler(0, -90, 0); // along -x, clear of every other body
+            if (blockerTag != null)
+            {
+                var wall = b.CreateEntity("Blocker");
+                wall.Tag = blockerTag;
+                wall.Transform.LocalPosition = new Vector3(-6, 1.2f, 9.5f);
+                wall.AddComponent<BoxCollider>().IsTrigger = true;
+            }
+        });
+        return (f, f.Enemies[1]);
+    }
+
+    [Theory]
+    [InlineData("PEDESTRIANS", true, false, 1)]
+    [InlineData("Untagged", false, true, 0)]
+    [InlineData(null, false, false, 0)]
+    [InlineData(null, true, true, 0)]
+    public void A_raycast_enemy_holds_fire_only_while_a_bystander_is_in_line(string? blocker, bool before, bool after, int logged)
+    {
+        var (f, e) = Unlisted(blocker);
+        using var _ = f;
+        f.Frame();
+        e.fire = before;
+        f.World.Log.Clear();
+        f.Frame();
+        Assert.Equal(after, e.fire);
+        Assert.Equal(logged, f.World.Log.Count("hitting"));
+    }
+}
+
+public class EnemyBulletPushTests
+{
+    [Fact]
+    public void Each_physics_step_pushes_only_the_newest_bullet_along_the_muzzle()
+    {
+        using var f = new LevelFixture(new LevelOptions { FrameTime = 0.02f });
+        var e = f.Enemies[0];
+        f.Frame();
+        e.eneshoot();
+        var first = e.ab;
+        first.UseGravity = false;
+        f.Frame();
+        float step = f.World.Time.PhysicsStep;
+        var once = first.Velocity;
+        Assert.Equal(e.enemybulletpos.Forward.Z * step * 50f / first.Mass, once.Z, 3);
+
+        e.eneshoot();
+        e.ab.UseGravity = false;
+        f.Frame();
+        Assert.Equal(once, first.Velocity); // the older bullet keeps its speed
+        Assert.Equal(once.Z, e.ab.Velocity.Z, 3);
+    }
+}
+
+public class EnemyDanceTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Enemies_dance_while_the_player_hangs_only_in_crowd_mode(bool crowd)
+    {
+        using var f = new LevelFixture(new LevelOptions { Crowd = crowd });
+        f.Frame();
+        static bool Dancing(ENEMY e) => Array.Exists(new[] { "DANCE1", "DANCE2", "DANCE3", "DANCE4" }, e.anim.IsTriggerSet);
+        Assert.DoesNotContain(f.Enemies, Dancing);
+        f.Player.hang = true;
+        f.Frame();
+        Assert.All(f.Enemies, e => Assert.Equal(crowd, Dancing(e)));
+    }
+}
