@@ -13,6 +13,8 @@ public sealed class DesktopOptions
     /// <summary>Draw a small built-in scene instead of the game (window tests and benchmarks).</summary>
     public bool TestScene;
     public bool ReportStartup;
+    /// <summary>Every drawn frame advances the game by 1/60 s whatever the wall clock says (implied by --screenshot).</summary>
+    public bool FixedStep;
     public int? Level;
     public int? Frames;
     public int? Seed;
@@ -41,6 +43,7 @@ public sealed class DesktopOptions
           --content DIR      read content from DIR
           --test-scene       draw the built-in test scene instead of the game
           --report-startup   print the time from process start to the first drawn frame
+          --fixed-step       advance the game 1/60 s per drawn frame (always so with --screenshot)
           --press NAME@S     press the button on the entity NAME after S seconds (repeatable)
           --until NAME[@S]   stop S seconds (default 1) after the entity NAME is shown
           --service-NAME [V] options for the simulated device service
@@ -82,6 +85,7 @@ public sealed class DesktopOptions
                 case "--console": o.Console = true; break;
                 case "--test-scene": o.TestScene = true; break;
                 case "--report-startup": o.ReportStartup = true; break;
+                case "--fixed-step": o.FixedStep = true; break;
                 case "--level":
                     if (!Int(out var lv, 1)) { error = "--level needs a level number (1 or more)"; return null; }
                     o.Level = lv; break;
@@ -94,6 +98,7 @@ public sealed class DesktopOptions
                 case "--screenshot":
                     o.Screenshot = Value();
                     if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file name"; return null; }
+                    o.FixedStep = true;
                     break;
                 case "--settings":
                     o.SettingsFolder = Value();

@@ -30,7 +30,8 @@ public static class GameWindow
         Raylib.SetWindowMinSize(DefaultWidth / 3, DefaultHeight / 3);
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        // A recorded run has no one watching: it draws as fast as it can, its game time fixed per frame.
+        Raylib.SetTargetFPS(options.Screenshot != null ? 0 : 60);
         if (options.Fullscreen) Raylib.ToggleFullscreen();
 
         GameSession session;
@@ -63,7 +64,8 @@ public static class GameWindow
                 bool nowFocused = Raylib.IsWindowFocused();
                 if (nowFocused != focused) { focused = nowFocused; world.SetApplicationFocus(nowFocused); }
                 DesktopInput.Poll(world, view);
-                world.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
+                // A fixed step makes a recorded run (a screenshot) the same on a fast machine and a slow one.
+                world.Step(options.FixedStep ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));

@@ -17,6 +17,7 @@ public sealed class DesktopOptionsTests
         Assert.Equal(30, o.Frames);
         Assert.Equal("/tmp/a b/shot.png", o.Screenshot);
         Assert.True(o.Headless && o.Fullscreen && o.Autoplay);
+        Assert.True(o.FixedStep, "a screenshot run steps the game at a fixed 1/60 s");
         Assert.Equal("/tmp/s", o.SettingsFolder);
         Assert.Equal(-7, o.Seed);
         Assert.Equal("fail", o.Service["--service-login"]);
@@ -43,6 +44,13 @@ public sealed class DesktopOptionsTests
         Assert.Null(DesktopOptions.Parse(args, out var error));
         Assert.False(string.IsNullOrEmpty(error));
     }
+
+    [Theory]
+    [InlineData(false, "--frames", "10")]
+    [InlineData(true, "--fixed-step")]
+    [InlineData(true, "--screenshot", "a.png")]
+    public void The_game_clock_follows_the_wall_clock_unless_fixed(bool fixedStep, params string[] args) =>
+        Assert.Equal(fixedStep, DesktopOptions.Parse(args, out _)!.FixedStep);
 
     [Fact]
     public void Help_lists_the_options()
