@@ -14,6 +14,7 @@ public sealed class GameWithDeviceTests : IDisposable
     readonly string folder = Directory.CreateTempSubdirectory("peekshot-game-device-").FullName;
     GameSession? session;
     SimulatedDeviceService? device;
+    HeadlessHost host = null!;
 
     World World => session!.World;
 
@@ -23,20 +24,18 @@ public sealed class GameWithDeviceTests : IDisposable
         session = PeekshotGame.Start(new GameOptions { SettingsFolder = folder },
             prepare: w => device = Program.StartDevice(w, options ?? new DeviceServiceOptions(), folder));
         Assert.Empty(session.LoadErrors);
+        host = new HeadlessHost(1f / 60f, world: session.World);
     }
 
-    void Run(float seconds)
-    {
-        for (int i = 0, n = (int)MathF.Ceiling(seconds * 60 - 1e-3f); i < n; i++) World.Step(1f / 60f);
-    }
+    void Run(float seconds) => host.RunSeconds(seconds);
 
     void Tap(UiButton button)
     {
         var r = device!.Overlay.RectOf(button);
-        World.Input.SetPointer(true, r.Min + r.Size / 2);
-        World.Step(1f / 60f);
-        World.Input.SetPointer(false);
-        World.Step(1f / 60f);
+        host.SetPointer(true, r.Min + r.Size / 2);
+        host.Step();
+        host.SetPointer(false);
+        host.Step();
     }
 
     public void Dispose()
@@ -124,7 +123,7 @@ public sealed class GameWithDeviceTests : IDisposable
         Start();
         Run(1f);
         Assert.True(World.Ui.Press("ShareBtn"));
-        World.Step(1f / 60f);
+        host.Step();
         Assert.Contains($"Device: share sheet: Share Game With Others — {Rate_Share_Trellum_Admob_Privacy.StorePage}", World.Log.Texts());
         Assert.True(device!.Overlay.ToastShown);
         Run(3f);

@@ -17,13 +17,8 @@ public sealed class GameStartTests : IDisposable
     [Fact]
     public void The_shipped_content_loads_without_errors_and_opens_the_first_scene()
     {
-        QuonSDK.ServiceStatics.Reset();
-        var activity = new RecordingHostActivity();
-        using var session = PeekshotGame.Start(new GameOptions { SettingsFolder = settings }, prepare: w =>
-        {
-            activity.Attach(w);
-            AndroidBridge.InstallDesktop(activity);
-        });
+        using var run = new Flow.GameRun(settingsFolder: settings);
+        var session = run.Session;
         Assert.Empty(session.LoadErrors);
         var world = session.World;
         Assert.Equal(0, world.Scenes.ActiveIndex);
@@ -37,7 +32,6 @@ public sealed class GameStartTests : IDisposable
         Assert.Equal(HeadlessRun.Clean, HeadlessRun.Run(session, 30, output));
         Assert.Equal(30, world.Time.FrameCount);
         Assert.Empty(world.Log.Texts(LogLevel.Error));
-        QuonSDK.ServiceStatics.Reset();
     }
 
     [Fact]

@@ -1,15 +1,17 @@
 using Peekshot.Engine;
 using Peekshot.Game.Bot;
+using Peekshot.Game.Tests.Flow;
 
 namespace Peekshot.Game.Tests.ShippedLevels;
 
 /// <summary>The real game started headless on the shipped content, with one level loaded and its parts found.</summary>
 public sealed class LevelRun : IDisposable
 {
-    readonly string settings = Path.Combine(Path.GetTempPath(), "peekshot-level-" + Guid.NewGuid().ToString("N"));
-    public GameSession Session { get; }
+    // The game as the program starts it, with a recording host activity standing in for the device.
+    readonly GameRun game = new();
+    public GameSession Session => game.Session;
     public World World => Session.World;
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => game.Host;
     public GAMEANAGER Director { get; private set; } = null!;
     public PLAYER Player { get; private set; } = null!;
     public HEADSHOT Head { get; private set; } = null!;
@@ -17,18 +19,10 @@ public sealed class LevelRun : IDisposable
     /// <summary>Build indices of the listed enemies in the order they went down.</summary>
     public List<int> DownOrder { get; } = new();
     public int FramesPlayed { get; private set; }
-    public RecordingHostActivity Activity { get; } = new();
+    public RecordingHostActivity Activity => game.Activity;
 
     public LevelRun(int buildIndex, bool bot = true)
     {
-        // The first scene brings up the service layer; a recording host activity stands in for the device.
-        QuonSDK.ServiceStatics.Reset();
-        Session = PeekshotGame.Start(new GameOptions { SettingsFolder = settings }, prepare: w =>
-        {
-            Activity.Attach(w);
-            AndroidBridge.InstallDesktop(Activity);
-        });
-        Host = new HeadlessHost(1f / 60f, world: World);
         Assert.True(World.Scenes.LoadNow(buildIndex), $"build index {buildIndex} did not load");
         Director = World.FindFirst<GAMEANAGER>()!;
         Player = World.FindFirst<PLAYER>()!;
@@ -58,8 +52,6 @@ public sealed class LevelRun : IDisposable
 
     public void Dispose()
     {
-        Session.Dispose();
-        QuonSDK.ServiceStatics.Reset();
-        if (Directory.Exists(settings)) Directory.Delete(settings, true);
+        game.Dispose();
     }
 }
