@@ -38,7 +38,7 @@ public static class Program
         {
             var session = options.TestScene
                 ? StartTestScene(gameOptions, log)
-                : PeekshotGame.Start(gameOptions, log, world => StartDevice(world, DeviceServiceOptions.Parse(args), options.SettingsFolder));
+                : PeekshotGame.Start(gameOptions, log, world => StartDevice(world, DeviceServiceOptions.FromSwitches(options.Service), options.SettingsFolder));
             if (options.Autoplay) LevelBot.Attach(session.World);
             return session;
         }

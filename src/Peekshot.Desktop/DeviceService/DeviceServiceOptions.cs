@@ -35,21 +35,15 @@ public sealed class DeviceServiceOptions
     /// <summary>Switch values that could not be read; each names the switch and keeps the default.</summary>
     public List<string> Problems { get; } = new();
 
-    /// <summary>Reads the "--service-*" switches (as "--switch value" or "--switch=value"); every other argument is ignored.</summary>
-    public static DeviceServiceOptions Parse(string[] args)
+    /// <summary>Reads the "--service-*" switches of a command line (as "--switch value" or "--switch=value"); every other argument is ignored.</summary>
+    public static DeviceServiceOptions Parse(string[] args) =>
+        FromSwitches(DesktopOptions.Parse(args, out _)?.Service ?? new Dictionary<string, string?>());
+
+    /// <summary>The options from switches the program's command line has already read (name → value, null for a bare switch).</summary>
+    public static DeviceServiceOptions FromSwitches(IEnumerable<KeyValuePair<string, string?>> switches)
     {
         var o = new DeviceServiceOptions();
-        for (int i = 0; i < args.Length; i++)
-        {
-            var arg = args[i];
-            if (!arg.StartsWith("--service-", StringComparison.Ordinal)) continue;
-            string name = arg;
-            string? value = null;
-            int eq = arg.IndexOf('=');
-            if (eq > 0) { name = arg[..eq]; value = arg[(eq + 1)..]; }
-            else if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
-            o.Apply(name, value);
-        }
+        foreach (var (name, value) in switches) o.Apply(name, value);
         return o;
     }
 
