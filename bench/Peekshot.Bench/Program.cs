@@ -15,6 +15,7 @@ public static class Program
             {
                 case "render": return Render.RenderBench.Run(args[1..]);
                 case "level": return Game.LevelRun.Run(args[1..]);
+                case "physics": return Physics.PhysicsRun.Run(args[1..]);
             }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
