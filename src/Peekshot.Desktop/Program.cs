@@ -3,6 +3,7 @@ using Peekshot.Desktop.TestScenes;
 using Peekshot.Engine;
 using Peekshot.Game;
 using Peekshot.Game.Bot;
+using QuonSDK;
 
 namespace Peekshot.Desktop;
 
@@ -69,8 +70,8 @@ public static class Program
         // A run with its own settings folder keeps the device's files beside them, so trial runs leave the user's alone.
         if (deviceOptions.DataFolder == null && settingsFolder != null)
             deviceOptions.DataFolder = Path.Combine(settingsFolder, "device");
-        return SimulatedDeviceService.Install(world, deviceOptions, connect: host =>
-            AndroidBridge.InstallDesktop(host).ActivityStarted = ((SimulatedDeviceService)host).OnActivityStarted);
+        return SimulatedDeviceService.Install(world, deviceOptions, connect: device =>
+            HostActivityCalls.Install(device).ActivityStarted = device.OnActivityStarted);
     }
 
     static GameSession StartTestScene(GameOptions options, GameLog log)
