@@ -32,7 +32,10 @@ public static class Program
             ContentFolder = options.ContentFolder,
             Console = options.Console,
         };
-        if (options.Seed is int seed) gameOptions.Seed = seed;
+        // Without --seed every launch plays differently (level colour, hit effects, dances); the seed is logged so
+        // that any run can be repeated exactly.
+        gameOptions.Seed = options.Seed ?? Random.Shared.Next();
+        log.Info($"Seed {gameOptions.Seed} (--seed {gameOptions.Seed} repeats this run)");
         string contentFolder = options.ContentFolder ?? GameOptions.DefaultContentFolder();
 
         GameSession StartSession()
