@@ -13,16 +13,27 @@ public static class HeadlessRun
     /// Steps the session's world for the given frames at 1/60 s each. Load errors are written to the output first.
     /// Returns 0 when clean, 1 when content failed to load, 2 when the frame loop itself threw.
     /// </summary>
+    /// <param name="beforeFrame">Called before each frame (a script sets the pointer here).</param>
     /// <param name="stop">Asked after each frame; true ends the run early.</param>
-    public static int Run(GameSession session, int frames, TextWriter output, float frameTime = 1f / 60f, Func<World, bool>? stop = null)
+    /// <remarks>A quit the game asks for ends the run after its frame, as it ends the window's.</remarks>
+    public static int Run(GameSession session, int frames, TextWriter output, float frameTime = 1f / 60f,
+        Func<World, bool>? stop = null, Action<World>? beforeFrame = null)
     {
         foreach (var e in session.LoadErrors) output.WriteLine("ERROR " + e);
+        var world = session.World;
         try
         {
             for (int i = 0; i < frames; i++)
             {
-                session.World.Step(frameTime);
-                if (stop != null && stop(session.World)) { frames = i + 1; break; }
+                beforeFrame?.Invoke(world);
+                world.Step(frameTime);
+                if (stop != null && stop(world)) { frames = i + 1; break; }
+                if (world.Platform.Shell.QuitCode is int quit)
+                {
+                    output.WriteLine($"Quit with exit code {quit} at frame {world.Time.FrameCount}");
+                    frames = i + 1;
+                    break;
+                }
             }
         }
         catch (Exception ex)
