@@ -2,7 +2,7 @@ using Peekshot.Engine;
 
 namespace Peekshot.Game;
 
-/// <summary>Runs a started game for a number of frames without a window, for smoke runs and CI.</summary>
+/// <summary>Runs a started game for a number of frames on the engine's headless host and reports how it went, for smoke runs and CI.</summary>
 public static class HeadlessRun
 {
     public const int Clean = 0;
@@ -20,27 +20,25 @@ public static class HeadlessRun
         Func<World, bool>? stop = null, Action<World>? beforeFrame = null)
     {
         foreach (var e in session.LoadErrors) output.WriteLine("ERROR " + e);
-        var world = session.World;
+        // The session owns the world, so the host is not disposed here.
+        var host = new HeadlessHost(frameTime, world: session.World);
+        if (beforeFrame != null) host.BeforeFrame = h => beforeFrame(h.World);
+        bool quit = false;
         try
         {
-            for (int i = 0; i < frames; i++)
+            frames = host.RunFrames(frames, world =>
             {
-                beforeFrame?.Invoke(world);
-                world.Step(frameTime);
-                if (stop != null && stop(world)) { frames = i + 1; break; }
-                if (world.Platform.Shell.QuitCode is int quit)
-                {
-                    output.WriteLine($"Quit with exit code {quit} at frame {world.Time.FrameCount}");
-                    frames = i + 1;
-                    break;
-                }
-            }
+                if (stop != null && stop(world)) return true;
+                quit = world.Platform.Shell.QuitCode != null;
+                return quit;
+            });
         }
         catch (Exception ex)
         {
             output.WriteLine($"ERROR frame {session.World.Time.FrameCount}: {ex.GetType().Name}: {ex.Message}");
             return Crashed;
         }
+        if (quit) output.WriteLine($"Quit with exit code {session.World.Platform.Shell.QuitCode} at frame {session.World.Time.FrameCount}");
         output.WriteLine($"Ran {frames} frames in scene '{session.World.Scenes.ActiveName}'" +
                          (session.LoadErrors.Count > 0 ? $" with {session.LoadErrors.Count} content error(s)" : ""));
         return session.LoadErrors.Count > 0 ? ContentErrors : Clean;
