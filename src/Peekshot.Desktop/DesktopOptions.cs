@@ -38,7 +38,7 @@ public sealed class DesktopOptions
           --frames N         stop after N frames
           --screenshot FILE  write a PNG of the last frame (after --frames, default 60) and stop
           --headless         no window; the log goes to standard output
-          --fullscreen       start full screen
+          --fullscreen       start full screen (F11 or Alt+Enter toggles it while playing)
           --settings DIR     keep stored settings in DIR
           --seed N           seed of the random source
           --autoplay         let the bot play
@@ -49,6 +49,7 @@ public sealed class DesktopOptions
           --fixed-step       advance the game 1/60 s per drawn frame (always so with --screenshot or a script)
           --tap X,Y@S        tap the point X,Y of the 720x1280 canvas S seconds into the run (repeatable)
           --press NAME@S     press the button on the entity NAME S seconds into the run (repeatable)
+          --key KEY@S        press the key KEY S seconds into the run (F11: toggle full screen)
           --until NAME[@S]   stop S seconds (default 1) after the entity NAME is shown
                              script times count the run's frames, 1/60 s each, even while an ad pauses the game
           --service-NAME V   options for the simulated device service (see the README)
@@ -118,6 +119,11 @@ public sealed class DesktopOptions
                     if (pv == null || RunScript.ParseAt(pv) is not var (button, at))
                     { error = Needs(a, "NAME@SECONDS, e.g. PlayBtn@2.5", pv); return null; }
                     o.Script.AddPress(button, at); break;
+                case "--key":
+                    var kv = Value();
+                    if (kv == null || RunScript.ParseAt(kv) is not var (key, keyAt) || !RunScript.ScriptKeys.Contains(key))
+                    { error = Needs(a, $"KEY@SECONDS with KEY one of {string.Join(", ", RunScript.ScriptKeys)}, e.g. F11@2", kv); return null; }
+                    o.Script.AddKey(key, keyAt); break;
                 case "--until":
                     var uv = Value();
                     if (string.IsNullOrWhiteSpace(uv)) { error = Needs(a, "an entity name, or NAME@SECONDS", uv); return null; }

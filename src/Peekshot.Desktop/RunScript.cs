@@ -17,6 +17,7 @@ public sealed class RunScript
 
     readonly List<(string Button, long Frame)> presses = new();
     readonly List<(Vector2 Point, long Frame)> taps = new();
+    readonly List<(string Key, long Frame)> keys = new();
     int nextPress;
     int nextTap;
     // The tap whose finger is down, and the frame on which it is lifted.
@@ -28,7 +29,11 @@ public sealed class RunScript
     public string? Until { get; private set; }
     /// <summary>Frames to keep running after <see cref="Until"/> is shown.</summary>
     public long UntilSettleFrames { get; private set; } = FramesPerSecond;
-    public bool IsEmpty => presses.Count == 0 && taps.Count == 0 && Until == null;
+    public bool IsEmpty => presses.Count == 0 && taps.Count == 0 && keys.Count == 0 && Until == null;
+
+    /// <summary>The window's full-screen toggle key, the one key a script can press today.</summary>
+    public const string FullscreenKey = "F11";
+    public static readonly string[] ScriptKeys = { FullscreenKey };
 
     /// <summary>The frame that ends the given number of scripted seconds.</summary>
     public static long FrameAt(float seconds) => (long)Math.Ceiling(seconds * FramesPerSecond - 1e-3);
@@ -64,6 +69,21 @@ public sealed class RunScript
     {
         taps.Add((point, FrameAt(at)));
         taps.Sort(static (a, b) => a.Frame.CompareTo(b.Frame));
+    }
+
+    public void AddKey(string key, float at) => keys.Add((key, FrameAt(at)));
+
+    /// <summary>True once for each scripted press of the key that has come due by this frame.</summary>
+    public bool KeyDue(string key, World world)
+    {
+        long frame = world.Time.FrameCount;
+        for (int i = 0; i < keys.Count; i++)
+        {
+            if (keys[i].Key != key || keys[i].Frame > frame) continue;
+            keys.RemoveAt(i);
+            return true;
+        }
+        return false;
     }
 
     public void StopWhenShown(string entityName, float settleSeconds)
