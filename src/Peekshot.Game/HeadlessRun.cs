@@ -2,7 +2,7 @@ using Peekshot.Engine;
 
 namespace Peekshot.Game;
 
-/// <summary>Runs a started game for a number of frames without a window, for smoke runs and CI.</summary>
+/// <summary>Runs a started game for a number of frames on the engine's headless host and reports how it went, for smoke runs and CI.</summary>
 public static class HeadlessRun
 {
     public const int Clean = 0;
@@ -13,23 +13,32 @@ public static class HeadlessRun
     /// Steps the session's world for the given frames at 1/60 s each. Load errors are written to the output first.
     /// Returns 0 when clean, 1 when content failed to load, 2 when the frame loop itself threw.
     /// </summary>
+    /// <param name="beforeFrame">Called before each frame (a script sets the pointer here).</param>
     /// <param name="stop">Asked after each frame; true ends the run early.</param>
-    public static int Run(GameSession session, int frames, TextWriter output, float frameTime = 1f / 60f, Func<World, bool>? stop = null)
+    /// <remarks>A quit the game asks for ends the run after its frame, as it ends the window's.</remarks>
+    public static int Run(GameSession session, int frames, TextWriter output, float frameTime = 1f / 60f,
+        Func<World, bool>? stop = null, Action<World>? beforeFrame = null)
     {
         foreach (var e in session.LoadErrors) output.WriteLine("ERROR " + e);
+        // The session owns the world, so the host is not disposed here.
+        var host = new HeadlessHost(frameTime, world: session.World);
+        if (beforeFrame != null) host.BeforeFrame = h => beforeFrame(h.World);
+        bool quit = false;
         try
         {
-            for (int i = 0; i < frames; i++)
+            frames = host.RunFrames(frames, world =>
             {
-                session.World.Step(frameTime);
-                if (stop != null && stop(session.World)) { frames = i + 1; break; }
-            }
+                if (stop != null && stop(world)) return true;
+                quit = world.Platform.Shell.QuitCode != null;
+                return quit;
+            });
         }
         catch (Exception ex)
         {
             output.WriteLine($"ERROR frame {session.World.Time.FrameCount}: {ex.GetType().Name}: {ex.Message}");
             return Crashed;
         }
+        if (quit) output.WriteLine($"Quit with exit code {session.World.Platform.Shell.QuitCode} at frame {session.World.Time.FrameCount}");
         output.WriteLine($"Ran {frames} frames in scene '{session.World.Scenes.ActiveName}'" +
                          (session.LoadErrors.Count > 0 ? $" with {session.LoadErrors.Count} content error(s)" : ""));
         return session.LoadErrors.Count > 0 ? ContentErrors : Clean;

@@ -204,9 +204,14 @@ public sealed partial class PhysicsWorld
                 jb.MotionType = MotionType.Dynamic;
                 if (!force)
                 {
-                    // Goes limp with the velocity it had from its animation.
-                    rb.Velocity = b.WrittenVel = jb.Velocity.N();
-                    rb.AngularVelocity = b.WrittenAngVel = jb.AngularVelocity.N();
+                    // Goes limp with the velocity it had from its animation, plus whatever was added to it since the
+                    // last step (a blast's impulse given right after the switch must not be lost).
+                    var addedVel = rb.Velocity - b.WrittenVel;
+                    var addedAngVel = rb.AngularVelocity - b.WrittenAngVel;
+                    b.WrittenVel = jb.Velocity.N();
+                    b.WrittenAngVel = jb.AngularVelocity.N();
+                    rb.Velocity = b.WrittenVel + Finite(addedVel);
+                    rb.AngularVelocity = b.WrittenAngVel + Finite(addedAngVel);
                     b.WrittenPos = rb.Transform.Position;
                     b.WrittenRot = rb.Transform.Rotation;
                     b.WrittenVersion = rb.Transform.Version;
