@@ -51,7 +51,9 @@ public static class GameWindow
         var audio = new RaylibAudio(contentFolder, world.Log);
         var shell = new DesktopShell(world.Log);
         world.Platform.Audio = audio;
-        world.Platform.Haptics = new NoHaptics();
+        var devices = new RaylibInputDevices();
+        var input = new DesktopInput(devices);
+        world.Platform.Haptics = new GamepadHaptics(devices);
         world.Platform.Shell = shell;
         try
         {
@@ -63,7 +65,7 @@ public static class GameWindow
                 var view = CanvasViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 bool nowFocused = Raylib.IsWindowFocused();
                 if (nowFocused != focused) { focused = nowFocused; world.SetApplicationFocus(nowFocused); }
-                DesktopInput.Poll(world, view);
+                input.Poll(world, view);
                 // A fixed step makes a recorded run (a screenshot) the same on a fast machine and a slow one.
                 world.Step(options.FixedStep ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
 
