@@ -11,11 +11,11 @@ public readonly record struct ScreenRect(int X, int Y, int Width, int Height)
 
 /// <summary>
 /// Where the window sits and how big it is, kept in the stored settings so the next run opens it the same way.
-/// One place for every remembered window state, so more (full screen, say) can join the same keys.
+/// Full screen is remembered beside it (WindowMode); this is the windowed state that full screen returns to.
 /// </summary>
 public sealed class WindowPlacement
 {
-    public const string XKey = "window.x", YKey = "window.y", WidthKey = "window.width", HeightKey = "window.height";
+    public const string XKey = "WindowX", YKey = "WindowY", WidthKey = "WindowWidth", HeightKey = "WindowHeight";
     /// <summary>Least part of the window, in pixels, that must lie on a monitor for a stored position to be used.</summary>
     public const int OnScreenMargin = 48;
 

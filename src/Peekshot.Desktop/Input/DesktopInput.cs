@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using Peekshot.Desktop.Rendering;
 using Peekshot.Engine;
@@ -17,6 +18,8 @@ public sealed class DesktopInput
     public const int GamepadSlots = 4;
 
     readonly IInputDevices devices;
+    bool touching;
+    Vector2 lastTouch;
 
     public DesktopInput(IInputDevices devices) => this.devices = devices;
 
@@ -29,7 +32,11 @@ public sealed class DesktopInput
         {
             bool touch = devices.TouchCount > 0;
             bool down = touch || devices.MouseLeftDown;
-            var window = touch ? devices.TouchPosition(0) : devices.MousePosition;
+            // A lifted touch has no position any more: the lift happens where the finger last was, so a tap on a
+            // button presses it.
+            if (touch) lastTouch = devices.TouchPosition(0);
+            var window = touch || touching ? lastTouch : devices.MousePosition;
+            touching = touch;
             input.SetPointer(down, view.ToCanvas(window));
             input.SetHold(devices.KeyDown(KeyboardKey.Space) || GamepadFingerDown());
         }
