@@ -36,6 +36,7 @@ public static class PeekshotGame
         world.Ui.PressSound = CombatFeedback.ClickSound;
         prepare?.Invoke(world);
         var content = new ContentLibrary(options.ContentFolder ?? GameOptions.DefaultContentFolder());
+        LevelRules.Install(content);
         var errors = content.RegisterBuildList(world);
         LevelGenerator.Install(world, content);
         OpenFirstScene(options, world);
