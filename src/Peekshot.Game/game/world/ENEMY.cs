@@ -169,8 +169,8 @@ public class ENEMY : Component
     {
         if (posdown)
         {
-            if (pp.RIGHT) AimAt("LEFTAIM");
-            if (pp.LEFT) AimAt("rightAIM");
+            if (!pp.RightStanceOpen) AimAt("LEFTAIM");
+            if (!pp.LeftStanceOpen) AimAt("rightAIM");
         }
         var copy = Instantiate(ENEMYBULLET, enemybulletpos.Position, Quaternion.Identity);
         ab = copy.GetComponent<Rigidbody>()!;
@@ -205,6 +205,7 @@ public class ENEMY : Component
 
         ENEMYKILLCOUNT -= 1;
         count.Text = ENEMYKILLCOUNT.ToString();
+        CombatFeedback.EnemyHit(World);
         var shot = bullet.GetComponent<Renderer>();
         if (shot != null) MAT.Color = Color.Lerp(MAT.Color, shot.Material.Color, Time.DeltaTime * perc);
         Destroy(bullet);
@@ -228,6 +229,7 @@ public class ENEMY : Component
                 ragdoll?.ACTIVERAGDOL();
                 anim.Enabled = false;
             }
+            CombatFeedback.EnemyDown(World, ragdoll, CombatFeedback.ShotDirection(bullet, Transform.Position, pp));
         }
 
         var first = GetComponent<Collider>();
