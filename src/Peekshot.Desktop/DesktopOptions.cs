@@ -18,6 +18,10 @@ public sealed class DesktopOptions
     public int? Level;
     public int? Frames;
     public int? Seed;
+    /// <summary>Levels to survey, first and last.</summary>
+    public (int From, int To)? Survey;
+    /// <summary>The scripted player of a survey.</summary>
+    public Peekshot.Game.Bot.PlayerKind? Player;
     public string? Screenshot;
     public string? SettingsFolder;
     public string? ContentFolder;
@@ -44,6 +48,8 @@ public sealed class DesktopOptions
           --test-scene       draw the built-in test scene instead of the game
           --report-startup   print the time from process start to the first drawn frame
           --fixed-step       advance the game 1/60 s per drawn frame (always so with --screenshot)
+          --survey FROM-TO   play levels FROM to TO headless, each from a fresh start, and print one line per level
+          --player KIND      who plays the survey: idle, bot (default), hold, rhythm:ON,OFF or human
           --press NAME@S     press the button on the entity NAME after S seconds (repeatable)
           --until NAME[@S]   stop S seconds (default 1) after the entity NAME is shown
           --service-NAME [V] options for the simulated device service
@@ -104,6 +110,14 @@ public sealed class DesktopOptions
                     o.SettingsFolder = Value();
                     if (string.IsNullOrWhiteSpace(o.SettingsFolder)) { error = "--settings needs a folder"; return null; }
                     break;
+                case "--survey":
+                    if (Peekshot.Game.Bot.LevelSurvey.ParseRange(Value()) is not { } range)
+                    { error = $"--survey needs a range of levels FROM-TO, from 1 to {Peekshot.Game.Bot.LevelSurvey.MaxLevel} (e.g. 1-30)"; return null; }
+                    o.Survey = range; break;
+                case "--player":
+                    if (Peekshot.Game.Bot.PlayerKind.Parse(Value()) is not { } kind)
+                    { error = "--player needs one of " + Peekshot.Game.Bot.PlayerKind.Accepted; return null; }
+                    o.Player = kind; break;
                 case "--press":
                     if (Value() is not string pv || RunScript.ParsePress(pv) is not var (button, at))
                     { error = "--press needs NAME@SECONDS, e.g. PlayBtn@2.5"; return null; }
@@ -134,6 +148,7 @@ public sealed class DesktopOptions
                     return null;
             }
         }
+        if (o.Player != null && o.Survey == null) { error = "--player needs --survey FROM-TO"; return null; }
         return o;
     }
 }

@@ -34,7 +34,7 @@ public static class PeekshotGame
         var world = new World(options.Seed, log);
         world.Settings = new SettingsStore(options.SettingsFolder ?? SettingsStore.DefaultFolder(), world.Log);
         prepare?.Invoke(world);
-        var content = new ContentLibrary(options.ContentFolder ?? GameOptions.DefaultContentFolder());
+        var content = options.Content ?? new ContentLibrary(options.ContentFolder ?? GameOptions.DefaultContentFolder());
         var errors = content.RegisterBuildList(world);
         LevelGenerator.Install(world, content);
         OpenFirstScene(options, world);
