@@ -3,6 +3,7 @@ using Peekshot.Desktop.TestScenes;
 using Peekshot.Engine;
 using Peekshot.Game;
 using Peekshot.Game.Bot;
+using QuonSDK;
 
 namespace Peekshot.Desktop;
 
@@ -33,7 +34,10 @@ public static class Program
             ContentFolder = options.ContentFolder,
             Console = options.Console,
         };
-        if (options.Seed is int seed) gameOptions.Seed = seed;
+        // Without --seed every launch plays differently (level colour, hit effects, dances); the seed is logged so
+        // that any run can be repeated exactly.
+        gameOptions.Seed = options.Seed ?? Random.Shared.Next();
+        log.Info($"Seed {gameOptions.Seed} (--seed {gameOptions.Seed} repeats this run)");
         string contentFolder = options.ContentFolder ?? GameOptions.DefaultContentFolder();
 
         GameSession StartSession()
@@ -71,8 +75,8 @@ public static class Program
         // A run with its own settings folder keeps the device's files beside them, so trial runs leave the user's alone.
         if (deviceOptions.DataFolder == null && settingsFolder != null)
             deviceOptions.DataFolder = Path.Combine(settingsFolder, "device");
-        return SimulatedDeviceService.Install(world, deviceOptions, connect: host =>
-            AndroidBridge.InstallDesktop(host).ActivityStarted = ((SimulatedDeviceService)host).OnActivityStarted);
+        return SimulatedDeviceService.Install(world, deviceOptions, connect: device =>
+            HostActivityCalls.Install(device).ActivityStarted = device.OnActivityStarted);
     }
 
     static GameSession StartTestScene(GameOptions options, GameLog log)

@@ -2,7 +2,7 @@ using Peekshot.Engine;
 
 namespace Peekshot.Game;
 
-/// <summary>Runs a started game for a number of frames without a window, for smoke runs and CI.</summary>
+/// <summary>Runs a started game for a number of frames on the engine's headless host and reports how it went, for smoke runs and CI.</summary>
 public static class HeadlessRun
 {
     public const int Clean = 0;
@@ -17,13 +17,11 @@ public static class HeadlessRun
     public static int Run(GameSession session, int frames, TextWriter output, float frameTime = 1f / 60f, Func<World, bool>? stop = null)
     {
         foreach (var e in session.LoadErrors) output.WriteLine("ERROR " + e);
+        // The session owns the world, so the host is not disposed here.
+        var host = new HeadlessHost(frameTime, world: session.World);
         try
         {
-            for (int i = 0; i < frames; i++)
-            {
-                session.World.Step(frameTime);
-                if (stop != null && stop(session.World)) { frames = i + 1; break; }
-            }
+            frames = host.RunFrames(frames, stop);
         }
         catch (Exception ex)
         {

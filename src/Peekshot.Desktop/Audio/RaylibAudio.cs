@@ -76,10 +76,3 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         if (DeviceReady) Raylib.CloseAudioDevice();
     }
 }
-
-/// <summary>The desktop has no vibration motor: pulses are counted and otherwise ignored.</summary>
-public sealed class NoHaptics : IHaptics
-{
-    public int Pulses { get; private set; }
-    public void Impact(HapticStrength strength) => Pulses++;
-}

@@ -50,7 +50,7 @@ public sealed class SimulatedDeviceService : IHostActivity
     /// <paramref name="connect"/> (when given) receives it as the host activity of the engine's service bridge.
     /// </summary>
     public static SimulatedDeviceService Install(World world, DeviceServiceOptions options, string? dataFolder = null,
-        Action<IHostActivity>? connect = null)
+        Action<SimulatedDeviceService>? connect = null)
     {
         var service = new SimulatedDeviceService(world, options, dataFolder ?? options.DataFolder ?? DeviceFiles.DefaultFolder());
         foreach (var p in options.Problems) world.Log.Error("Device service option: " + p);

@@ -10,7 +10,9 @@ namespace QuonSDK;
 /// </summary>
 public class QuonSDKCallback : Component
 {
+    /// <summary>The entity and operation the host activity posts every answer to.</summary>
     public const string EntityName = "VellReceive";
+    public const string Operation = nameof(recieveMessageFromAndroid);
 
     internal const string InitSuccessLine = "Trellum InitSDKSuccessful ================================= KWOSDK =============================== 调用成功";
     internal const string InitFailLine = "Trellum InitSDKFail ================================= KWOSDK =============================== 调用失败";

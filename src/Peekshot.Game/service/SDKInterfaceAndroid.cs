@@ -5,8 +5,6 @@ namespace QuonSDK;
 /// <summary>The Android channel: every request becomes a coded message or a direct query on the host activity.</summary>
 public class SDKInterfaceAndroid : QuonSDKInterface
 {
-    const string MessageMethod = "ReciveMessageFromTrellum";
-
     /// <summary>The host activity, obtained once and kept for the channel's life.</summary>
     readonly AndroidJavaObject? jo;
 
@@ -28,7 +26,7 @@ public class SDKInterfaceAndroid : QuonSDKInterface
         return jo.Call<T>(method, param);
     }
 
-    public void SendMessageToAndroid(int Type, string msg) => SDKCall(MessageMethod, Type, msg ?? "");
+    public void SendMessageToAndroid(int Type, string msg) => SDKCall(nameof(IHostActivity.ReciveMessageFromTrellum), Type, msg ?? "");
 
     public override void Login() => SendMessageToAndroid(SendAndroid.Login, "");
     public override void SwitchAccount() => SendMessageToAndroid(SendAndroid.switchAccount, "");
@@ -36,15 +34,15 @@ public class SDKInterfaceAndroid : QuonSDKInterface
     public override void ShowBanner(string msg) => SendMessageToAndroid(SendAndroid.BannerAD, msg);
     public override void HideBanner() => SendMessageToAndroid(SendAndroid.HideBanner, "");
     public override void ShowSplash() => SendMessageToAndroid(SendAndroid.ShowSplash, "");
-    public override bool getIntersFlag() => SDKCall<bool>("getIntersFlag");
+    public override bool getIntersFlag() => SDKCall<bool>(nameof(IHostActivity.getIntersFlag));
     public override void ShowInters() => SendMessageToAndroid(SendAndroid.ShowInterVideo, "");
-    public override bool getVideoFlag() => SDKCall<bool>("getVideoFlag");
+    public override bool getVideoFlag() => SDKCall<bool>(nameof(IHostActivity.getVideoFlag));
     public override void ShowReward() => SendMessageToAndroid(SendAndroid.ShowRewardedVideo, "");
-    public override bool getBigNativeFlag() => SDKCall<bool>("getBigNativeFlag");
+    public override bool getBigNativeFlag() => SDKCall<bool>(nameof(IHostActivity.getBigNativeFlag));
     public override void showBigNative() => SendMessageToAndroid(SendAndroid.showBigNative, "");
     public override void hideBigNative() => SendMessageToAndroid(SendAndroid.hideBigNative, "");
     public override void checkBigNative() => SendMessageToAndroid(SendAndroid.checkBigNative, "");
-    public override bool isSupportExit() => SDKCall<bool>("isSupportExit");
+    public override bool isSupportExit() => SDKCall<bool>(nameof(IHostActivity.isSupportExit));
     public override void Exit() => SendMessageToAndroid(SendAndroid.Exit, "");
     public override void queryGameData(string Url) => SendMessageToAndroid(SendAndroid.queryGameData, Url);
     public override void setGameArchive(string gameArchiveVersion, string gameArchive) =>
@@ -58,5 +56,5 @@ public class SDKInterfaceAndroid : QuonSDKInterface
     public override void UmCustomEvents(string key, string value) => SendMessageToAndroid(SendAndroid.UmCustomEvent, key + " " + value);
     public override void UmRegisterEvent(string Event) => SendMessageToAndroid(SendAndroid.UmRegisterEvent, Event);
     public override void getBlockedWords(string words) => SendMessageToAndroid(SendAndroid.getBlockedWords, words);
-    public override int requestChannelValue() => SDKCall<int>("requestChannelValue");
+    public override int requestChannelValue() => SDKCall<int>(nameof(IHostActivity.requestChannelValue));
 }

@@ -59,6 +59,25 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_seed_each_launch_draws_its_own_and_logs_it_so_it_can_be_repeated()
+    {
+        string SeedLine(params string[] extra)
+        {
+            var args = new[] { "--headless", "--frames", "2", "--settings", Path.Combine(runs.Folder, "seed") }.Concat(extra).ToArray();
+            var (code, text) = DesktopProgram.Run(Timeout, args);
+            Assert.Equal(0, code);
+            var lines = text.Split('\n').Where(l => l.StartsWith("Seed ")).ToArray();
+            Assert.Single(lines);
+            return lines[0].Trim();
+        }
+        var first = SeedLine();
+        var second = SeedLine();
+        Assert.NotEqual(first, second);
+        var seed = first.Split(' ')[1];
+        Assert.Equal(first, SeedLine("--seed", seed));
+    }
+
+    [Fact]
     public void A_bad_option_stops_the_program_with_a_message()
     {
         var (code, text) = DesktopProgram.Run(Timeout, "--levle", "2");

@@ -92,6 +92,33 @@ public class BodyTests
         Assert.True(e.Transform.Position.X > 1.9f);
     }
 
+    [Theory]
+    [InlineData(0f, 3.3f)]   // a still limb: the impulse alone
+    [InlineData(2f, 3.3f)]   // a limb carried by its animation: pose velocity plus the impulse
+    [InlineData(2f, -3.3f)]  // an impulse against the pose velocity
+    public void Impulse_given_right_after_going_dynamic_is_kept(float poseSpeed, float impulseSpeed)
+    {
+        using var world = new World();
+        var e = PhysicsKit.Sphere(world, "Limb", Vector3.Zero, 0.2f);
+        var rb = e.GetComponent<Rigidbody>()!;
+        rb.IsKinematic = true;
+        world.Step(PhysicsKit.Step);
+        for (int i = 1; i <= 5; i++)
+        {
+            e.Transform.Position = new Vector3(poseSpeed * PhysicsKit.Step * i, 0, 0);
+            world.Step(PhysicsKit.Step);
+        }
+        var start = e.Transform.Position.X;
+
+        rb.IsKinematic = false;
+        rb.AddForce(new Vector3(impulseSpeed * rb.Mass, 0, 0), ForceMode.Impulse);
+        world.Step(PhysicsKit.Step);
+
+        float expected = poseSpeed + impulseSpeed;
+        Assert.Equal(expected, rb.Velocity.X, 1);
+        Assert.Equal(start + expected * PhysicsKit.Step, e.Transform.Position.X, 2);
+    }
+
     [Fact]
     public void Same_steps_give_the_same_positions()
     {

@@ -33,7 +33,7 @@ public sealed class GameRun : IDisposable
         Session = PeekshotGame.Start(o, null, world =>
         {
             Activity.Attach(world);
-            AndroidBridge.InstallDesktop(Activity);
+            HostActivityCalls.Install(Activity);
             beforeFirstScene?.Invoke(world);
         });
         Assert.Empty(Session.LoadErrors);

@@ -9,14 +9,14 @@ public sealed class ServiceFixture : IDisposable
     public HeadlessHost Host { get; }
     public World World => Host.World;
     public RecordingHostActivity Activity { get; } = new();
-    public HostActivityStandIn ActivityStandIn { get; }
+    public ActivityStandIn ActivityStandIn { get; }
 
     public ServiceFixture(float frameTime = 0.05f)
     {
         ServiceStatics.Reset();
         Host = new HeadlessHost(frameTime);
         Activity.Attach(World);
-        ActivityStandIn = AndroidBridge.InstallDesktop(Activity);
+        ActivityStandIn = HostActivityCalls.Install(Activity);
     }
 
     public List<string> Lines() => World.Log.Texts();
@@ -25,7 +25,7 @@ public sealed class ServiceFixture : IDisposable
     public void Deliver(string json)
     {
         QuonSDKCallback.InitCallback();
-        World.Messages.Post("VellReceive", "recieveMessageFromAndroid", json);
+        World.Messages.Post(QuonSDKCallback.EntityName, QuonSDKCallback.Operation, json);
         Host.Step();
     }
 

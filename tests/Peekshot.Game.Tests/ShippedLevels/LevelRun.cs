@@ -1,4 +1,5 @@
 using Peekshot.Engine;
+using QuonSDK;
 using Peekshot.Game.Bot;
 using Peekshot.Game.Tests.Flow;
 

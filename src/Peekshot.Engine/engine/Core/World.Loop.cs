@@ -26,15 +26,7 @@ public sealed partial class World
         if (pendingFocus is bool f)
         {
             pendingFocus = null;
-            var items = focusList.items;
-            int n = focusList.count;
-            for (int i = 0; i < n; i++)
-            {
-                var c = items[i];
-                if (c == null) continue;
-                try { c.OnApplicationFocus(f); }
-                catch (Exception ex) { LogHookFailure(c, "focus", ex); }
-            }
+            RunPhase(focusList, f ? Phase.FocusGained : Phase.FocusLost);
         }
 
         RunStarts();
@@ -50,15 +42,7 @@ public sealed partial class World
         {
             accumulator -= step;
             steps++;
-            var items = physicsList.items;
-            int n = physicsList.count;
-            for (int i = 0; i < n; i++)
-            {
-                var c = items[i];
-                if (c == null) continue;
-                try { c.OnPhysicsStep(); }
-                catch (Exception ex) { LogHookFailure(c, "physics step", ex); }
-            }
+            RunPhase(physicsList, Phase.PhysicsStep);
             for (int i = 0; i < systems.Count; i++) systems[i].PhysicsStep(step);
         }
         if (steps == MaxPhysicsStepsPerFrame && accumulator > step) accumulator = 0;
@@ -67,33 +51,13 @@ public sealed partial class World
 
         RunStarts();
 
-        {
-            var items = updateList.items;
-            int n = updateList.count;
-            for (int i = 0; i < n; i++)
-            {
-                var c = items[i];
-                if (c == null) continue;
-                try { c.OnUpdate(); }
-                catch (Exception ex) { LogHookFailure(c, "update", ex); }
-            }
-        }
+        RunPhase(updateList, Phase.Update);
 
         Sequences.Advance();
         DelayedCalls.Advance();
         for (int i = 0; i < systems.Count; i++) systems[i].Update(frameTime);
 
-        {
-            var items = lateList.items;
-            int n = lateList.count;
-            for (int i = 0; i < n; i++)
-            {
-                var c = items[i];
-                if (c == null) continue;
-                try { c.OnLateUpdate(); }
-                catch (Exception ex) { LogHookFailure(c, "late update", ex); }
-            }
-        }
+        RunPhase(lateList, Phase.LateUpdate);
         for (int i = 0; i < systems.Count; i++) systems[i].LateUpdate(frameTime);
 
         EndOfFrame();
@@ -118,7 +82,42 @@ public sealed partial class World
         startBatch.Clear();
     }
 
-    void LogHookFailure(Component c, string hook, Exception ex) =>
+    enum Phase : byte { FocusGained, FocusLost, PhysicsStep, Update, LateUpdate }
+
+    // One loop for every per-component phase: a switch rather than a delegate keeps the call free of allocation.
+    void RunPhase(PhaseList list, Phase phase)
+    {
+        var items = list.items;
+        int n = list.count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = items[i];
+            if (c == null) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.FocusGained: c.OnApplicationFocus(true); break;
+                    case Phase.FocusLost: c.OnApplicationFocus(false); break;
+                    case Phase.PhysicsStep: c.OnPhysicsStep(); break;
+                    case Phase.Update: c.OnUpdate(); break;
+                    default: c.OnLateUpdate(); break;
+                }
+            }
+            catch (Exception ex) { LogHookFailure(c, HookName(phase), ex); }
+        }
+    }
+
+    static string HookName(Phase phase) => phase switch
+    {
+        Phase.FocusGained or Phase.FocusLost => "focus",
+        Phase.PhysicsStep => "physics step",
+        Phase.Update => "update",
+        _ => "late update",
+    };
+
+    /// <summary>Logs a component hook that threw; the frame goes on.</summary>
+    internal void LogHookFailure(Component c, string hook, Exception ex) =>
         Log.Error($"{c.GetType().Name} on '{c.entity?.Name}' failed in {hook}: {ex.GetType().Name}: {ex.Message}");
 
     void EndOfFrame()

@@ -197,7 +197,7 @@ public sealed partial class World : IDisposable
     void Guard(Component c, string hook, Action<Component> call)
     {
         try { call(c); }
-        catch (Exception ex) { Log.Error($"{c.GetType().Name} on '{c.entity?.Name}' failed in {hook}: {ex.GetType().Name}: {ex.Message}"); }
+        catch (Exception ex) { LogHookFailure(c, hook, ex); }
     }
 
     internal void MoveToScene(Entity e, Scene scene)

@@ -48,6 +48,17 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < frames; i++) Step();
     }
 
+    /// <summary>Runs up to the given frames, asking after each one whether to stop; returns the frames run.</summary>
+    public int RunFrames(int frames, Func<World, bool>? stopAfter)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Step();
+            if (stopAfter != null && stopAfter(World)) return i + 1;
+        }
+        return frames;
+    }
+
     /// <summary>Runs frames until the game time has advanced by at least the given seconds.</summary>
     public void RunSeconds(float seconds) => RunFrames((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
 

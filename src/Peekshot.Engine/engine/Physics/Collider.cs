@@ -41,13 +41,13 @@ public abstract class Collider : Component
 public sealed class BoxCollider : Collider
 {
     public Vector3 Size = Vector3.One;
-    internal override ShapeParams Describe() => new() { Kind = 0, Size = Size, Center = Center };
+    internal override ShapeParams Describe() => new() { Kind = ShapeKind.Box, Size = Size, Center = Center };
 }
 
 public sealed class SphereCollider : Collider
 {
     public float Radius = 0.5f;
-    internal override ShapeParams Describe() => new() { Kind = 1, Size = new Vector3(Radius, 0, 0), Center = Center };
+    internal override ShapeParams Describe() => new() { Kind = ShapeKind.Sphere, Size = new Vector3(Radius, 0, 0), Center = Center };
 }
 
 public sealed class CapsuleCollider : Collider
@@ -57,7 +57,7 @@ public sealed class CapsuleCollider : Collider
     public float Height = 2f;
     /// <summary>Axis of the capsule: 0 = x, 1 = y, 2 = z.</summary>
     public int Direction = 1;
-    internal override ShapeParams Describe() => new() { Kind = 2, Size = new Vector3(Radius, Height, 0), Direction = Direction, Center = Center };
+    internal override ShapeParams Describe() => new() { Kind = ShapeKind.Capsule, Size = new Vector3(Radius, Height, 0), Direction = Direction, Center = Center };
 }
 
 /// <summary>
@@ -71,16 +71,16 @@ public sealed class MeshCollider : Collider
     internal override ShapeParams Describe()
     {
         var r = Entity.GetComponent<MeshRenderer>();
-        if (r == null) return new() { Kind = 0, Size = Vector3.One, Center = Center };
+        if (r == null) return new() { Kind = ShapeKind.Box, Size = Vector3.One, Center = Center };
         var s = r.Size;
         var c = Center + r.Offset;
         return r.Shape switch
         {
-            MeshShape.Sphere => new() { Kind = 1, Size = new Vector3(MathF.Max(s.X, MathF.Max(s.Y, s.Z)) * 0.5f, 0, 0), Center = c },
-            MeshShape.Capsule => new() { Kind = 2, Size = new Vector3(MathF.Max(s.X, s.Z) * 0.5f, s.Y, 0), Direction = 1, Center = c },
-            MeshShape.Cylinder => new() { Kind = 3, Size = new Vector3(MathF.Max(s.X, s.Z) * 0.5f, s.Y, 0), Direction = 1, Center = c },
-            MeshShape.Plane => new() { Kind = 0, Size = new Vector3(s.X, 0.02f, s.Z), Center = c },
-            _ => new() { Kind = 0, Size = s, Center = c },
+            MeshShape.Sphere => new() { Kind = ShapeKind.Sphere, Size = new Vector3(MathF.Max(s.X, MathF.Max(s.Y, s.Z)) * 0.5f, 0, 0), Center = c },
+            MeshShape.Capsule => new() { Kind = ShapeKind.Capsule, Size = new Vector3(MathF.Max(s.X, s.Z) * 0.5f, s.Y, 0), Direction = 1, Center = c },
+            MeshShape.Cylinder => new() { Kind = ShapeKind.Cylinder, Size = new Vector3(MathF.Max(s.X, s.Z) * 0.5f, s.Y, 0), Direction = 1, Center = c },
+            MeshShape.Plane => new() { Kind = ShapeKind.Box, Size = new Vector3(s.X, 0.02f, s.Z), Center = c },
+            _ => new() { Kind = ShapeKind.Box, Size = s, Center = c },
         };
     }
 }

@@ -233,10 +233,7 @@ public sealed partial class PhysicsWorld
                 if (collision == null) c.OnTriggerEnter(other);
                 else c.OnCollisionEnter(collision);
             }
-            catch (Exception ex)
-            {
-                world.Log.Error($"{c.GetType().Name} on '{e.Name}' failed in {(collision == null ? "trigger" : "collision")}: {ex.GetType().Name}: {ex.Message}");
-            }
+            catch (Exception ex) { world.LogHookFailure(c, collision == null ? "trigger" : "collision", ex); }
             if (e.IsDestroyed) return;
         }
     }

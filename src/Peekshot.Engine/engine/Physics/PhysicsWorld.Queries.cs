@@ -39,7 +39,12 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>Every enabled collider overlapping the sphere (exact shapes, triggers included), appended to results; returns how many were added.</summary>
+    /// <summary>
+    /// Every enabled collider overlapping the sphere (exact shapes, triggers included), appended to results; returns how
+    /// many were added. They come top of the hierarchy first (a character's own volume before its limbs), then in the
+    /// order they were enabled, so the order never depends on the tree's layout and a caller that switches a character
+    /// to physics on its volume's hit meets its limbs already dynamic.
+    /// </summary>
     public int OverlapSphere(Vector3 center, float radius, List<Collider> results)
     {
         if (disposed || !(radius >= 0)) return 0;
@@ -64,7 +69,30 @@ public sealed partial class PhysicsWorld
             added++;
         }
         queryHits.Clear();
+        if (added > 1) results.Sort(results.Count - added, added, HierarchyOrder.Instance);
         return added;
+    }
+
+    sealed class HierarchyOrder : IComparer<Collider>
+    {
+        public static readonly HierarchyOrder Instance = new();
+
+        public int Compare(Collider? a, Collider? b)
+        {
+            if (ReferenceEquals(a, b)) return 0;
+            if (a == null) return -1;
+            if (b == null) return 1;
+            int da = Depth(a.Entity), db = Depth(b.Entity);
+            if (da != db) return da.CompareTo(db);
+            return (a.entry?.Id ?? 0).CompareTo(b.entry?.Id ?? 0);
+        }
+
+        static int Depth(Entity e)
+        {
+            int d = 0;
+            for (var t = e.Transform.Parent; t != null; t = t.Parent) d++;
+            return d;
+        }
     }
 }
 

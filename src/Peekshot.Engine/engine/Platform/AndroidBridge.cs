@@ -36,7 +36,7 @@ public static class AndroidBridge
 
     static readonly object gate = new();
     static readonly Dictionary<string, AndroidClassStandIn> classes = new(StringComparer.Ordinal);
-    static HostActivityStandIn? activity;
+    static ActivityStandIn? activity;
 
     /// <summary>Registers (or replaces) a class stand-in.</summary>
     public static void RegisterClass(AndroidClassStandIn standIn)
@@ -45,12 +45,12 @@ public static class AndroidBridge
     }
 
     /// <summary>
-    /// Makes the host activity the current activity of the player class. Its coded-message method, the five
-    /// queries and "startActivity" are dispatched by name.
+    /// Makes the host's object the current activity of the player class: its methods are called by name,
+    /// and "startActivity" is answered by the activity itself.
     /// </summary>
-    public static HostActivityStandIn SetCurrentActivity(IHostActivity host)
+    public static ActivityStandIn SetCurrentActivity(IAndroidStandIn host)
     {
-        var standIn = new HostActivityStandIn(host);
+        var standIn = new ActivityStandIn(host);
         var player = new AndroidClassStandIn(PlayerClass);
         player.StaticFields[CurrentActivityField] = standIn;
         lock (gate)
@@ -62,13 +62,13 @@ public static class AndroidBridge
     }
 
     /// <summary>The stand-in of the current activity, when one was set (the host and tests read what it started).</summary>
-    public static HostActivityStandIn? CurrentActivity { get { lock (gate) return activity; } }
+    public static ActivityStandIn? CurrentActivity { get { lock (gate) return activity; } }
 
     /// <summary>Registers the Android classes the game's share flow uses ("android.content.Intent").</summary>
     public static void InstallStandardClasses() => RegisterClass(IntentStandIn.CreateClass());
 
     /// <summary>Desktop set-up in one call: the host activity plus the standard classes.</summary>
-    public static HostActivityStandIn InstallDesktop(IHostActivity host)
+    public static ActivityStandIn InstallDesktop(IAndroidStandIn host)
     {
         InstallStandardClasses();
         return SetCurrentActivity(host);

@@ -100,23 +100,48 @@ public static class LevelGenerator
 
         void Prop(string name, string template, Vector3 pos, float yaw = 0) => entities.Add(Ent(name, pos, yaw, template));
 
+        // What this level holds, chosen in a fixed order from the level's seed.
+        int enemies, runnerAt, walkerAt, hiderAt;
+        bool crowd, barrel;
+        Vector3[] covers = [], foes = [];
+        bool[] leftPeek = [];
+
+        /// <summary>The whole level, built part by part; the order of the parts is the order the seed is drawn in.</summary>
         public JsonObject Scene()
         {
-            int enemies = 3 + Math.Min(3, difficulty / 5);
-            bool crowd = level % 5 == 0;
-            bool barrel = !crowd && difficulty >= 3 && Chance(0.5f);
-            int runnerAt = !crowd && difficulty >= 6 && Chance(0.4f) ? 1 + rng.Next(enemies - 1) : -1;
-            int walkerAt = !crowd && difficulty >= 8 && Chance(0.35f) ? 1 + rng.Next(enemies - 1) : -1;
+            ChooseEnemies();
+            LayOutCovers();
+            BuildSet(level % 4, covers[^1].Z + 45f);
+            AddPlayerPath();
+            var listed = AddEnemies();
+            AddDirector(listed);
+            string sky = new[] { "#8cc8f0", "#9fc6e8", "#93d3f5", "#f7b98b" }[level % 4];
+            AddCameraRig(sky);
+            AddExtraction(sky);
+            return new JsonObject { ["name"] = index.ToString(CultureInfo.InvariantCulture), ["entities"] = entities };
+        }
+
+        /// <summary>How many enemies, and which of them run, hide, or have a walker in their line of fire.</summary>
+        void ChooseEnemies()
+        {
+            enemies = 3 + Math.Min(3, difficulty / 5);
+            crowd = level % 5 == 0;
+            barrel = !crowd && difficulty >= 3 && Chance(0.5f);
+            runnerAt = !crowd && difficulty >= 6 && Chance(0.4f) ? 1 + rng.Next(enemies - 1) : -1;
+            walkerAt = !crowd && difficulty >= 8 && Chance(0.35f) ? 1 + rng.Next(enemies - 1) : -1;
             if (walkerAt == runnerAt) walkerAt = -1;
             // The hider is the last enemy: its partner keeps shooting down its own line, which the player then leaves.
-            int hiderAt = difficulty >= 4 && Chance(0.5f) ? enemies - 1 : -1;
+            hiderAt = difficulty >= 4 && Chance(0.5f) ? enemies - 1 : -1;
             // A blast collapses a hider's partner without stopping its gun: keep partners away from barrels.
             if (hiderAt == runnerAt || hiderAt == walkerAt || (barrel && hiderAt == 0)) hiderAt = -1;
+        }
 
-            // Covers the player stops at, alternating sides down the set, and the enemy each one faces.
-            var covers = new Vector3[enemies];
-            var foes = new Vector3[enemies];
-            var leftPeek = new bool[enemies];
+        /// <summary>Covers the player stops at, alternating sides down the set, and the enemy each one faces.</summary>
+        void LayOutCovers()
+        {
+            covers = new Vector3[enemies];
+            foes = new Vector3[enemies];
+            leftPeek = new bool[enemies];
             float side = Chance(0.5f) ? 1 : -1;
             for (int i = 0; i < enemies; i++)
             {
@@ -126,10 +151,14 @@ public static class LevelGenerator
                 leftPeek[i] = i > 0 && Chance(0.45f);
                 side = -side;
             }
-            float length = covers[^1].Z + 45f;
-            BuildSet(level % 4, length);
+        }
 
-            // The player's path: every cover after the first is a stop that engages the next listed enemy.
+        /// <summary>The player's facing at stop i: toward its enemy, or toward a runner's first point.</summary>
+        float StopYaw(int i) => Yaw(covers[i], i == runnerAt ? RunnerRoute(foes[i])[0] : foes[i]);
+
+        /// <summary>The player's path: every cover after the first is a stop that engages the next listed enemy.</summary>
+        void AddPlayerPath()
+        {
             var points = new JsonArray();
             var events = new JsonArray();
             points.Add(V(covers[0]));
@@ -142,7 +171,7 @@ public static class LevelGenerator
                 {
                     ["Point"] = points.Count - 1,
                     ["Call"] = leftPeek[i] ? "LEFTstopanim" : "stopanim",
-                    ["Argument"] = Yaw(covers[i], i == runnerAt ? RunnerRoute(foes[i])[0] : foes[i]),
+                    ["Argument"] = StopYaw(i),
                 });
             }
             var player = new JsonObject
@@ -151,7 +180,11 @@ public static class LevelGenerator
                 ["PLAYER"] = new JsonObject { ["aimupdown"] = barrel },
             };
             entities.Add(Ent("Player", covers[0], Yaw(covers[0], foes[0]), "templates/player", "Player", player));
+        }
 
+        /// <summary>Each enemy with its covers and whatever goes with it (partner, route, walker, barrel); returns the listed enemies in order.</summary>
+        JsonArray AddEnemies()
+        {
             var listed = new JsonArray();
             for (int i = 0; i < enemies; i++)
             {
@@ -166,52 +199,10 @@ public static class LevelGenerator
                 string name = "Enemy" + i;
                 // Stand-and-fire lines cross the point the aiming enemies aim at: the head leaning out, or standing
                 // ready at the first cover, is hit; the crouched head is not.
-                float stopYaw = Yaw(cover, i == runnerAt ? RunnerRoute(foes[i])[0] : foes[i]);
-                var aim = AimAt(cover, stopYaw, leftPeek[i]);
-                JsonObject enemy;
-                if (i == hiderAt)
-                {
-                    fields["hideandshoot"] = true;
-                    fields["hidetimer"] = Round(Range(0.8f, 1.6f));
-                    // Out at the edge of the set, clear of every line from a cover to an enemy: a shot meant for
-                    // someone else must not take the partner down (that would count as a listed enemy).
-                    var partnerAt = new Vector3(foes[i].X > 0 ? 5.8f : -5.8f, 0, foes[i].Z + 2f);
-                    fields["team"] = "@Partner" + i;
-                    entities.Add(Ent("Partner" + i, partnerAt, Yaw(partnerAt, aim), "templates/enemy", "ENEMY",
-                        new JsonObject { ["ENEMY"] = new JsonObject { ["ENEMYKILLCOUNT"] = 3, ["hideandshoot"] = true } }));
-                    Prop("PartnerCover" + i, "templates/crate", partnerAt + new Vector3(0, 0, -1f));
-                }
-                if (i == runnerAt)
-                {
-                    var route = RunnerRoute(foes[i]);
-                    fields["movingenemy"] = true;
-                    fields["posdown"] = true;
-                    fields["ENEMYKILLCOUNT"] = Math.Min(hits, 3);
-                    var evs = new JsonArray();
-                    var pts = new JsonArray();
-                    for (int k = 0; k < route.Length; k++)
-                    {
-                        pts.Add(V(route[k]));
-                        evs.Add(new JsonObject { ["Point"] = k, ["Call"] = "stopandshoot", ["Argument"] = Yaw(route[k], cover) });
-                    }
-                    enemy = Ent(name, route[0], Yaw(route[0], cover), "templates/enemy", "ENEMY", new JsonObject { ["ENEMY"] = fields },
-                        new JsonArray(
-                            new JsonObject { ["type"] = "PathFollower", ["Enabled"] = false, ["Points"] = pts, ["Speed"] = 2.5f, ["LoopMode"] = "PingPong", ["Events"] = evs },
-                            new JsonObject { ["type"] = "Movingenemy", ["Enabled"] = false }));
-                }
-                else
-                {
-                    enemy = Ent(name, foes[i], Yaw(foes[i], aim), "templates/enemy", "ENEMY", new JsonObject { ["ENEMY"] = fields });
-                    Prop("EnemyCover" + i, "templates/barrier", foes[i] + new Vector3(0, 0, -1f), Yaw(foes[i], aim) + 180f);
-                }
-                if (i == walkerAt)
-                {
-                    fields["raycastfire"] = true;
-                    float z = (cover.Z + foes[i].Z) * 0.5f;
-                    entities.Add(Ent("Walker" + i, new Vector3(-7, 0, z), 90, "templates/bystander", "PEDESTRIANS",
-                        new JsonObject { ["PEDESTRIAN"] = new JsonObject { ["target"] = "@WalkerGoal" + i } }));
-                    entities.Add(Ent("WalkerGoal" + i, new Vector3(7, 0, z)));
-                }
+                var aim = AimAt(cover, StopYaw(i), leftPeek[i]);
+                if (i == hiderAt) AddHidingPartner(i, fields, aim);
+                var enemy = i == runnerAt ? Runner(i, name, fields, hits) : Stander(i, name, fields, aim);
+                if (i == walkerAt) AddWalker(i, fields);
                 if (barrel && i == 0)
                 {
                     var toward = Vector3.Normalize(cover - foes[i]);
@@ -220,7 +211,63 @@ public static class LevelGenerator
                 entities.Add(enemy);
                 listed.Add("@" + name);
             }
+            return listed;
+        }
 
+        void AddHidingPartner(int i, JsonObject fields, Vector3 aim)
+        {
+            fields["hideandshoot"] = true;
+            fields["hidetimer"] = Round(Range(0.8f, 1.6f));
+            // Out at the edge of the set, clear of every line from a cover to an enemy: a shot meant for
+            // someone else must not take the partner down (that would count as a listed enemy).
+            var partnerAt = new Vector3(foes[i].X > 0 ? 5.8f : -5.8f, 0, foes[i].Z + 2f);
+            fields["team"] = "@Partner" + i;
+            entities.Add(Ent("Partner" + i, partnerAt, Yaw(partnerAt, aim), "templates/enemy", "ENEMY",
+                new JsonObject { ["ENEMY"] = new JsonObject { ["ENEMYKILLCOUNT"] = 3, ["hideandshoot"] = true } }));
+            Prop("PartnerCover" + i, "templates/crate", partnerAt + new Vector3(0, 0, -1f));
+        }
+
+        /// <summary>An enemy that runs a ping-pong route across the set, stopping to shoot at each point.</summary>
+        JsonObject Runner(int i, string name, JsonObject fields, int hits)
+        {
+            var cover = covers[i];
+            var route = RunnerRoute(foes[i]);
+            fields["movingenemy"] = true;
+            fields["posdown"] = true;
+            fields["ENEMYKILLCOUNT"] = Math.Min(hits, 3);
+            var evs = new JsonArray();
+            var pts = new JsonArray();
+            for (int k = 0; k < route.Length; k++)
+            {
+                pts.Add(V(route[k]));
+                evs.Add(new JsonObject { ["Point"] = k, ["Call"] = "stopandshoot", ["Argument"] = Yaw(route[k], cover) });
+            }
+            return Ent(name, route[0], Yaw(route[0], cover), "templates/enemy", "ENEMY", new JsonObject { ["ENEMY"] = fields },
+                new JsonArray(
+                    new JsonObject { ["type"] = "PathFollower", ["Enabled"] = false, ["Points"] = pts, ["Speed"] = 2.5f, ["LoopMode"] = "PingPong", ["Events"] = evs },
+                    new JsonObject { ["type"] = "Movingenemy", ["Enabled"] = false }));
+        }
+
+        /// <summary>An enemy that stands behind its own barrier and fires through the aim point.</summary>
+        JsonObject Stander(int i, string name, JsonObject fields, Vector3 aim)
+        {
+            Prop("EnemyCover" + i, "templates/barrier", foes[i] + new Vector3(0, 0, -1f), Yaw(foes[i], aim) + 180f);
+            return Ent(name, foes[i], Yaw(foes[i], aim), "templates/enemy", "ENEMY", new JsonObject { ["ENEMY"] = fields });
+        }
+
+        /// <summary>A bystander crossing between the stop and its enemy; that enemy checks its line of fire.</summary>
+        void AddWalker(int i, JsonObject fields)
+        {
+            fields["raycastfire"] = true;
+            float z = (covers[i].Z + foes[i].Z) * 0.5f;
+            entities.Add(Ent("Walker" + i, new Vector3(-7, 0, z), 90, "templates/bystander", "PEDESTRIANS",
+                new JsonObject { ["PEDESTRIAN"] = new JsonObject { ["target"] = "@WalkerGoal" + i } }));
+            entities.Add(Ent("WalkerGoal" + i, new Vector3(7, 0, z)));
+        }
+
+        /// <summary>The level director with its colours and enemy list, the HUD and the sound.</summary>
+        void AddDirector(JsonArray listed)
+        {
             var palettes = new[]
             {
                 new[] { "#ff5a5f", "#3fa9f5", "#ffb400", "#7b61ff" },
@@ -241,8 +288,11 @@ public static class LevelGenerator
             entities.Add(Ent("Sound", components: new JsonArray(
                 new JsonObject { ["type"] = "AudioSource" },
                 new JsonObject { ["type"] = "SOUNDMAN", ["shootaudio"] = "sounds/shot.wav" })));
+        }
 
-            string sky = new[] { "#8cc8f0", "#9fc6e8", "#93d3f5", "#f7b98b" }[level % 4];
+        /// <summary>The camera rig that follows the player, with the main camera on it.</summary>
+        void AddCameraRig(string sky)
+        {
             var camera = Ent("Main Camera", Vector3.Zero, 0, tag: "MainCamera", components: new JsonArray(
                 new JsonObject { ["type"] = "Camera", ["FieldOfView"] = 60, ["Background"] = sky },
                 new JsonObject { ["type"] = "camfollow", ["heli"] = "@Helicopter", ["secondcam"] = "@Helicopter/ChaseCam", ["playerObject"] = "@Player" }));
@@ -250,7 +300,11 @@ public static class LevelGenerator
             entities.Add(Ent("CameraRig", covers[0] + new Vector3(0.5f, 5.5f, -7f), components: new JsonArray(
                 new JsonObject { ["type"] = "CameraControl", ["offset"] = V(0, 6.5f, -15.5f), ["speed"] = 0.6f }),
                 children: new JsonArray(camera)));
+        }
 
+        /// <summary>The helicopter beyond the last cover, with its chase camera, pick-up point and fly-away point.</summary>
+        void AddExtraction(string sky)
+        {
             var last = covers[^1];
             float away = last.X > 0 ? -1 : 1;
             var chase = Ent("ChaseCam", new Vector3(7, 0.5f, -9), components: new JsonArray(
@@ -261,8 +315,6 @@ public static class LevelGenerator
                 children: new JsonArray(chase)));
             entities.Add(Ent("PickUp", new Vector3(last.X + 3.2f * away, 3.3f, last.Z - 0.5f)));
             entities.Add(Ent("FlyAway", new Vector3(30 * away, 30, last.Z + 70)));
-
-            return new JsonObject { ["name"] = index.ToString(CultureInfo.InvariantCulture), ["entities"] = entities };
         }
 
         static Vector3[] RunnerRoute(Vector3 around) =>

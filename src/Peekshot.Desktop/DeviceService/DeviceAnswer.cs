@@ -10,7 +10,7 @@ public static class DeviceAnswer
 {
     /// <summary>The entity and operation that receive every answer.</summary>
     public const string ReceiverEntity = QuonSDKCallback.EntityName;
-    public const string ReceiverOperation = "recieveMessageFromAndroid";
+    public const string ReceiverOperation = QuonSDKCallback.Operation;
 
     /// <summary>The rewarded-video result that means the video was watched to the end.</summary>
     public const string VideoWatched = "1";

@@ -1,4 +1,6 @@
-namespace Peekshot.Engine;
+using Peekshot.Engine;
+
+namespace QuonSDK;
 
 /// <summary>One call that reached the host activity: a coded message (code and payload) or a query (code -1, empty payload).</summary>
 public readonly record struct HostCall(string Method, int Code, string Payload);
@@ -9,9 +11,6 @@ public readonly record struct HostCall(string Method, int Code, string Payload);
 /// </summary>
 public sealed class RecordingHostActivity : IHostActivity, IWorldSystem
 {
-    public const string ReceiverEntity = "VellReceive";
-    public const string ReceiverOperation = "recieveMessageFromAndroid";
-
     readonly List<HostCall> calls = new();
     readonly List<(long frame, string json)> scheduled = new();
     readonly Dictionary<int, string> replies = new();
@@ -30,7 +29,7 @@ public sealed class RecordingHostActivity : IHostActivity, IWorldSystem
     public List<(int code, string payload)> Messages()
     {
         var r = new List<(int, string)>();
-        foreach (var c in calls) if (c.Method == "ReciveMessageFromTrellum") r.Add((c.Code, c.Payload));
+        foreach (var c in calls) if (c.Method == nameof(ReciveMessageFromTrellum)) r.Add((c.Code, c.Payload));
         return r;
     }
 
@@ -38,7 +37,7 @@ public sealed class RecordingHostActivity : IHostActivity, IWorldSystem
     public int CountCode(int code)
     {
         int n = 0;
-        foreach (var c in calls) if (c.Method == "ReciveMessageFromTrellum" && c.Code == code) n++;
+        foreach (var c in calls) if (c.Method == nameof(ReciveMessageFromTrellum) && c.Code == code) n++;
         return n;
     }
 
@@ -56,22 +55,22 @@ public sealed class RecordingHostActivity : IHostActivity, IWorldSystem
     public void ReplyTo(int requestCode, string json) => replies[requestCode] = json;
 
     /// <summary>Posts a JSON answer now; the engine delivers it at the start of the next frame.</summary>
-    public void Answer(string json) => (world ?? World.Current).Messages.Post(ReceiverEntity, ReceiverOperation, json);
+    public void Answer(string json) => (world ?? World.Current).Messages.Post(QuonSDKCallback.EntityName, QuonSDKCallback.Operation, json);
 
     /// <summary>Schedules a JSON answer that the receiver gets at the start of the given frame (needs <see cref="Attach"/>).</summary>
     public void AnswerOnFrame(long frame, string json) => scheduled.Add((frame, json));
 
     public void ReciveMessageFromTrellum(int code, string payload)
     {
-        calls.Add(new HostCall("ReciveMessageFromTrellum", code, payload));
+        calls.Add(new HostCall(nameof(ReciveMessageFromTrellum), code, payload));
         if (replies.TryGetValue(code, out var json)) Answer(json);
     }
 
-    public bool getIntersFlag() { Query("getIntersFlag"); return IntersFlag; }
-    public bool getVideoFlag() { Query("getVideoFlag"); return VideoFlag; }
-    public bool getBigNativeFlag() { Query("getBigNativeFlag"); return BigNativeFlag; }
-    public bool isSupportExit() { Query("isSupportExit"); return SupportExit; }
-    public int requestChannelValue() { Query("requestChannelValue"); return ChannelValue; }
+    public bool getIntersFlag() { Query(nameof(getIntersFlag)); return IntersFlag; }
+    public bool getVideoFlag() { Query(nameof(getVideoFlag)); return VideoFlag; }
+    public bool getBigNativeFlag() { Query(nameof(getBigNativeFlag)); return BigNativeFlag; }
+    public bool isSupportExit() { Query(nameof(isSupportExit)); return SupportExit; }
+    public int requestChannelValue() { Query(nameof(requestChannelValue)); return ChannelValue; }
 
     void Query(string name) => calls.Add(new HostCall(name, -1, ""));
 
@@ -85,7 +84,7 @@ public sealed class RecordingHostActivity : IHostActivity, IWorldSystem
         for (int i = 0; i < scheduled.Count; i++)
         {
             if (scheduled[i].frame > next) continue;
-            world.Messages.Post(ReceiverEntity, ReceiverOperation, scheduled[i].json);
+            world.Messages.Post(QuonSDKCallback.EntityName, QuonSDKCallback.Operation, scheduled[i].json);
             scheduled.RemoveAt(i--);
         }
     }

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Peekshot.Engine;
+
+/// <summary>The physics layer's record of one Jitter body: a rigid body component's, or a static collider's own.</summary>
+internal sealed class BodyEntry
+{
+    public readonly RigidBody Body;
+    public readonly Rigidbody? Rb;
+    public readonly Entity Entity;
+    public readonly List<ShapeEntry> Shapes = new(1);
+    public readonly long Seq;
+    public int Depth;
+    public int Rig;
+    public bool Removed;
+    public bool Fresh = true;
+    public bool Examined;
+    public List<BodyEntry>? Jointed;
+
+    // pose at the start of the step (sweeps run from here)
+    public JVector PrevPos;
+    public JQuaternion PrevRot = JQuaternion.Identity;
+    // pose and velocity last exchanged with the transform / component
+    public Vector3 WrittenPos;
+    public Quaternion WrittenRot = Quaternion.Identity;
+    public Vector3 WrittenVel, WrittenAngVel;
+    public Vector3 PendingDv;
+
+    // component settings last applied to the Jitter body
+    public float AppliedMass = float.NaN;
+    public bool AppliedKinematic, AppliedGravity = true;
+    public CollisionDetectionMode AppliedDetection;
+    public float AppliedDrag = float.NaN, AppliedAngularDrag = float.NaN;
+    public float MinLinearDamping, MinAngularDamping;
+    public bool MassDirty = true;
+
+    public BodyEntry(RigidBody body, Rigidbody? rb, Entity entity, long seq)
+    {
+        Body = body;
+        Rb = rb;
+        Entity = entity;
+        Seq = seq;
+        body.Tag = this;
+    }
+
+    public bool IsStatic => Rb == null;
+    public bool IsKinematic => Rb != null && AppliedKinematic;
+    public bool IsDynamic => Rb != null && !AppliedKinematic;
+
+    public bool IsJointedWith(BodyEntry other)
+    {
+        if (Jointed == null) return false;
+        for (int i = 0; i < Jointed.Count; i++) if (Jointed[i] == other) return true;
+        return false;
+    }
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Peekshot.Engine;
+
+// The step: poses and velocities exchanged with transforms and components around the Jitter step.
+public sealed partial class PhysicsWorld
+{
+    void PollColliders()
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var e = colliders[i];
+            var c = e.Collider;
+            if (e.Owner == null) continue;
+            if (c.IsTrigger != e.IsTrigger)
+            {
+                e.IsTrigger = c.IsTrigger;
+                DropContacts(e);
+            }
+            if (!e.Active) continue;
+            var p = c.Describe();
+            p.Scale = e.Built.Scale;
+            if (!p.Equals(e.Built))
+            {
+                var owner = e.Owner;
+                owner.Body.RemoveShape(e.Shape!, MassInertiaUpdateMode.Preserve);
+                owner.Shapes.Remove(e);
+                BuildShape(e);
+                owner.Shapes.Add(e);
+                owner.MassDirty = true;
+                if (owner.Rb != null) ApplyMass(owner);
+            }
+        }
+    }
+
+    void SyncBeforeStep(float dt)
+    {
+        float teleport2 = TeleportDistance * TeleportDistance;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var jb = b.Body;
+            b.Examined = false;
+            b.PrevPos = jb.Position;
+            b.PrevRot = jb.Orientation;
+            if (b.Rb == null)
+            {
+                SyncStatic(b, teleport2);
+                continue;
+            }
+            ApplySettings(b, force: false);
+            var t = b.Entity.Transform;
+            if (b.AppliedKinematic)
+            {
+                var pos = t.Position;
+                var rot = t.Rotation;
+                var cur = jb.Position.N();
+                if (b.Fresh || Vector3.DistanceSquared(pos, cur) > teleport2)
+                {
+                    jb.Position = pos.J();
+                    jb.Orientation = rot.J();
+                    jb.Velocity = JVector.Zero;
+                    jb.AngularVelocity = JVector.Zero;
+                    b.PrevPos = jb.Position;
+                    b.PrevRot = jb.Orientation;
+                    b.Fresh = false;
+                    b.Rb.Velocity = b.WrittenVel = Vector3.Zero;
+                    b.Rb.AngularVelocity = b.WrittenAngVel = Vector3.Zero;
+                }
+                else
+                {
+                    // Driven by velocity so it reaches its transform's pose at the end of the step, pushes what it meets
+                    // and keeps that velocity if it goes dynamic.
+                    var v = (pos - cur) / dt;
+                    var w = AngularVelocityBetween(jb.Orientation.N(), rot, dt);
+                    if (v != b.WrittenVel || w != b.WrittenAngVel || v != Vector3.Zero || w != Vector3.Zero)
+                    {
+                        jb.Velocity = v.J();
+                        jb.AngularVelocity = w.J();
+                    }
+                    b.Rb.Velocity = b.WrittenVel = v;
+                    b.Rb.AngularVelocity = b.WrittenAngVel = w;
+                }
+                b.WrittenPos = pos;
+                b.WrittenRot = rot;
+                continue;
+            }
+
+            // dynamic: someone moved the transform → teleport the body there
+            var tp = t.Position;
+            var tr = t.Rotation;
+            if (b.Fresh || !Near(tp, b.WrittenPos) || !Near(tr, b.WrittenRot))
+            {
+                jb.Position = tp.J();
+                jb.Orientation = tr.J();
+                b.PrevPos = jb.Position;
+                b.PrevRot = jb.Orientation;
+                b.WrittenPos = tp;
+                b.WrittenRot = tr;
+                b.Fresh = false;
+                jb.SetActivationState(true);
+            }
+            var rb = b.Rb;
+            bool wake = false;
+            if (rb.Velocity != b.WrittenVel)
+            {
+                jb.Velocity = Finite(rb.Velocity).J();
+                wake = true;
+            }
+            if (rb.AngularVelocity != b.WrittenAngVel)
+            {
+                jb.AngularVelocity = Finite(rb.AngularVelocity).J();
+                wake = true;
+            }
+            if (b.PendingDv != Vector3.Zero)
+            {
+                jb.Velocity = (jb.Velocity.N() + b.PendingDv).J();
+                b.PendingDv = Vector3.Zero;
+                wake = true;
+            }
+            if (wake && !jb.IsActive) jb.SetActivationState(true);
+        }
+    }
+
+    void SyncStatic(BodyEntry b, float teleport2)
+    {
+        var t = b.Entity.Transform;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        if (!b.Fresh && pos == b.WrittenPos && rot == b.WrittenRot) return;
+        var jb = b.Body;
+        bool jump = b.Fresh || Vector3.DistanceSquared(pos, b.WrittenPos) > teleport2;
+        jb.Position = pos.J();
+        jb.Orientation = rot.J();
+        if (jump)
+        {
+            b.PrevPos = jb.Position;
+            b.PrevRot = jb.Orientation;
+        }
+        b.WrittenPos = pos;
+        b.WrittenRot = rot;
+        b.Fresh = false;
+    }
+
+    void WriteBack()
+    {
+        // Bodies are ordered parents first, so a child's world pose is written after its parent has moved.
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.Rb == null || b.AppliedKinematic) continue;
+            var jb = b.Body;
+            if (!jb.IsActive && b.WrittenVel == Vector3.Zero && b.WrittenAngVel == Vector3.Zero) continue;
+            var t = b.Entity.Transform;
+            var pos = jb.Position.N();
+            var rot = Quaternion.Normalize(jb.Orientation.N());
+            t.Position = pos;
+            t.Rotation = rot;
+            b.WrittenPos = t.Position;
+            b.WrittenRot = t.Rotation;
+            var v = jb.IsActive ? jb.Velocity.N() : Vector3.Zero;
+            var w = jb.IsActive ? jb.AngularVelocity.N() : Vector3.Zero;
+            b.Rb.Velocity = b.WrittenVel = v;
+            b.Rb.AngularVelocity = b.WrittenAngVel = w;
+        }
+    }
+
+    static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
+    {
+        var d = Quaternion.Normalize(to * Quaternion.Inverse(from));
+        if (d.W < 0) d = new Quaternion(-d.X, -d.Y, -d.Z, -d.W);
+        var axis = new Vector3(d.X, d.Y, d.Z);
+        float s = axis.Length();
+        if (s < 1e-7f) return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(s, d.W);
+        return axis / s * (angle / dt);
+    }
+
+    static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
+    static bool Near(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1f - 1e-7f;
+    static Vector3 Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) ? v : Vector3.Zero;
+}

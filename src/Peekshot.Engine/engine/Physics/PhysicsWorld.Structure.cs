@@ -1,0 +1,280 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Peekshot.Engine;
+
+// Structure: bodies, shapes, joints and body settings brought up to date with the components.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Brings bodies, shapes and joints up to date with the components (before steps and queries).</summary>
+    internal void Resolve()
+    {
+        if (!structureDirty) return;
+        structureDirty = false;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var e = colliders[i];
+            var want = FindBody(e.Collider);
+            if (e.Owner != null && !e.Owner.Removed && (want == null ? e.Owner.IsStatic : e.Owner == want)) continue;
+            Detach(e);
+            Attach(e, want);
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            b.Rig = RigOf(b.Entity);
+            if (b.MassDirty && b.Rb != null) ApplyMass(b);
+        }
+        for (int i = 0; i < joints.Count; i++) joints[i].TryBuild(this, jw);
+        if (depthDirty)
+        {
+            depthDirty = false;
+            foreach (var b in bodies) b.Depth = DepthOf(b.Entity);
+            bodies.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Seq.CompareTo(b.Seq));
+        }
+    }
+
+    static BodyEntry? FindBody(Collider c)
+    {
+        for (var t = c.Entity.Transform; t != null; t = t.Parent)
+        {
+            var rb = t.Entity.GetComponent<Rigidbody>();
+            if (rb?.body != null && !rb.body.Removed) return rb.body;
+        }
+        return null;
+    }
+
+    static int DepthOf(Entity e)
+    {
+        int d = 0;
+        for (var t = e.Transform.Parent; t != null; t = t.Parent) d++;
+        return d;
+    }
+
+    int RigOf(Entity e)
+    {
+        for (var t = e.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.Entity.components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is IRagdollRoot && !comps[i].destroyed)
+                {
+                    if (!rigIds.TryGetValue(t.Entity, out int id)) rigIds[t.Entity] = id = rigIds.Count + 1;
+                    return id;
+                }
+            }
+        }
+        return 0;
+    }
+
+    void Attach(ShapeEntry e, BodyEntry? owner)
+    {
+        var c = e.Collider;
+        if (owner == null)
+        {
+            var jb = jw.CreateRigidBody();
+            var t = c.Transform;
+            jb.Position = t.Position.J();
+            jb.Orientation = t.Rotation.J();
+            jb.MotionType = MotionType.Static;
+            owner = new BodyEntry(jb, null, c.Entity, nextSeq++)
+            {
+                WrittenPos = t.Position, WrittenRot = t.Rotation, PrevPos = jb.Position, PrevRot = jb.Orientation, Fresh = false,
+            };
+            owner.Rig = RigOf(c.Entity);
+            bodies.Add(owner);
+            depthDirty = true;
+        }
+        e.Owner = owner;
+        e.IsTrigger = c.IsTrigger;
+        BuildShape(e);
+        owner.Shapes.Add(e);
+        owner.MassDirty = true;
+    }
+
+    void BuildShape(ShapeEntry e)
+    {
+        var owner = e.Owner!;
+        var c = e.Collider;
+        var p = c.Describe();
+        var ct = c.Transform;
+        var scale = Abs(ct.LossyScale);
+        p.Scale = scale;
+        e.Built = p;
+
+        RigidBodyShape inner;
+        bool plain = true;
+        Quaternion axisRot = Quaternion.Identity;
+        switch (p.Kind)
+        {
+            case ShapeKind.Sphere:
+            {
+                float r = Positive(p.Size.X * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
+                inner = new ColliderSphere(r, e);
+                break;
+            }
+            case ShapeKind.Capsule:
+            case ShapeKind.Cylinder:
+            {
+                int dir = Math.Clamp(p.Direction, 0, 2);
+                float axisScale = dir == 0 ? scale.X : dir == 1 ? scale.Y : scale.Z;
+                float sideScale = dir == 0 ? MathF.Max(scale.Y, scale.Z) : dir == 1 ? MathF.Max(scale.X, scale.Z) : MathF.Max(scale.X, scale.Y);
+                float r = Positive(p.Size.X * sideScale);
+                float h = Positive(p.Size.Y * axisScale);
+                if (dir == 0) axisRot = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+                else if (dir == 2) axisRot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+                if (p.Kind == ShapeKind.Capsule) inner = new ColliderCapsule(r, MathF.Max(0, h - 2 * r), e);
+                else { inner = new CylinderShape(h, r); plain = false; }
+                break;
+            }
+            default:
+            {
+                var s = p.Size * scale;
+                inner = new ColliderBox(new JVector(Positive(s.X), Positive(s.Y), Positive(s.Z)), e);
+                break;
+            }
+        }
+
+        // Pose of the shape in the body's frame.
+        var bt = owner.Entity.Transform;
+        Vector3 relPos;
+        Quaternion relRot;
+        if (owner.Entity == c.Entity)
+        {
+            relPos = p.Center * scale;
+            relRot = axisRot;
+        }
+        else
+        {
+            var invBody = Quaternion.Inverse(bt.Rotation);
+            var cRot = ct.Rotation;
+            var world = ct.Position + Vector3.Transform(p.Center * scale, cRot);
+            relPos = Vector3.Transform(world - bt.Position, invBody);
+            relRot = Quaternion.Normalize(invBody * cRot * axisRot);
+        }
+
+        RigidBodyShape shape;
+        if (plain && relPos.LengthSquared() < 1e-12f && MathF.Abs(relRot.W) > 0.999999f) shape = inner;
+        else
+        {
+            if (inner is IColliderShape) inner = Plain(inner);
+            shape = new ColliderOffset(inner, relPos.J(), JMatrix.CreateFromQuaternion(relRot.J()), e);
+        }
+        e.Shape = shape;
+        owner.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+    }
+
+    /// <summary>The same primitive without the collider link, to sit inside an offset shape (only the outer shape is a proxy).</summary>
+    static RigidBodyShape Plain(RigidBodyShape s) => s switch
+    {
+        ColliderSphere sp => new SphereShape(sp.Radius),
+        ColliderBox b => new BoxShape(b.Size),
+        ColliderCapsule cp => new CapsuleShape(cp.Radius, cp.Length),
+        _ => s,
+    };
+
+    static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+    static float Positive(float v) => float.IsFinite(v) && v > 1e-4f ? v : 1e-4f;
+
+    void ApplyMass(BodyEntry b)
+    {
+        b.MassDirty = false;
+        float m = b.Rb!.EffectiveMass;
+        b.AppliedMass = b.Rb.Mass;
+        try { b.Body.SetMassInertia(m); }
+        catch (ArgumentException) { b.Body.SetMassInertia(JSymmetricMatrix.Identity, m); }
+        catch (InvalidOperationException) { b.Body.SetMassInertia(JSymmetricMatrix.Identity, m); }
+    }
+
+    /// <summary>Copies the component's settings onto the Jitter body where they changed.</summary>
+    void ApplySettings(BodyEntry b, bool force)
+    {
+        var rb = b.Rb!;
+        var jb = b.Body;
+        if (force || rb.IsKinematic != b.AppliedKinematic)
+        {
+            b.AppliedKinematic = rb.IsKinematic;
+            if (rb.IsKinematic) jb.MotionType = MotionType.Kinematic;
+            else
+            {
+                jb.MotionType = MotionType.Dynamic;
+                if (!force)
+                {
+                    // Goes limp with the velocity it had from its animation, plus whatever was added to it since the
+                    // last step (a blast's impulse given right after the switch must not be lost).
+                    var addedVel = rb.Velocity - b.WrittenVel;
+                    var addedAngVel = rb.AngularVelocity - b.WrittenAngVel;
+                    b.WrittenVel = jb.Velocity.N();
+                    b.WrittenAngVel = jb.AngularVelocity.N();
+                    rb.Velocity = b.WrittenVel + Finite(addedVel);
+                    rb.AngularVelocity = b.WrittenAngVel + Finite(addedAngVel);
+                    b.WrittenPos = rb.Transform.Position;
+                    b.WrittenRot = rb.Transform.Rotation;
+                }
+                jb.SetActivationState(true);
+            }
+            b.MassDirty = true;
+        }
+        if (force || rb.UseGravity != b.AppliedGravity)
+        {
+            b.AppliedGravity = rb.UseGravity;
+            jb.AffectedByGravity = rb.UseGravity;
+        }
+        if (force || rb.CollisionDetection != b.AppliedDetection)
+        {
+            b.AppliedDetection = rb.CollisionDetection;
+            jb.EnableCcd = rb.CollisionDetection != CollisionDetectionMode.Discrete;
+        }
+        if (force || rb.Drag != b.AppliedDrag || rb.AngularDrag != b.AppliedAngularDrag)
+        {
+            b.AppliedDrag = rb.Drag;
+            b.AppliedAngularDrag = rb.AngularDrag;
+            ApplyDamping(b);
+        }
+        if (b.MassDirty || rb.Mass != b.AppliedMass) ApplyMass(b);
+    }
+
+    void ApplyDamping(BodyEntry b)
+    {
+        var rb = b.Rb!;
+        float sub = world.Time.PhysicsStep / jw.SubstepCount;
+        float lin = PerStep(rb.Drag, sub), ang = PerStep(rb.AngularDrag, sub);
+        b.Body.Damping = (MathF.Max(lin, b.MinLinearDamping), MathF.Max(ang, b.MinAngularDamping));
+    }
+
+    // Unity-style drag (v' = v / (1 + drag·dt)) as Jitter's per-step velocity loss.
+    static float PerStep(float drag, float dt)
+    {
+        if (!(drag > 0) || !float.IsFinite(drag)) return 0;
+        return Math.Clamp(1f - 1f / (1f + drag * dt), 0f, 1f);
+    }
+
+    internal void SetMinimumDamping(BodyEntry b, float linear, float angular)
+    {
+        b.MinLinearDamping = linear;
+        b.MinAngularDamping = angular;
+        if (b.Rb != null) ApplyDamping(b);
+    }
+
+
+    /// <summary>Solid pairs the solver handles: both colliders enabled and solid, not limbs of one rig, not jointed.</summary>
+    sealed class LayerFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
+            var ea = a.Entry;
+            var eb = b.Entry;
+            if (!ea.Active || !eb.Active || ea.IsTrigger || eb.IsTrigger) return false;
+            var ba = ea.Owner;
+            var bb = eb.Owner;
+            if (ba == null || bb == null) return false;
+            if (ba.Rig != 0 && ba.Rig == bb.Rig) return false;
+            return !ba.IsJointedWith(bb);
+        }
+    }
+}

@@ -1,0 +1,10 @@
+using System.Numerics;
+
+namespace Peekshot.Engine;
+
+/// <summary>Draws a character rig: every rig part below the rig root, in this one material.</summary>
+public sealed class SkinnedMeshRenderer : Renderer
+{
+    /// <summary>The rig root whose parts are drawn; null means the parent of this renderer's entity.</summary>
+    public Transform? RootBone;
+}
