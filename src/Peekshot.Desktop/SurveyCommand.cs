@@ -31,7 +31,7 @@ public static class SurveyCommand
             var log = new GameLog { Sink = Write };
             return PeekshotGame.Start(o, log, world => Program.StartDevice(world, DeviceServiceOptions.FromSwitches(options.Service), o.SettingsFolder));
         }
-        var survey = new LevelSurvey(options.Player ?? PlayerKind.Bot, Start, content) { Seed = options.Seed ?? new GameOptions().Seed };
+        var survey = new LevelSurvey(options.Player ?? PlayerKind.Bot, Start, content) { Seed = options.Seed ?? LevelSurvey.DefaultSeed };
         try
         {
             survey.Run(from, to, output);

@@ -40,8 +40,11 @@ public sealed class LevelSurvey
     readonly Func<GameOptions, GameSession> start;
     readonly ContentLibrary content;
 
+    /// <summary>The seed of a survey not told otherwise: surveys repeat, so two of them can be compared.</summary>
+    public const int DefaultSeed = 12345;
+
     public PlayerKind Player { get; }
-    public int Seed { get; init; } = 12345;
+    public int Seed { get; init; } = DefaultSeed;
     /// <summary>Game seconds a level may take before it counts as stuck.</summary>
     public float MaxSeconds { get; init; } = 240f;
     /// <summary>Game seconds allowed from the program's start to the level's start.</summary>
