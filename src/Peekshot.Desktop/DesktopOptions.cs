@@ -39,7 +39,7 @@ public sealed class DesktopOptions
           --frames N         stop after N frames
           --screenshot FILE  write a PNG of the last frame (after --frames, default 60) and stop
           --headless         no window; the log goes to standard output
-          --fullscreen       start full screen
+          --fullscreen       start full screen (F11 or Alt+Enter toggles it while playing)
           --settings DIR     keep stored settings in DIR
           --seed N           seed of the random source
           --autoplay         let the bot play
@@ -51,6 +51,7 @@ public sealed class DesktopOptions
           --survey FROM-TO   play levels FROM to TO headless, each from a fresh start, and print one line per level
           --player KIND      who plays the survey: idle, bot (default), hold, rhythm:ON,OFF or human
           --press NAME@S     press the button on the entity NAME after S seconds (repeatable)
+          --key KEY@S        press the key KEY after S seconds (F11: toggle full screen)
           --until NAME[@S]   stop S seconds (default 1) after the entity NAME is shown
           --service-NAME [V] options for the simulated device service
           --help             this text
@@ -122,6 +123,10 @@ public sealed class DesktopOptions
                     if (Value() is not string pv || RunScript.ParsePress(pv) is not var (button, at))
                     { error = "--press needs NAME@SECONDS, e.g. PlayBtn@2.5"; return null; }
                     o.Script.AddPress(button, at); break;
+                case "--key":
+                    if (Value() is not string kv || RunScript.ParsePress(kv) is not var (key, keyAt) || !RunScript.ScriptKeys.Contains(key))
+                    { error = $"--key needs KEY@SECONDS with KEY one of {string.Join(", ", RunScript.ScriptKeys)}, e.g. F11@2"; return null; }
+                    o.Script.AddKey(key, keyAt); break;
                 case "--until":
                     var uv = Value();
                     if (string.IsNullOrWhiteSpace(uv)) { error = "--until needs an entity name"; return null; }

@@ -32,7 +32,6 @@ public static class GameWindow
         Raylib.SetExitKey(KeyboardKey.Null);
         // A recorded run has no one watching: it draws as fast as it can, its game time fixed per frame.
         Raylib.SetTargetFPS(options.Screenshot != null ? 0 : 60);
-        if (options.Fullscreen) Raylib.ToggleFullscreen();
 
         GameSession session;
         try { session = startGame(); }
@@ -43,6 +42,8 @@ public static class GameWindow
         }
         using var owned = session;
         var world = session.World;
+        var mode = new WindowMode(world.Settings);
+        WindowMode.Apply(WindowMode.StartsFullscreen(options.Fullscreen, world.Settings));
         int exitCode = 0;
         var fonts = new FontSet(contentFolder);
         if (!fonts.IsShippedFont) world.Log.Error($"Font '{FontSet.FontFile}' missing; Chinese texts will not show");
@@ -60,6 +61,7 @@ public static class GameWindow
             for (long frame = 1; ; frame++)
             {
                 if (Raylib.WindowShouldClose() || shell.QuitCode != null) break;
+                if (WindowMode.ToggleKeyPressed() || options.Script.KeyDue(RunScript.FullscreenKey, world)) mode.Toggle();
                 var view = CanvasViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 bool nowFocused = Raylib.IsWindowFocused();
                 if (nowFocused != focused) { focused = nowFocused; world.SetApplicationFocus(nowFocused); }

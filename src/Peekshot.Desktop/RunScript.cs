@@ -9,6 +9,7 @@ namespace Peekshot.Desktop;
 public sealed class RunScript
 {
     readonly List<(string Button, float At)> presses = new();
+    readonly List<(string Key, float At)> keys = new();
     int nextPress;
     float shownSince = -1;
 
@@ -16,7 +17,11 @@ public sealed class RunScript
     public string? Until { get; private set; }
     /// <summary>Seconds to keep running after <see cref="Until"/> is shown.</summary>
     public float UntilSettle { get; private set; } = 1f;
-    public bool IsEmpty => presses.Count == 0 && Until == null;
+    public bool IsEmpty => presses.Count == 0 && keys.Count == 0 && Until == null;
+
+    /// <summary>The window's full-screen toggle key, the one key a script can press today.</summary>
+    public const string FullscreenKey = "F11";
+    public static readonly string[] ScriptKeys = { FullscreenKey };
 
     /// <summary>Reads "NAME@SECONDS"; null when malformed.</summary>
     public static (string, float)? ParsePress(string text)
@@ -31,6 +36,21 @@ public sealed class RunScript
     {
         presses.Add((button, at));
         presses.Sort((a, b) => a.At.CompareTo(b.At));
+    }
+
+    public void AddKey(string key, float at) => keys.Add((key, at));
+
+    /// <summary>True once for each scripted press of the key that has come due by this frame.</summary>
+    public bool KeyDue(string key, World world)
+    {
+        float now = world.Time.TimeSinceStart;
+        for (int i = 0; i < keys.Count; i++)
+        {
+            if (keys[i].Key != key || keys[i].At > now) continue;
+            keys.RemoveAt(i);
+            return true;
+        }
+        return false;
     }
 
     public void StopWhenShown(string entityName, float settleSeconds)

@@ -61,7 +61,14 @@ public sealed class ContentLibrary
                 world.Scenes.Add(new SceneEntry(index, name, b => BuildScene(key, b)));
             }
             catch (ContentException ex) { Report(ex.Message); }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // Whatever else a damaged file provokes, it costs that scene only, never the start.
+                Report($"{LogText.Escape(path, 200)}: could not be loaded: {ex.GetType().Name}: {ex.Message}");
+            }
         }
+        // An empty list would open a blank world with no way on: say so instead.
+        if (scenes.Count == 0) Report(new ContentException(BuildFile, null, "scenes", "lists no scenes, so there is nothing to open").Message);
         for (int i = 0; i < scenes.Count; i++) Register(i, scenes[i]);
         foreach (var n in named) Register(-1, n);
         return errors;
@@ -71,7 +78,7 @@ public sealed class ContentLibrary
     {
         var full = Path.Combine(Folder, BuildFile);
         if (!File.Exists(full)) throw new ContentException(BuildFile, null, null, $"not found in {Folder}");
-        using var doc = ContentParser.ParseJson(BuildFile, File.ReadAllText(full));
+        using var doc = ContentParser.ParseJson(BuildFile, ReadText(full, BuildFile, null, null));
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
             throw new ContentException(BuildFile, null, null, $"expected an object, got {ValueReader.Describe(root)}");
@@ -148,9 +155,19 @@ public sealed class ContentLibrary
         if (files.TryGetValue(key, out var f)) return f;
         var full = Path.Combine(Folder, key);
         if (!File.Exists(full)) throw new ContentException(file, entity, field, $"{missing} '{key}'");
-        f = ContentParser.Parse(key, File.ReadAllText(full));
+        f = ContentParser.Parse(key, ReadText(full, key, null, null));
         files[key] = f;
         return f;
+    }
+
+    /// <summary>A file's text; a file that cannot be read (a pipe, no permission, a link loop) is a content error.</summary>
+    static string ReadText(string full, string file, string? entity, string? field)
+    {
+        try { return DataFile.ReadAllText(full); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(file, entity, field, $"could not be read: {ex.Message}");
+        }
     }
 
     /// <summary>A content path as a key: forward slashes, ".json" added when there is no extension, never outside the folder.</summary>
