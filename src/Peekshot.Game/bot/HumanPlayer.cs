@@ -4,7 +4,7 @@ namespace Peekshot.Game.Bot;
 
 /// <summary>
 /// A model of a reasonable new player. At cover it leans out and fires; it sees an enemy's shots (any enemy's, the
-/// muzzle flash) and ducks a human reaction time later (0.25–0.4 s), waits until the shooting has stopped for a moment,
+/// muzzle flash) and ducks a human reaction time later (0.25 to 0.4 s), waits until the shooting has stopped for a moment,
 /// and leans out again after another reaction. It does not read the enemy's burst clock, so it always takes the
 /// first shots of a burst it did not see coming. Now and then it misjudges: it reacts late, or leans out again before
 /// the burst is over, or does not notice a bystander walking into its line of fire. It trusts a raised shield.
