@@ -283,11 +283,11 @@ public class SmallComponentTests
         f.Frame();
         var bullet = f.Shot(f.EnemyBullet);
         var onPlayer = f.Player.GetComponent<CapsuleCollider>()!;
-        f.InPhysics(() => ((Component)bullet.Entity.GetComponent<enebull>()!).OnTriggerEnter(onPlayer));
+        f.Hit(bullet.Entity.GetComponent<enebull>()!, onPlayer);
         f.Frame();
         Assert.True(bullet.Entity.IsAlive());
         var sphere = f.Sphere.Entity.GetComponent<SphereCollider>()!;
-        f.InPhysics(() => ((Component)bullet.Entity.GetComponent<enebull>()!).OnCollisionEnter(ShieldTests.CollisionWith(sphere)));
+        f.Collide(bullet.Entity.GetComponent<enebull>()!, sphere);
         f.Frame();
         Assert.False(bullet.Entity.IsAlive());
     }

@@ -121,14 +121,6 @@ public sealed class ContentLibrary
         finally { sceneTemplates = templates; }
     }
 
-    /// <summary>Checks a scene written in memory as a dry run, as <see cref="ValidateScene"/> does for a file.</summary>
-    public void ValidateSceneText(string name, string text)
-    {
-        var file = ContentParser.Parse(name, text);
-        if (!file.IsScene) throw new ContentException(name, null, null, "not a scene (it has no \"entities\")");
-        Validate(file);
-    }
-
     /// <summary>Checks a scene file as a dry run on prototype entities: every type, field, reference and operation.</summary>
     public void ValidateScene(string path)
     {
