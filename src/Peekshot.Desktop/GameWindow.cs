@@ -66,6 +66,7 @@ public static class GameWindow
                 bool nowFocused = Raylib.IsWindowFocused();
                 if (nowFocused != focused) { focused = nowFocused; world.SetApplicationFocus(nowFocused); }
                 DesktopInput.Poll(world, view);
+                options.Script.BeforeFrame(world);
                 // A fixed step makes a recorded run (a screenshot) the same on a fast machine and a slow one.
                 world.Step(options.FixedStep ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
 

@@ -44,7 +44,7 @@ public static class Program
         {
             var session = options.TestScene
                 ? StartTestScene(gameOptions, log)
-                : PeekshotGame.Start(gameOptions, log, world => StartDevice(world, DeviceServiceOptions.FromSwitches(options.Service), options.SettingsFolder));
+                : PeekshotGame.Start(gameOptions, log, world => StartDevice(world, options.Device, options.SettingsFolder));
             if (options.Autoplay) LevelBot.Attach(session.World);
             return session;
         }
@@ -52,8 +52,9 @@ public static class Program
         if (options.Headless)
         {
             using var session = StartSession();
-            int code = HeadlessRun.Run(session, options.Frames ?? 600, Console.Out, stop: options.Script.AfterFrame);
-            return session.World.Platform.Recording.QuitCode ?? code;
+            int code = HeadlessRun.Run(session, options.Frames ?? 600, Console.Out,
+                beforeFrame: options.Script.BeforeFrame, stop: options.Script.AfterFrame);
+            return session.World.Platform.Shell.QuitCode ?? code;
         }
 
         // The game's content loads while the window and its graphics start up, which take about as long.

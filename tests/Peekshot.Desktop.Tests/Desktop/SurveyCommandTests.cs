@@ -36,6 +36,6 @@ public sealed class SurveyCommandTests
     {
         var (code, text) = DesktopProgram.Run(Timeout, "--survey", "1-2", "--player", "rhythm:1");
         Assert.Equal(2, code);
-        Assert.Equal("--player needs one of " + Peekshot.Game.Bot.PlayerKind.Accepted, text.Trim());
+        Assert.Equal("--player needs one of " + Peekshot.Game.Bot.PlayerKind.Accepted + ", not 'rhythm:1'", text.Trim());
     }
 }

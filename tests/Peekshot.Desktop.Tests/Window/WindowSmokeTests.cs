@@ -77,11 +77,25 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Equal(first, SeedLine("--seed", seed));
     }
 
-    [Fact]
-    public void A_bad_option_stops_the_program_with_a_message()
+    [Theory]
+    [InlineData("--levle", "--levle", "2")]
+    [InlineData("--service-login", "--headless", "--service-login", "maybe")]
+    public void A_bad_option_stops_the_program_with_a_message_before_anything_starts(string option, params string[] args)
     {
-        var (code, text) = DesktopProgram.Run(Timeout, "--levle", "2");
+        var (code, text) = DesktopProgram.Run(Timeout, args);
         Assert.Equal(2, code);
-        Assert.Contains("--levle", text);
+        Assert.Contains(option, text);
+        Assert.DoesNotContain("Device service ready", text);
+    }
+
+    [Fact]
+    public void A_quit_request_ends_a_headless_run()
+    {
+        var (code, text) = DesktopProgram.Run(Timeout, "--headless", "--console", "--service-exit", "quit", "--press", "Exit@1",
+            "--frames", "600", "--settings", Path.Combine(runs.Folder, "q"));
+        output.WriteLine(text);
+        Assert.Equal(0, code);
+        Assert.Contains("Device: exit requested: quitting", text);
+        Assert.Contains("Ran 60 frames", text);
     }
 }
