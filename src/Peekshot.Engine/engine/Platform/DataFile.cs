@@ -44,6 +44,25 @@ public static class DataFile
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
     }
 
+    /// <summary>
+    /// Moves a damaged file aside ("name.damaged-STAMP") and returns what happened, for the log line:
+    /// "set aside as NAME", or, when the move itself fails (a read-only folder), "could not be set aside (why)".
+    /// </summary>
+    public static string SetAside(string path)
+    {
+        string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        if (Directory.Exists(path)) return "could not be set aside (it is a folder), left in place";
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            return "set aside as " + Path.GetFileName(aside);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"could not be set aside ({ex.Message}), left in place";
+        }
+    }
+
     /// <summary>Reads a regular file's text; an IOException says what stands in its place otherwise.</summary>
     public static string ReadAllText(string path)
     {
