@@ -15,7 +15,7 @@ public static class SurveyCommand
     public static int Run(DesktopOptions options, TextWriter output, TextWriter errors)
     {
         var (from, to) = options.Survey!.Value;
-        var content = new ContentLibrary(options.ContentFolder ?? GameOptions.DefaultContentFolder());
+        var content = PeekshotGame.OpenContent(options.ContentFolder);
         int problems = 0;
         // Every level starts the game afresh, so a content problem would be logged once per level: write each once.
         var written = new HashSet<string>(StringComparer.Ordinal);

@@ -7,7 +7,7 @@ namespace Peekshot.Game.Tests.Survey;
 /// <summary>Surveys on the shipped content, with a recording host activity standing in for the device; the content is read once.</summary>
 static class SurveyRig
 {
-    static readonly Lazy<ContentLibrary> content = new(() => new ContentLibrary(GameOptions.DefaultContentFolder()));
+    static readonly Lazy<ContentLibrary> content = new(() => PeekshotGame.OpenContent(null));
     public static ContentLibrary Content => content.Value;
 
     public static GameSession Start(GameOptions options) => PeekshotGame.Start(options, null, world =>

@@ -51,12 +51,13 @@ internal sealed class ContentBuild
         return e;
     }
 
-    /// <summary>Builds every root entity of a scene file.</summary>
-    public void BuildScene(ContentFile file)
+    /// <summary>Builds every root entity of a scene file; returns the roots.</summary>
+    public IReadOnlyList<Entity> BuildScene(ContentFile file)
     {
         var ctx = new FileContext { File = file.Path };
         foreach (var def in file.Roots) ctx.SceneRoots.Add(Build(def, null, ctx).Entity);
         Finish();
+        return ctx.SceneRoots;
     }
 
     /// <summary>The template at the path, built as prototypes once per load.</summary>

@@ -15,6 +15,12 @@ public sealed class ContentLibrary
     // Prototypes of the scene loaded last; a scene load replaces them, so a scene's changes stay in that scene.
     Dictionary<string, Template> sceneTemplates = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Checks the host adds to the build-list registration: each sees a listed scene built as prototypes and throws a
+    /// <see cref="ContentException"/> to leave it out (the game's level rules, for instance).
+    /// </summary>
+    public List<SceneRule> SceneRules { get; } = new();
+
     /// <summary>The folder that holds build.json, scenes/ and templates/.</summary>
     public string Folder { get; }
     internal ComponentTypes Types { get; }
@@ -53,8 +59,9 @@ public sealed class ContentLibrary
                 var key = NormalizePath(path, BuildFile, null, index >= 0 ? $"scenes[{index}]" : "named");
                 var file = GetFile(key, BuildFile, null, index >= 0 ? $"scenes[{index}]" : "named", "no scene file");
                 if (!file.IsScene) throw new ContentException(key, null, null, "not a scene file (it has no \"entities\")");
-                Validate(file);
+                var roots = Validate(file);
                 var name = file.SceneName!;
+                foreach (var rule in SceneRules) rule(new SceneCheck(key, index, name, roots));
                 if (names.TryGetValue(name, out var other))
                     throw new ContentException(key, null, "name", $"scene name '{name}' is already used by {other}");
                 names[name] = key;
@@ -130,7 +137,7 @@ public sealed class ContentLibrary
         Validate(file);
     }
 
-    void Validate(ContentFile file) =>
+    IReadOnlyList<Entity> Validate(ContentFile file) =>
         new ContentBuild(this, new Dictionary<string, Template>(StringComparer.Ordinal), ContentBuild.CreatePrototype).BuildScene(file);
 
     /// <summary>
