@@ -114,7 +114,14 @@ public class UIMANAGER : Component
     static void AdsFail(World world)
     {
         var settings = world.Settings;
-        settings.SetInt("LevelFailads", settings.GetInt("LevelFailads", 0) + 1);
+        int count = settings.GetInt("LevelFailads", 0);
+        if (count == int.MaxValue)
+        {
+            // Only a damaged or edited file holds this; counting on would wrap to the most negative number.
+            world.Log.Error($"Stored LevelFailads {count} is out of range; counting from 0");
+            count = 2;
+        }
+        settings.SetInt("LevelFailads", count + 1);
         if (settings.GetInt("LevelFailads", 0) > 2) settings.SetInt("LevelFailads", 0);
     }
 
