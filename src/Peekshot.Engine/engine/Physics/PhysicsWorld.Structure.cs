@@ -83,7 +83,7 @@ public sealed partial class PhysicsWorld
             jb.MotionType = MotionType.Static;
             owner = new BodyEntry(jb, null, c.Entity, nextSeq++)
             {
-                WrittenPos = t.Position, WrittenRot = t.Rotation, PrevPos = jb.Position, PrevRot = jb.Orientation, Fresh = false,
+                WrittenPos = t.Position, WrittenRot = t.Rotation, WrittenVersion = t.Version, PrevPos = jb.Position, PrevRot = jb.Orientation, Fresh = false,
             };
             owner.Rig = RigOf(c.Entity);
             bodies.Add(owner);
@@ -214,6 +214,7 @@ public sealed partial class PhysicsWorld
                     rb.AngularVelocity = b.WrittenAngVel + Finite(addedAngVel);
                     b.WrittenPos = rb.Transform.Position;
                     b.WrittenRot = rb.Transform.Rotation;
+                    b.WrittenVersion = rb.Transform.Version;
                 }
                 jb.SetActivationState(true);
             }
