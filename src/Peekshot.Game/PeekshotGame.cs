@@ -33,6 +33,7 @@ public static class PeekshotGame
     {
         var world = new World(options.Seed, log);
         world.Settings = new SettingsStore(options.SettingsFolder ?? SettingsStore.DefaultFolder(), world.Log);
+        world.Ui.PressSound = CombatFeedback.ClickSound;
         prepare?.Invoke(world);
         var content = options.Content ?? OpenContent(options.ContentFolder);
         var errors = content.RegisterBuildList(world);

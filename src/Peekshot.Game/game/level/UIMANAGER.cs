@@ -40,6 +40,7 @@ public class UIMANAGER : Component
         retrybutton.SetActive(false);
         lev.Enabled = false;
         LEVCOM.SetActive(true);
+        CombatFeedback.Won(World);
         var progress = FindFirst<fillcount>();
         if (progress != null) progress.Entity.SetActive(false);
     }
@@ -68,6 +69,7 @@ public class UIMANAGER : Component
             }
         }
         LEVFAIL.SetActive(true);
+        CombatFeedback.Lost(World);
         j++;
     }
 
