@@ -21,7 +21,8 @@ public static class GameWindow
     /// Opens the window, then takes the game from <paramref name="startGame"/> (which may still be loading) and runs it
     /// until the window closes, the game quits or the frame budget is spent; returns the exit code.
     /// </summary>
-    public static int Run(Func<GameSession> startGame, DesktopOptions options, string contentFolder)
+    /// <param name="fontBake">The font's atlas, baked on a worker thread while the window opens; null bakes it here.</param>
+    public static int Run(Func<GameSession> startGame, DesktopOptions options, string contentFolder, Task<FontBake>? fontBake = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until the stored size and place are known (they come with the settings, which load with the game).
@@ -58,7 +59,7 @@ public static class GameWindow
         WindowMode.Apply(WindowMode.StartsFullscreen(options.Fullscreen, world.Settings));
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         int exitCode = 0;
-        var fonts = new FontSet(contentFolder);
+        var fonts = new FontSet(fontBake?.GetAwaiter().GetResult() ?? FontSet.Bake(contentFolder));
         if (!fonts.IsShippedFont) world.Log.Error($"Font '{FontSet.FontFile}' missing; Chinese texts will not show");
         var renderer = new SceneRenderer();
         var painter = new UiPainter(fonts);

@@ -1,4 +1,5 @@
 using Peekshot.Desktop.DeviceService;
+using Peekshot.Desktop.Rendering;
 using Peekshot.Desktop.TestScenes;
 using Peekshot.Engine;
 using Peekshot.Game;
@@ -58,13 +59,21 @@ public static class Program
         }
 
         // The game's content loads while the window and its graphics start up, which take about as long.
-        var starting = Task.Run(StartSession);
+        var starting = Task.Run(() =>
+        {
+            var session = StartSession();
+            // While the title shows, compile the paths of the first shots and the first fallen enemy off the frame loop.
+            _ = Task.Run(WarmUpQuietly);
+            return session;
+        });
+        // The font's glyphs are rasterised meanwhile too; the window only uploads the atlas.
+        var fontBake = Task.Run(() => FontSet.Bake(contentFolder));
         return GameWindow.Run(() =>
         {
             var session = starting.GetAwaiter().GetResult();
             foreach (var e in session.LoadErrors) Console.Error.WriteLine("content error: " + e);
             return session;
-        }, options, contentFolder);
+        }, options, contentFolder, fontBake);
     }
 
     /// <summary>
@@ -78,6 +87,13 @@ public static class Program
             deviceOptions.DataFolder = Path.Combine(settingsFolder, "device");
         return SimulatedDeviceService.Install(world, deviceOptions, connect: device =>
             HostActivityCalls.Install(device).ActivityStarted = device.OnActivityStarted);
+    }
+
+    /// <summary>The engine's warm-up; a failure there only costs the compile time it would have saved.</summary>
+    public static void WarmUpQuietly()
+    {
+        try { WarmUp.Run(); }
+        catch (Exception ex) { Console.Error.WriteLine("warm-up skipped: " + ex.Message); }
     }
 
     static GameSession StartTestScene(GameOptions options, GameLog log)
