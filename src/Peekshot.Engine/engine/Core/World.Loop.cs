@@ -21,7 +21,7 @@ public sealed partial class World
         Time.frameDeltaTime = frameTime;
         Time.deltaTime = frameTime;
         Input.BeginFrame();
-        for (int i = 0; i < systems.Count; i++) systems[i].FrameStart();
+        RunSystems(SystemPhase.FrameStart, frameTime);
 
         if (pendingFocus is bool f)
         {
@@ -43,7 +43,7 @@ public sealed partial class World
             accumulator -= step;
             steps++;
             RunPhase(physicsList, Phase.PhysicsStep);
-            for (int i = 0; i < systems.Count; i++) systems[i].PhysicsStep(step);
+            RunSystems(SystemPhase.PhysicsStep, step);
         }
         if (steps == MaxPhysicsStepsPerFrame && accumulator > step) accumulator = 0;
         Time.InPhysicsStep = false;
@@ -55,10 +55,10 @@ public sealed partial class World
 
         Sequences.Advance();
         DelayedCalls.Advance();
-        for (int i = 0; i < systems.Count; i++) systems[i].Update(frameTime);
+        RunSystems(SystemPhase.Update, frameTime);
 
         RunPhase(lateList, Phase.LateUpdate);
-        for (int i = 0; i < systems.Count; i++) systems[i].LateUpdate(frameTime);
+        RunSystems(SystemPhase.LateUpdate, frameTime);
 
         EndOfFrame();
     }
@@ -115,6 +115,39 @@ public sealed partial class World
         Phase.Update => "update",
         _ => "late update",
     };
+
+    enum SystemPhase : byte { FrameStart, PhysicsStep, Update, LateUpdate }
+
+    // Engine systems are guarded like component hooks: one that throws costs its own work for this phase, and the
+    // systems after it and the rest of the frame still run.
+    void RunSystems(SystemPhase phase, float dt)
+    {
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var s = systems[i];
+            try
+            {
+                switch (phase)
+                {
+                    case SystemPhase.FrameStart: s.FrameStart(); break;
+                    case SystemPhase.PhysicsStep: s.PhysicsStep(dt); break;
+                    case SystemPhase.Update: s.Update(dt); break;
+                    default: s.LateUpdate(dt); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                string name = phase switch
+                {
+                    SystemPhase.FrameStart => "frame start",
+                    SystemPhase.PhysicsStep => "physics step",
+                    SystemPhase.Update => "update",
+                    _ => "late update",
+                };
+                Log.Error($"{s.GetType().Name} failed in {name}: {ex.GetType().Name}: {ex.Message}");
+            }
+        }
+    }
 
     /// <summary>Logs a component hook that threw; the frame goes on.</summary>
     internal void LogHookFailure(Component c, string hook, Exception ex) =>
