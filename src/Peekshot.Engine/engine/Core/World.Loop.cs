@@ -8,18 +8,32 @@ public sealed partial class World
     public void SetApplicationFocus(bool focused) => pendingFocus = focused;
 
     /// <summary>
+    /// True while another screen of the platform is in front of the game (a full-screen ad's activity on a phone):
+    /// frames still read the pointer, run the UI and deliver focus changes, but no game time passes, and no
+    /// component, timed sequence, delayed call, physics step, message or scene load runs until it is cleared.
+    /// </summary>
+    public bool ApplicationPaused { get; private set; }
+
+    /// <summary>Pauses or resumes the game from the next frame on (the frame under way runs to its end).</summary>
+    public void SetApplicationPaused(bool paused) => ApplicationPaused = paused;
+
+    /// <summary>
     /// Runs one frame: starts, fixed physics steps (with contacts), update, sequences and delayed calls,
-    /// late update, then end-of-frame destruction and the requested scene load.
+    /// late update, then end-of-frame destruction and the requested scene load. While the application is
+    /// paused a frame only reads input, runs the UI, delivers focus and steps the platform's own layers.
     /// </summary>
     public void Step(float frameTime)
     {
         if (disposed) throw new ObjectDisposedException(nameof(World));
         current = this;
         if (frameTime < 0 || float.IsNaN(frameTime)) frameTime = 0;
+        bool paused = ApplicationPaused;
         Time.FrameCount++;
-        Time.timeSinceStart += frameTime;
-        Time.frameDeltaTime = frameTime;
-        Time.deltaTime = frameTime;
+        Time.hostTime += frameTime;
+        float gameFrameTime = paused ? 0f : frameTime;
+        Time.timeSinceStart += gameFrameTime;
+        Time.frameDeltaTime = gameFrameTime;
+        Time.deltaTime = gameFrameTime;
         Input.BeginFrame();
         RunSystems(SystemPhase.FrameStart, frameTime);
 
@@ -27,6 +41,13 @@ public sealed partial class World
         {
             pendingFocus = null;
             RunPhase(focusList, f ? Phase.FocusGained : Phase.FocusLost);
+        }
+
+        if (paused)
+        {
+            RunSystems(SystemPhase.HostUpdate, frameTime);
+            EndOfFrame(paused: true);
+            return;
         }
 
         RunStarts();
@@ -59,8 +80,9 @@ public sealed partial class World
 
         RunPhase(lateList, Phase.LateUpdate);
         RunSystems(SystemPhase.LateUpdate, frameTime);
+        RunSystems(SystemPhase.HostUpdate, frameTime);
 
-        EndOfFrame();
+        EndOfFrame(paused: false);
     }
 
     void RunStarts()
@@ -116,7 +138,7 @@ public sealed partial class World
         _ => "late update",
     };
 
-    enum SystemPhase : byte { FrameStart, PhysicsStep, Update, LateUpdate }
+    enum SystemPhase : byte { FrameStart, PhysicsStep, Update, LateUpdate, HostUpdate }
 
     // Engine systems are guarded like component hooks: one that throws costs its own work for this phase, and the
     // systems after it and the rest of the frame still run.
@@ -132,7 +154,8 @@ public sealed partial class World
                     case SystemPhase.FrameStart: s.FrameStart(); break;
                     case SystemPhase.PhysicsStep: s.PhysicsStep(dt); break;
                     case SystemPhase.Update: s.Update(dt); break;
-                    default: s.LateUpdate(dt); break;
+                    case SystemPhase.LateUpdate: s.LateUpdate(dt); break;
+                    default: s.HostUpdate(dt); break;
                 }
             }
             catch (Exception ex)
@@ -142,22 +165,29 @@ public sealed partial class World
                     SystemPhase.FrameStart => "frame start",
                     SystemPhase.PhysicsStep => "physics step",
                     SystemPhase.Update => "update",
-                    _ => "late update",
+                    SystemPhase.LateUpdate => "late update",
+                    _ => "host update",
                 };
-                Log.Error($"{s.GetType().Name} failed in {name}: {ex.GetType().Name}: {ex.Message}");
+                LogSystemFailure(s, name, ex);
             }
         }
     }
+
+    /// <summary>Logs an engine system that threw; the frame goes on.</summary>
+    internal void LogSystemFailure(IWorldSystem s, string phase, Exception ex) =>
+        Log.Error($"{s.GetType().Name} failed in {phase}: {ex.GetType().Name}: {ex.Message}");
 
     /// <summary>Logs a component hook that threw; the frame goes on.</summary>
     internal void LogHookFailure(Component c, string hook, Exception ex) =>
         Log.Error($"{c.GetType().Name} on '{c.entity?.Name}' failed in {hook}: {ex.GetType().Name}: {ex.Message}");
 
-    void EndOfFrame()
+    void EndOfFrame(bool paused)
     {
-        ProcessTimedDestroys();
+        // A paused frame removes only what the platform's own screens took down; timed removals and a
+        // requested scene load wait for the game to run again.
+        if (!paused) ProcessTimedDestroys();
         ProcessPendingDestroys();
-        Scenes.ApplyPendingLoad();
+        if (!paused) Scenes.ApplyPendingLoad();
         physicsList.Compact();
         updateList.Compact();
         lateList.Compact();
