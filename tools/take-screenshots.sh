@@ -12,7 +12,7 @@ run() {
   local name=$1; shift
   local x=(); [ -n "${DISPLAY:-}" ] || x=(xvfb-run -a -s "-screen 0 1280x1024x24")
   "${x[@]}" dotnet src/Peekshot.Desktop/bin/Release/net10.0/Peekshot.Desktop.dll \
-    --settings "$settings/$name" --screenshot "$out/$name.png" "$@" >/dev/null 2>&1
+    --seed 1 --settings "$settings/$name" --screenshot "$out/$name.png" "$@" >/dev/null 2>&1
   echo "$out/$name.png"
 }
 run title --frames 240

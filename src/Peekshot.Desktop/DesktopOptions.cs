@@ -1,4 +1,5 @@
 using System.Globalization;
+using Peekshot.Desktop.DeviceService;
 
 namespace Peekshot.Desktop;
 
@@ -13,7 +14,7 @@ public sealed class DesktopOptions
     /// <summary>Draw a small built-in scene instead of the game (window tests and benchmarks).</summary>
     public bool TestScene;
     public bool ReportStartup;
-    /// <summary>Every drawn frame advances the game by 1/60 s whatever the wall clock says (implied by --screenshot).</summary>
+    /// <summary>Every drawn frame advances the game by 1/60 s whatever the wall clock says (implied by --screenshot and by a script).</summary>
     public bool FixedStep;
     public int? Level;
     public int? Frames;
@@ -23,7 +24,9 @@ public sealed class DesktopOptions
     public string? ContentFolder;
     /// <summary>Every "--service-..." option with its value (null for a bare switch), for the simulated device service.</summary>
     public Dictionary<string, string?> Service { get; } = new(StringComparer.Ordinal);
-    /// <summary>Buttons to press at given times and an entity whose appearance ends the run.</summary>
+    /// <summary>The simulated device service's behaviour, read from <see cref="Service"/>.</summary>
+    public DeviceServiceOptions Device { get; private set; } = new();
+    /// <summary>Taps and button presses at given frames, and an entity whose appearance ends the run.</summary>
     public RunScript Script { get; } = new();
 
     public const string Usage = """
@@ -35,7 +38,7 @@ public sealed class DesktopOptions
           --frames N         stop after N frames
           --screenshot FILE  write a PNG of the last frame (after --frames, default 60) and stop
           --headless         no window; the log goes to standard output
-          --fullscreen       start full screen
+          --fullscreen       start full screen (F11 or Alt+Enter toggles it while playing)
           --settings DIR     keep stored settings in DIR
           --seed N           seed of the random source
           --autoplay         let the bot play
@@ -43,14 +46,17 @@ public sealed class DesktopOptions
           --content DIR      read content from DIR
           --test-scene       draw the built-in test scene instead of the game
           --report-startup   print the time from process start to the first drawn frame
-          --fixed-step       advance the game 1/60 s per drawn frame (always so with --screenshot)
-          --press NAME@S     press the button on the entity NAME after S seconds (repeatable)
+          --fixed-step       advance the game 1/60 s per drawn frame (always so with --screenshot or a script)
+          --tap X,Y@S        tap the point X,Y of the 720x1280 canvas S seconds into the run (repeatable)
+          --press NAME@S     press the button on the entity NAME S seconds into the run (repeatable)
+          --key KEY@S        press the key KEY S seconds into the run (F11: toggle full screen)
           --until NAME[@S]   stop S seconds (default 1) after the entity NAME is shown
-          --service-NAME [V] options for the simulated device service
+                             script times count the run's frames, 1/60 s each, even while an ad pauses the game
+          --service-NAME V   options for the simulated device service (see the README)
           --help             this text
         """;
 
-    /// <summary>Parses the arguments; on a mistake returns null and a message for the user.</summary>
+    /// <summary>Parses the arguments; on a mistake returns null and one line per mistake for the user.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         var o = new DesktopOptions();
@@ -68,10 +74,10 @@ public sealed class DesktopOptions
                 if (i + 1 < args.Count) return args[++i];
                 return null;
             }
-            bool Int(out int value, int min)
+            bool Int(out int value, int min, out string? given)
             {
-                var v = Value();
-                if (v != null && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min) return true;
+                given = Value();
+                if (given != null && int.TryParse(given, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min) return true;
                 value = 0;
                 return false;
             }
@@ -87,40 +93,50 @@ public sealed class DesktopOptions
                 case "--report-startup": o.ReportStartup = true; break;
                 case "--fixed-step": o.FixedStep = true; break;
                 case "--level":
-                    if (!Int(out var lv, 1)) { error = "--level needs a level number (1 or more)"; return null; }
+                    if (!Int(out var lv, 1, out var lg)) { error = Needs(a, "a level number (1 or more)", lg); return null; }
                     o.Level = lv; break;
                 case "--frames":
-                    if (!Int(out var fr, 1)) { error = "--frames needs a number of frames (1 or more)"; return null; }
+                    if (!Int(out var fr, 1, out var fg)) { error = Needs(a, "a number of frames (1 or more)", fg); return null; }
                     o.Frames = fr; break;
                 case "--seed":
-                    if (!Int(out var sd, int.MinValue)) { error = "--seed needs a whole number"; return null; }
+                    if (!Int(out var sd, int.MinValue, out var sg)) { error = Needs(a, "a whole number", sg); return null; }
                     o.Seed = sd; break;
                 case "--screenshot":
                     o.Screenshot = Value();
-                    if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file name"; return null; }
-                    o.FixedStep = true;
+                    if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = Needs(a, "a file name", o.Screenshot); return null; }
                     break;
                 case "--settings":
                     o.SettingsFolder = Value();
-                    if (string.IsNullOrWhiteSpace(o.SettingsFolder)) { error = "--settings needs a folder"; return null; }
+                    if (string.IsNullOrWhiteSpace(o.SettingsFolder)) { error = Needs(a, "a folder", o.SettingsFolder); return null; }
                     break;
+                case "--tap":
+                    var tv = Value();
+                    if (tv == null || RunScript.ParseTap(tv) is not var (point, tapAt))
+                    { error = Needs(a, "X,Y@SECONDS on the 720x1280 canvas, e.g. 360,680@2.5", tv); return null; }
+                    o.Script.AddTap(point, tapAt); break;
                 case "--press":
-                    if (Value() is not string pv || RunScript.ParsePress(pv) is not var (button, at))
-                    { error = "--press needs NAME@SECONDS, e.g. PlayBtn@2.5"; return null; }
+                    var pv = Value();
+                    if (pv == null || RunScript.ParseAt(pv) is not var (button, at))
+                    { error = Needs(a, "NAME@SECONDS, e.g. PlayBtn@2.5", pv); return null; }
                     o.Script.AddPress(button, at); break;
+                case "--key":
+                    var kv = Value();
+                    if (kv == null || RunScript.ParseAt(kv) is not var (key, keyAt) || !RunScript.ScriptKeys.Contains(key))
+                    { error = Needs(a, $"KEY@SECONDS with KEY one of {string.Join(", ", RunScript.ScriptKeys)}, e.g. F11@2", kv); return null; }
+                    o.Script.AddKey(key, keyAt); break;
                 case "--until":
                     var uv = Value();
-                    if (string.IsNullOrWhiteSpace(uv)) { error = "--until needs an entity name"; return null; }
+                    if (string.IsNullOrWhiteSpace(uv)) { error = Needs(a, "an entity name, or NAME@SECONDS", uv); return null; }
                     if (uv.Contains('@'))
                     {
-                        if (RunScript.ParsePress(uv) is not var (name, settle)) { error = "--until needs NAME or NAME@SECONDS"; return null; }
+                        if (RunScript.ParseAt(uv) is not var (name, settle)) { error = Needs(a, "an entity name, or NAME@SECONDS", uv); return null; }
                         o.Script.StopWhenShown(name, settle);
                     }
                     else o.Script.StopWhenShown(uv, 1f);
                     break;
                 case "--content":
                     o.ContentFolder = Value();
-                    if (string.IsNullOrWhiteSpace(o.ContentFolder)) { error = "--content needs a folder"; return null; }
+                    if (string.IsNullOrWhiteSpace(o.ContentFolder)) { error = Needs(a, "a folder", o.ContentFolder); return null; }
                     break;
                 default:
                     if (a.StartsWith("--service-", StringComparison.Ordinal) && a.Length > "--service-".Length)
@@ -134,6 +150,20 @@ public sealed class DesktopOptions
                     return null;
             }
         }
+
+        // The device's switches are checked here too, so a mistake stops the program before anything starts.
+        o.Device = DeviceServiceOptions.FromSwitches(o.Service);
+        if (o.Device.Problems.Count > 0)
+        {
+            error = string.Join(Environment.NewLine, o.Device.Problems);
+            return null;
+        }
+        // A scripted or recorded run must come out the same on any machine: its frames are 1/60 s each.
+        if (o.Screenshot != null || !o.Script.IsEmpty) o.FixedStep = true;
         return o;
     }
+
+    /// <summary>The one line that says what an option accepts, and what it was given.</summary>
+    internal static string Needs(string option, string accepts, string? given) =>
+        given == null ? $"{option} needs {accepts}" : $"{option} needs {accepts}, not '{given}'";
 }

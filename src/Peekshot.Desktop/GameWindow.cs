@@ -32,7 +32,6 @@ public static class GameWindow
         Raylib.SetExitKey(KeyboardKey.Null);
         // A recorded run has no one watching: it draws as fast as it can, its game time fixed per frame.
         Raylib.SetTargetFPS(options.Screenshot != null ? 0 : 60);
-        if (options.Fullscreen) Raylib.ToggleFullscreen();
 
         GameSession session;
         try { session = startGame(); }
@@ -43,6 +42,8 @@ public static class GameWindow
         }
         using var owned = session;
         var world = session.World;
+        var mode = new WindowMode(world.Settings);
+        WindowMode.Apply(WindowMode.StartsFullscreen(options.Fullscreen, world.Settings));
         int exitCode = 0;
         var fonts = new FontSet(contentFolder);
         if (!fonts.IsShippedFont) world.Log.Error($"Font '{FontSet.FontFile}' missing; Chinese texts will not show");
@@ -60,10 +61,12 @@ public static class GameWindow
             for (long frame = 1; ; frame++)
             {
                 if (Raylib.WindowShouldClose() || shell.QuitCode != null) break;
+                if (WindowMode.ToggleKeyPressed() || options.Script.KeyDue(RunScript.FullscreenKey, world)) mode.Toggle();
                 var view = CanvasViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 bool nowFocused = Raylib.IsWindowFocused();
                 if (nowFocused != focused) { focused = nowFocused; world.SetApplicationFocus(nowFocused); }
                 DesktopInput.Poll(world, view);
+                options.Script.BeforeFrame(world);
                 // A fixed step makes a recorded run (a screenshot) the same on a fast machine and a slow one.
                 world.Step(options.FixedStep ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
 

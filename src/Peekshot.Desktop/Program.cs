@@ -32,14 +32,17 @@ public static class Program
             ContentFolder = options.ContentFolder,
             Console = options.Console,
         };
-        if (options.Seed is int seed) gameOptions.Seed = seed;
+        // Without --seed every launch plays differently (level colour, hit effects, dances); the seed is logged so
+        // that any run can be repeated exactly.
+        gameOptions.Seed = options.Seed ?? Random.Shared.Next();
+        log.Info($"Seed {gameOptions.Seed} (--seed {gameOptions.Seed} repeats this run)");
         string contentFolder = options.ContentFolder ?? GameOptions.DefaultContentFolder();
 
         GameSession StartSession()
         {
             var session = options.TestScene
                 ? StartTestScene(gameOptions, log)
-                : PeekshotGame.Start(gameOptions, log, world => StartDevice(world, DeviceServiceOptions.FromSwitches(options.Service), options.SettingsFolder));
+                : PeekshotGame.Start(gameOptions, log, world => StartDevice(world, options.Device, options.SettingsFolder));
             if (options.Autoplay) LevelBot.Attach(session.World);
             return session;
         }
@@ -47,8 +50,9 @@ public static class Program
         if (options.Headless)
         {
             using var session = StartSession();
-            int code = HeadlessRun.Run(session, options.Frames ?? 600, Console.Out, stop: options.Script.AfterFrame);
-            return session.World.Platform.Recording.QuitCode ?? code;
+            int code = HeadlessRun.Run(session, options.Frames ?? 600, Console.Out,
+                beforeFrame: options.Script.BeforeFrame, stop: options.Script.AfterFrame);
+            return session.World.Platform.Shell.QuitCode ?? code;
         }
 
         // The game's content loads while the window and its graphics start up, which take about as long.

@@ -1,57 +1,143 @@
+using System.Globalization;
+using System.Numerics;
 using Peekshot.Engine;
 
 namespace Peekshot.Desktop;
 
 /// <summary>
-/// A scripted run for screenshots and demos: presses named buttons at given game times, and can end the run
-/// once a named entity is shown (a result panel, say) and a little time has passed for it to settle.
+/// A scripted run for screenshots, demos and bug reports: taps points of the canvas and presses named buttons at
+/// given times, and can end the run once a named entity is shown (a result panel, say) and has had time to settle.
+/// Times count the run's frames (1/60 s each) from the program's start, not game time, so a script goes on while
+/// the game is paused under an ad.
 /// </summary>
 public sealed class RunScript
 {
-    readonly List<(string Button, float At)> presses = new();
+    /// <summary>Frames per scripted second.</summary>
+    public const int FramesPerSecond = 60;
+
+    readonly List<(string Button, long Frame)> presses = new();
+    readonly List<(Vector2 Point, long Frame)> taps = new();
+    readonly List<(string Key, long Frame)> keys = new();
     int nextPress;
-    float shownSince = -1;
+    int nextTap;
+    // The tap whose finger is down, and the frame on which it is lifted.
+    long liftFrame = -1;
+    Vector2 liftAt;
+    long shownSince = -1;
 
     /// <summary>Name of the entity whose appearance ends the run; null runs on.</summary>
     public string? Until { get; private set; }
-    /// <summary>Seconds to keep running after <see cref="Until"/> is shown.</summary>
-    public float UntilSettle { get; private set; } = 1f;
-    public bool IsEmpty => presses.Count == 0 && Until == null;
+    /// <summary>Frames to keep running after <see cref="Until"/> is shown.</summary>
+    public long UntilSettleFrames { get; private set; } = FramesPerSecond;
+    public bool IsEmpty => presses.Count == 0 && taps.Count == 0 && keys.Count == 0 && Until == null;
+
+    /// <summary>The window's full-screen toggle key, the one key a script can press today.</summary>
+    public const string FullscreenKey = "F11";
+    public static readonly string[] ScriptKeys = { FullscreenKey };
+
+    /// <summary>The frame that ends the given number of scripted seconds.</summary>
+    public static long FrameAt(float seconds) => (long)Math.Ceiling(seconds * FramesPerSecond - 1e-3);
 
     /// <summary>Reads "NAME@SECONDS"; null when malformed.</summary>
-    public static (string, float)? ParsePress(string text)
+    public static (string, float)? ParseAt(string text)
     {
         int at = text.LastIndexOf('@');
-        if (at <= 0 || !float.TryParse(text.AsSpan(at + 1), System.Globalization.NumberStyles.Float,
-                System.Globalization.CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s) || s < 0) return null;
+        if (at <= 0 || !float.TryParse(text.AsSpan(at + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out float s)
+            || !float.IsFinite(s) || s < 0) return null;
         return (text[..at], s);
+    }
+
+    /// <summary>Reads "X,Y@SECONDS" with the point on the canvas; null when malformed or off the canvas.</summary>
+    public static (Vector2, float)? ParseTap(string text)
+    {
+        if (ParseAt(text) is not var (xy, s)) return null;
+        int comma = xy.IndexOf(',');
+        if (comma <= 0
+            || !float.TryParse(xy.AsSpan(0, comma), NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
+            || !float.TryParse(xy.AsSpan(comma + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out float y)
+            || !(x >= 0 && x <= UiLayout.CanvasSize.X && y >= 0 && y <= UiLayout.CanvasSize.Y)) return null;
+        return (new Vector2(x, y), s);
     }
 
     public void AddPress(string button, float at)
     {
-        presses.Add((button, at));
-        presses.Sort((a, b) => a.At.CompareTo(b.At));
+        presses.Add((button, FrameAt(at)));
+        presses.Sort(static (a, b) => a.Frame.CompareTo(b.Frame));
+    }
+
+    public void AddTap(Vector2 point, float at)
+    {
+        taps.Add((point, FrameAt(at)));
+        taps.Sort(static (a, b) => a.Frame.CompareTo(b.Frame));
+    }
+
+    public void AddKey(string key, float at) => keys.Add((key, FrameAt(at)));
+
+    /// <summary>True once for each scripted press of the key that has come due by this frame.</summary>
+    public bool KeyDue(string key, World world)
+    {
+        long frame = world.Time.FrameCount;
+        for (int i = 0; i < keys.Count; i++)
+        {
+            if (keys[i].Key != key || keys[i].Frame > frame) continue;
+            keys.RemoveAt(i);
+            return true;
+        }
+        return false;
     }
 
     public void StopWhenShown(string entityName, float settleSeconds)
     {
         Until = entityName;
-        UntilSettle = settleSeconds;
+        UntilSettleFrames = FrameAt(settleSeconds);
     }
 
-    /// <summary>Called after each frame; true when the run should end.</summary>
+    /// <summary>
+    /// Called before each frame, after the backend has read the real pointer: a tap puts the finger down at its
+    /// point for one frame and lifts it on the next, so it goes through the same hit test as a real finger.
+    /// </summary>
+    public void BeforeFrame(World world)
+    {
+        long done = world.Time.FrameCount;
+        if (liftFrame >= 0)
+        {
+            world.Input.SetPointer(false, liftAt);
+            if (done + 1 >= liftFrame) liftFrame = -1;
+            return;
+        }
+        if (nextTap < taps.Count && taps[nextTap].Frame <= done)
+        {
+            var point = taps[nextTap++].Point;
+            world.Input.SetPointer(true, point);
+            liftFrame = done + 2;
+            liftAt = point;
+        }
+    }
+
+    /// <summary>Called after each frame; presses the buttons now due and tells whether the run should end.</summary>
     public bool AfterFrame(World world)
     {
-        float now = world.Time.TimeSinceStart;
-        while (nextPress < presses.Count && presses[nextPress].At <= now)
+        long frame = world.Time.FrameCount;
+        while (nextPress < presses.Count && presses[nextPress].Frame <= frame)
         {
             var (name, _) = presses[nextPress++];
-            if (!world.Ui.Press(name)) world.Log.Error($"Script: no button '{name}' to press at {now:F2} s");
+            Press(world, name, frame);
         }
         if (Until == null) return false;
         var shown = world.Find(Until);
         if (shown == null || !shown.ActiveInHierarchy) { shownSince = -1; return false; }
-        if (shownSince < 0) shownSince = now;
-        return now - shownSince >= UntilSettle;
+        if (shownSince < 0) shownSince = frame;
+        return frame - shownSince >= UntilSettleFrames;
+    }
+
+    // A button that something else covers (an ad over it) cannot be reached by a finger, so the script does not press it.
+    static void Press(World world, string name, long frame)
+    {
+        float seconds = frame / (float)FramesPerSecond;
+        var button = world.Ui.Button(name);
+        if (button == null) { world.Log.Error($"Script: no button '{name}' to press at {seconds:F2} s"); return; }
+        var top = world.Ui.HitTest(button.Bounds.Center, out _);
+        if (top != button) { world.Log.Error($"Script: button '{name}' is covered at {seconds:F2} s"); return; }
+        if (!button.Press()) world.Log.Error($"Script: button '{name}' is not interactable at {seconds:F2} s");
     }
 }

@@ -13,21 +13,32 @@ public static class HeadlessRun
     /// Steps the session's world for the given frames at 1/60 s each. Load errors are written to the output first.
     /// Returns 0 when clean, 1 when content failed to load, 2 when the frame loop itself threw.
     /// </summary>
+    /// <param name="beforeFrame">Called before each frame (a script sets the pointer here).</param>
     /// <param name="stop">Asked after each frame; true ends the run early.</param>
-    public static int Run(GameSession session, int frames, TextWriter output, float frameTime = 1f / 60f, Func<World, bool>? stop = null)
+    /// <remarks>A quit the game asks for ends the run after its frame, as it ends the window's.</remarks>
+    public static int Run(GameSession session, int frames, TextWriter output, float frameTime = 1f / 60f,
+        Func<World, bool>? stop = null, Action<World>? beforeFrame = null)
     {
         foreach (var e in session.LoadErrors) output.WriteLine("ERROR " + e);
         // The session owns the world, so the host is not disposed here.
         var host = new HeadlessHost(frameTime, world: session.World);
+        if (beforeFrame != null) host.BeforeFrame = h => beforeFrame(h.World);
+        bool quit = false;
         try
         {
-            frames = host.RunFrames(frames, stop);
+            frames = host.RunFrames(frames, world =>
+            {
+                if (stop != null && stop(world)) return true;
+                quit = world.Platform.Shell.QuitCode != null;
+                return quit;
+            });
         }
         catch (Exception ex)
         {
             output.WriteLine($"ERROR frame {session.World.Time.FrameCount}: {ex.GetType().Name}: {ex.Message}");
             return Crashed;
         }
+        if (quit) output.WriteLine($"Quit with exit code {session.World.Platform.Shell.QuitCode} at frame {session.World.Time.FrameCount}");
         output.WriteLine($"Ran {frames} frames in scene '{session.World.Scenes.ActiveName}'" +
                          (session.LoadErrors.Count > 0 ? $" with {session.LoadErrors.Count} content error(s)" : ""));
         return session.LoadErrors.Count > 0 ? ContentErrors : Clean;

@@ -35,6 +35,7 @@ public static class PeekshotGame
         world.Settings = new SettingsStore(options.SettingsFolder ?? SettingsStore.DefaultFolder(), world.Log);
         prepare?.Invoke(world);
         var content = new ContentLibrary(options.ContentFolder ?? GameOptions.DefaultContentFolder());
+        LevelRules.Install(content);
         var errors = content.RegisterBuildList(world);
         LevelGenerator.Install(world, content);
         OpenFirstScene(options, world);

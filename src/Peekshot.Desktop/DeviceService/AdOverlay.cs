@@ -65,13 +65,6 @@ public sealed class AdOverlay
     /// <summary>The close button of the full-screen panel, when one is shown.</summary>
     public UiButton? CloseButton { get; private set; }
 
-    /// <summary>Every text the overlay can show, so a renderer can bake the glyphs it needs.</summary>
-    public static IEnumerable<string> TextsUsed()
-    {
-        yield return "广告 AD × 关闭 Close 秒后获得奖励 奖励已获得 Reward earned 跳过 Skip 下载 Install 立即试玩 Play now 精选推荐 Sponsored 0123456789 s";
-        foreach (var (t, l) in Campaigns) { yield return t; yield return l; }
-    }
-
     // ---------------- banner ----------------
 
     public void ShowBanner(Action onClick)

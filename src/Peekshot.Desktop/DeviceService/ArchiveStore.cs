@@ -42,32 +42,39 @@ public sealed class ArchiveStore
     {
         var result = new Dictionary<string, string>(StringComparer.Ordinal);
         var path = FilePath;
+        if (!File.Exists(path) && !Directory.Exists(path)) return result;
         try
         {
-            if (!File.Exists(path)) return result;
-            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject obj) throw new JsonException("the file does not hold a JSON object");
+            var text = DataFile.ReadAllText(path);
+            if (JsonNode.Parse(text, null, ParseOptions) is not JsonObject obj) throw new JsonException("the file does not hold a JSON object");
             foreach (var kv in obj)
                 if (kv.Value is JsonValue v && v.TryGetValue(out string? s)) result[kv.Key] = s;
             return result;
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
-        {
-            DeviceFiles.SetAside(path, ex.Message, log);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is UnauthorizedAccessException)
         {
             log.Error($"Device archives could not be read from {path}: {ex.Message}");
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // A repeated version, an unpaired surrogate, a pipe in the file's place: all damage, none of it fatal.
+            DeviceFiles.SetAside(path, ex.Message, log);
         }
         result.Clear();
         return result;
     }
 
+    static readonly JsonDocumentOptions ParseOptions = new() { AllowDuplicateProperties = false };
+
     void Save()
     {
-        var obj = new JsonObject();
-        foreach (var kv in Archives) obj[kv.Key] = kv.Value;
-        try { DeviceFiles.WriteAtomically(FilePath, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true })); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        try
+        {
+            var obj = new JsonObject();
+            foreach (var kv in Archives) obj[kv.Key] = kv.Value;
+            DeviceFiles.WriteAtomically(FilePath, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             log.Error($"Device archives could not be written to {FilePath}: {ex.Message}");
         }

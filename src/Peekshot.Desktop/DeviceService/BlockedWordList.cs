@@ -32,7 +32,8 @@ public sealed class BlockedWordList
 
     public static BlockedWordList Load(string path, GameLog log)
     {
-        try { return FromLines(File.ReadAllLines(path)); }
+        // Only a regular file is opened: a pipe in its place would block the main thread.
+        try { return FromLines(DataFile.ReadAllLines(path)); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             log.Error($"Device blocked-words list could not be read from {path}: {ex.Message}");

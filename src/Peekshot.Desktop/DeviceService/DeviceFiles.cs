@@ -29,12 +29,7 @@ public static class DeviceFiles
         File.Move(tmp, path, overwrite: true);
     }
 
-    /// <summary>Moves a damaged file out of the way (kept for a look later) and logs it.</summary>
-    public static void SetAside(string path, string why, GameLog log)
-    {
-        string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        try { File.Move(path, aside, overwrite: true); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { aside = "(could not move it)"; }
-        log.Error($"Device data file {path} is damaged ({why}); set aside as {Path.GetFileName(aside)}, using defaults");
-    }
+    /// <summary>Moves a damaged file out of the way (kept for a look later) and logs it, or that it could not be moved.</summary>
+    public static void SetAside(string path, string why, GameLog log) =>
+        log.Error($"Device data file {path} is damaged ({why}); {DataFile.SetAside(path)}, using defaults");
 }

@@ -32,12 +32,20 @@ public sealed class DeviceServiceOptions
     /// <summary>The word list of the blocked-words check; null means the list shipped with the game content.</summary>
     public string? BlockedWordsFile { get; set; }
 
-    /// <summary>Switch values that could not be read; each names the switch and keeps the default.</summary>
+    /// <summary>Switch values that could not be read, one line each naming the switch and what it accepts; the default is kept.</summary>
     public List<string> Problems { get; } = new();
 
-    /// <summary>Reads the "--service-*" switches of a command line (as "--switch value" or "--switch=value"); every other argument is ignored.</summary>
+    /// <summary>The switches the device knows, as the command line spells them.</summary>
+    public static readonly string[] Switches =
+    {
+        "--service-login", "--service-init", "--service-video", "--service-video-close", "--service-bignative",
+        "--service-exit", "--service-delay", "--service-video-seconds", "--service-inter-cap", "--service-ad-autoclose",
+        "--service-channel", "--service-data", "--service-words",
+    };
+
+    /// <summary>Reads the "--service-*" switches of a valid command line; throws on a mistake (tests and tools).</summary>
     public static DeviceServiceOptions Parse(string[] args) =>
-        FromSwitches(DesktopOptions.Parse(args, out _)?.Service ?? new Dictionary<string, string?>());
+        DesktopOptions.Parse(args, out var error)?.Device ?? throw new ArgumentException(error);
 
     /// <summary>The options from switches the program's command line has already read (name → value, null for a bare switch).</summary>
     public static DeviceServiceOptions FromSwitches(IEnumerable<KeyValuePair<string, string?>> switches)
@@ -53,22 +61,22 @@ public sealed class DeviceServiceOptions
         switch (name)
         {
             case "--service-login":
-                if (v == "fail") LoginFails = true; else if (v == "ok") LoginFails = false; else Bad(name, value, "fail|ok");
+                if (v == "fail") LoginFails = true; else if (v == "ok") LoginFails = false; else Bad(name, value, "fail or ok");
                 break;
             case "--service-init":
-                if (v == "fail") InitFails = true; else if (v == "ok") InitFails = false; else Bad(name, value, "fail|ok");
+                if (v == "fail") InitFails = true; else if (v == "ok") InitFails = false; else Bad(name, value, "fail or ok");
                 break;
             case "--service-video":
-                if (v == "none") NoVideo = true; else if (v == "ok") NoVideo = false; else Bad(name, value, "none|ok");
+                if (v == "none") NoVideo = true; else if (v == "ok") NoVideo = false; else Bad(name, value, "none or ok");
                 break;
             case "--service-video-close":
-                if (v == "early") VideoClosesEarly = true; else if (v == "end") VideoClosesEarly = false; else Bad(name, value, "early|end");
+                if (v == "early") VideoClosesEarly = true; else if (v == "end") VideoClosesEarly = false; else Bad(name, value, "early or end");
                 break;
             case "--service-bignative":
-                if (v == "off") BigNativeAvailable = false; else if (v == "on") BigNativeAvailable = true; else Bad(name, value, "off|on");
+                if (v == "off") BigNativeAvailable = false; else if (v == "on") BigNativeAvailable = true; else Bad(name, value, "off or on");
                 break;
             case "--service-exit":
-                if (v == "quit") ExitQuits = true; else if (v == "ignore") ExitQuits = false; else Bad(name, value, "quit|ignore");
+                if (v == "quit") ExitQuits = true; else if (v == "ignore") ExitQuits = false; else Bad(name, value, "quit or ignore");
                 break;
             case "--service-delay":
                 if (Seconds(v, 0, 60) is float d) AnswerDelay = d; else Bad(name, value, "seconds from 0 to 60");
@@ -92,7 +100,7 @@ public sealed class DeviceServiceOptions
                 if (!string.IsNullOrWhiteSpace(value)) BlockedWordsFile = value; else Bad(name, value, "a file");
                 break;
             default:
-                Problems.Add($"Unknown switch {name}");
+                Problems.Add($"unknown option '{name}' (the device's switches: {string.Join(", ", Switches)})");
                 break;
         }
     }
@@ -103,6 +111,5 @@ public sealed class DeviceServiceOptions
         return f >= min && f <= max ? f : null;
     }
 
-    void Bad(string name, string? value, string expected) =>
-        Problems.Add(value == null ? $"{name} needs a value ({expected})" : $"{name} {value}: expected {expected}");
+    void Bad(string name, string? value, string expected) => Problems.Add(DesktopOptions.Needs(name, expected, value));
 }

@@ -33,6 +33,9 @@ public sealed class EventJournal
         try
         {
             Directory.CreateDirectory(folder);
+            // An append would follow a link to wherever it points; the renamed files replace a link instead.
+            if (DataFile.IsLink(FilePath)) throw new IOException("it is a symbolic link; events are not written through links");
+            if (File.Exists(FilePath) && !DataFile.IsRegular(FilePath)) throw new IOException("it is not a regular file");
             using var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
             buffer.Position = 0;
             buffer.CopyTo(fs);

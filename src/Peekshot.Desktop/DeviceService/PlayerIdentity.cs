@@ -24,7 +24,7 @@ public sealed class PlayerIdentity
         {
             if (File.Exists(path))
             {
-                var text = File.ReadAllText(path).Trim();
+                var text = DataFile.ReadAllText(path).Trim();
                 if (IsWellFormed(text)) return text;
                 DeviceFiles.SetAside(path, "not a player id", log);
             }

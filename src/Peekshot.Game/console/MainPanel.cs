@@ -9,14 +9,12 @@ public class MainPanel : Component
     protected override void OnStart()
     {
         var api = QuonSDKInterface.Instance;
-        api.OnLoginSuccess = static () => Info("登录成功！");
-        api.OnLoginFail = static () => Info("登录失败！");
-        api.OnInitSDKSuccessful = static () => Info("sdk初始化成功");
-        api.OnInitSDKFail = static () => Info("sdk初始化失败");
-        api.OnRewardVideo = static code => Info(code == "1" ? "激励视频播放成功" : "激励视频播放失败");
+        api.OnLoginSuccess = static () => ServiceLog.Info("登录成功！");
+        api.OnLoginFail = static () => ServiceLog.Info("登录失败！");
+        api.OnInitSDKSuccessful = static () => ServiceLog.Info("sdk初始化成功");
+        api.OnInitSDKFail = static () => ServiceLog.Info("sdk初始化失败");
+        api.OnRewardVideo = static code => ServiceLog.Info(code == "1" ? "激励视频播放成功" : "激励视频播放失败");
     }
-
-    static void Info(string text) => World.CurrentOrNull?.Log.Info(text);
 
     public void Login() => SDKManager.Instance.Login();
     public void GoToADPanel() => World.Scenes.LoadScene("ExampleAD");

@@ -48,21 +48,19 @@ public class OtherPanel : Component
         requestChannelValue?.AddListener(() => SDKManager.Instance.requestChannelValue());
     }
 
-    static void Info(string text) => World.CurrentOrNull?.Log.Info(text);
-
     internal static void AddressResult(string msg)
     {
-        Info("url地址：" + msg);
-        Info("URL address:：" + msg);
+        ServiceLog.Info("url地址：" + msg);
+        ServiceLog.Info("URL address:：" + msg);
     }
 
     internal static void ArchiveResult(string msg)
     {
-        Info("游戏数据" + msg);
-        Info("Game data" + msg);
+        ServiceLog.Info("游戏数据" + msg);
+        ServiceLog.Info("Game data" + msg);
         if (!TryArchiveValue(msg, out var value)) return;
-        Info("存档数据" + value);
-        Info("archived data" + value);
+        ServiceLog.Info("存档数据" + value);
+        ServiceLog.Info("archived data" + value);
     }
 
     /// <summary>The "gameArchive" value of a JSON object answer, in its text form.</summary>
@@ -86,7 +84,7 @@ public class OtherPanel : Component
 
     internal static void BlockedWordsResult(bool reqSuccess, bool isContain)
     {
-        Info("查询是否成功：" + reqSuccess + "      是否包括敏感词：" + isContain);
-        Info("Query results：" + reqSuccess + "      Include sensitive words：" + isContain);
+        ServiceLog.Info("查询是否成功：" + reqSuccess + "      是否包括敏感词：" + isContain);
+        ServiceLog.Info("Query results：" + reqSuccess + "      Include sensitive words：" + isContain);
     }
 }

@@ -15,29 +15,29 @@ public class FirstIn : Component
         api.OnLoginSuccess = LoginSucceeded;
         api.OnLoginFail = static () =>
         {
-            Error("登录失败！");
-            Error("Login failed!");
+            ServiceLog.Error("登录失败！");
+            ServiceLog.Error("Login failed!");
         };
         api.OnInitSDKSuccessful = static () =>
         {
-            Info("初始化成功，登录游戏");
-            Info("SDK Initialization succeeded. Login to the game");
+            ServiceLog.Info("初始化成功，登录游戏");
+            ServiceLog.Info("SDK Initialization succeeded. Login to the game");
         };
         api.OnInitSDKFail = static () =>
         {
-            Error("SDK初始化失败！");
-            Error("SDK initialization failed!");
+            ServiceLog.Error("SDK初始化失败！");
+            ServiceLog.Error("SDK initialization failed!");
         };
         api.OnSwitchAccount = static () =>
         {
-            Error("切换账号成功！");
-            Error("Account switching succeeded");
+            ServiceLog.Error("切换账号成功！");
+            ServiceLog.Error("Account switching succeeded");
             QuonSDKCallback.InitCallback().IsLogin = false;
         };
         api.OnLoginOut = static () =>
         {
-            Error("登出账号成功！");
-            Error("Account logout succeeded");
+            ServiceLog.Error("登出账号成功！");
+            ServiceLog.Error("Account logout succeeded");
             QuonSDKCallback.InitCallback().IsLogin = false;
         };
     }
@@ -46,8 +46,8 @@ public class FirstIn : Component
 
     void LoginSucceeded()
     {
-        Info("登录成功,进入游戏...");
-        Info("Login successful, enter the game...");
+        ServiceLog.Info("登录成功,进入游戏...");
+        ServiceLog.Info("Login successful, enter the game...");
         if (this.IsAlive()) StartSequence(ShowStartAds());
         QuonSDKCallback.InitCallback().IsLogin = true;
     }
@@ -70,6 +70,4 @@ public class FirstIn : Component
         if (playBtn.IsAlive()) playBtn!.Interactable = true;
     }
 
-    static void Info(string text) => World.CurrentOrNull?.Log.Info(text);
-    static void Error(string text) => World.CurrentOrNull?.Log.Error(text);
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Peekshot.Desktop.Tests.Desktop;
 
 public sealed class DesktopOptionsTests
@@ -8,7 +10,7 @@ public sealed class DesktopOptionsTests
         var o = DesktopOptions.Parse(new[]
         {
             "--level", "3", "--frames=30", "--screenshot", "/tmp/a b/shot.png", "--headless", "--fullscreen",
-            "--settings", "/tmp/s", "--seed", "-7", "--autoplay", "--service-login", "fail", "--service-noads",
+            "--settings", "/tmp/s", "--seed", "-7", "--autoplay", "--service-login", "fail", "--service-exit", "quit",
             "--service-delay=2",
         }, out var error);
         Assert.Null(error);
@@ -21,34 +23,62 @@ public sealed class DesktopOptionsTests
         Assert.Equal("/tmp/s", o.SettingsFolder);
         Assert.Equal(-7, o.Seed);
         Assert.Equal("fail", o.Service["--service-login"]);
-        Assert.Null(o.Service["--service-noads"]);
-        Assert.Equal("2", o.Service["--service-delay"]);
+        Assert.True(o.Device.LoginFails && o.Device.ExitQuits);
+        Assert.Equal(2f, o.Device.AnswerDelay);
     }
 
+    // Each mistake gets one line that names the option and says what it accepts.
     [Theory]
-    [InlineData("--level")]
-    [InlineData("--level", "zero")]
-    [InlineData("--level", "0")]
-    [InlineData("--frames", "-1")]
-    [InlineData("--screenshot")]
-    [InlineData("--bogus")]
-    [InlineData("--service-")]
-    [InlineData("--press", "PlayBtn")]
-    [InlineData("--press", "@2")]
-    [InlineData("--press", "PlayBtn@-1")]
-    [InlineData("--press", "PlayBtn@NaN")]
-    [InlineData("--until")]
-    [InlineData("--until", "LevelFailed@x")]
-    public void Rejects_mistakes_with_a_message(params string[] args)
+    [InlineData("--level", "--level")]
+    [InlineData("--level", "--level", "zero")]
+    [InlineData("--level", "--level", "0")]
+    [InlineData("--frames", "--frames", "-1")]
+    [InlineData("--screenshot", "--screenshot")]
+    [InlineData("--bogus", "--bogus")]
+    [InlineData("--service-", "--service-")]
+    [InlineData("--press", "--press", "PlayBtn")]
+    [InlineData("--press", "--press", "@2")]
+    [InlineData("--press", "--press", "PlayBtn@-1")]
+    [InlineData("--press", "--press", "PlayBtn@NaN")]
+    [InlineData("--tap", "--tap", "360@2")]
+    [InlineData("--tap", "--tap", "360,680")]
+    [InlineData("--tap", "--tap", "-5,680@2")]
+    [InlineData("--tap", "--tap", "360,1281@2")]
+    [InlineData("--until", "--until")]
+    [InlineData("--until", "--until", "LevelFailed@x")]
+    [InlineData("--service-login", "--service-login", "maybe")]
+    [InlineData("--service-login", "--service-login")]
+    [InlineData("--service-video", "--service-video", "sometimes")]
+    [InlineData("--service-delay", "--service-delay", "-1")]
+    [InlineData("--service-delay", "--service-delay", "NaN")]
+    [InlineData("--service-video-seconds", "--service-video-seconds", "0")]
+    [InlineData("--service-inter-cap", "--service-inter-cap", "soon")]
+    [InlineData("--service-channel", "--service-channel", "many")]
+    [InlineData("--service-nonsense", "--service-nonsense", "1")]
+    public void Rejects_mistakes_with_one_line_naming_the_option(string option, params string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));
-        Assert.False(string.IsNullOrEmpty(error));
+        Assert.NotNull(error);
+        Assert.Single(error!.Split('\n'));
+        Assert.Contains(option, error);
+    }
+
+    [Fact]
+    public void A_script_counts_frames_and_fixes_the_frame_time()
+    {
+        var o = DesktopOptions.Parse(new[] { "--tap", "360.5,680@2.5", "--service-inter-cap", "0" }, out var error)!;
+        Assert.Null(error);
+        Assert.True(o.FixedStep, "a scripted run steps the game at a fixed 1/60 s");
+        Assert.Equal(0f, o.Device.InterstitialCap);
+        Assert.Equal(150, RunScript.FrameAt(2.5f));
+        Assert.Equal(1, RunScript.FrameAt(0.01f));
     }
 
     [Theory]
     [InlineData(false, "--frames", "10")]
     [InlineData(true, "--fixed-step")]
     [InlineData(true, "--screenshot", "a.png")]
+    [InlineData(true, "--press", "PlayBtn@1")]
     public void The_game_clock_follows_the_wall_clock_unless_fixed(bool fixedStep, params string[] args) =>
         Assert.Equal(fixedStep, DesktopOptions.Parse(args, out _)!.FixedStep);
 
@@ -61,28 +91,64 @@ public sealed class DesktopOptionsTests
     }
 
     [Fact]
-    public void A_script_presses_buttons_on_time_and_ends_after_its_entity_has_shown_a_while()
+    public void A_script_presses_buttons_on_their_frames_and_ends_after_its_entity_has_shown_a_while()
     {
-        var o = DesktopOptions.Parse(new[] { "--press", "Later@0.5", "--press", "Go@0.1", "--until", "Panel@0.2" }, out _)!;
-        var host = new Peekshot.Engine.HeadlessHost(0.05f);
+        var o = DesktopOptions.Parse(new[] { "--press", "Later@0.5", "--press", "Go@0.1", "--press", "Covered@0.2", "--until", "Panel@0.2" }, out _)!;
+        var host = new Peekshot.Engine.HeadlessHost(1f / 60f);
         var world = host.World;
-        var pressed = new List<string>();
-        foreach (var name in new[] { "Go", "Later" })
-            world.CreateEntity(name).AddComponent<Peekshot.Engine.UiButton>().AddListener(() => pressed.Add(name));
+        var pressed = new List<(string, long)>();
+        foreach (var (name, y) in new[] { ("Go", 200f), ("Later", 400f), ("Covered", 600f) })
+        {
+            var b = world.CreateEntity(name).AddComponent<Peekshot.Engine.UiButton>();
+            b.Anchor = new Vector2(0.5f, 0);
+            b.Offset = new Vector2(0, y);
+            b.AddListener(() => pressed.Add((name, world.Time.FrameCount)));
+        }
+        // A full-screen sheet over the third button: a finger could not reach it, so neither does the script.
+        var sheet = world.CreateEntity("Sheet").AddComponent<Peekshot.Engine.UiImage>();
+        sheet.Anchor = new Vector2(0.5f, 0);
+        sheet.Offset = new Vector2(0, 600);
+        sheet.BlocksPointer = true;
         var panel = world.CreateEntity("Panel");
         panel.SetActive(false);
 
-        int frames = 0;
         bool ended = false;
-        for (; frames < 40 && !ended; frames++)
+        for (int frames = 0; frames < 200 && !ended; frames++)
         {
             host.Step();
-            if (world.Time.TimeSinceStart >= 1f) panel.SetActive(true);
+            if (world.Time.FrameCount == 60) panel.SetActive(true);
             ended = o.Script.AfterFrame(world);
         }
-        Assert.Equal(new[] { "Go", "Later" }, pressed);
+        Assert.Equal(new[] { ("Go", 6L), ("Later", 30L) }, pressed);
+        Assert.Contains("Script: button 'Covered' is covered at 0.20 s", world.Log.Texts(Peekshot.Engine.LogLevel.Error));
         Assert.True(ended);
-        // Shown at 1.0 s, so the run ends 0.2 s (four frames) later.
-        Assert.InRange(world.Time.TimeSinceStart, 1.19f, 1.26f);
+        // Shown after frame 60, so the run ends 0.2 s (twelve frames) later.
+        Assert.Equal(72, world.Time.FrameCount);
+    }
+
+    [Fact]
+    public void A_tap_goes_down_on_its_frame_and_up_on_the_next_through_the_hit_test()
+    {
+        var o = DesktopOptions.Parse(new[] { "--tap", "100,200@0.5", "--tap", "600,200@0.5" }, out _)!;
+        var host = new Peekshot.Engine.HeadlessHost(1f / 60f);
+        var world = host.World;
+        var taps = new List<(string, long)>();
+        foreach (var (name, x) in new[] { ("Left", 100f), ("Right", 600f) })
+        {
+            var b = world.CreateEntity(name).AddComponent<Peekshot.Engine.UiButton>();
+            b.Anchor = Vector2.Zero;
+            b.Offset = new Vector2(x, 200);
+            b.AddListener(() => taps.Add((name, world.Time.FrameCount)));
+        }
+        var downs = new List<long>();
+        for (int frames = 0; frames < 60; frames++)
+        {
+            o.Script.BeforeFrame(world);
+            host.Step();
+            if (world.Input.RawPressedThisFrame) downs.Add(world.Time.FrameCount);
+        }
+        // Down on frame 31, lifted (and so pressed) on frame 32; the second tap waits for the first to lift.
+        Assert.Equal(new long[] { 31, 33 }, downs);
+        Assert.Equal(new[] { ("Left", 32L), ("Right", 34L) }, taps);
     }
 }

@@ -105,13 +105,30 @@ public class DataTests
         finally { Directory.Delete(folder, true); }
     }
 
-    [Fact]
-    public void A_damaged_archive_file_is_set_aside_and_the_device_goes_on()
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern int mkfifo(string path, uint mode);
+
+    /// <summary>Puts a named pipe at the path: opening it for reading would wait for a writer forever.</summary>
+    internal static void MakePipe(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        Assert.Equal(0, mkfifo(path, Convert.ToUInt32("600", 8)));
+    }
+
+    public const string Pipe = "(a named pipe)";
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{ \"1\": \"a\", \"1\": \"b\" }")]
+    [InlineData("{ \"1\": \"\\ud800\" }")]
+    [InlineData("{ \"\\udc00\": \"x\" }")]
+    [InlineData(Pipe)]
+    public void A_damaged_archive_file_is_set_aside_and_the_device_goes_on(string damaged)
     {
         using var rig = new DeviceRig().Started();
         var path = rig.Service.Archives.FilePath;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, "{ not json");
+        if (damaged == Pipe) MakePipe(path); else File.WriteAllText(path, damaged);
 
         rig.Send(SendAndroid.getGameArchive, "1");
         rig.Host.RunSeconds(1f);
@@ -162,12 +179,33 @@ public class DataTests
         Assert.Equal(contains, list.Contains(text));
     }
 
-    [Fact]
-    public void A_missing_word_list_reports_a_failed_check()
+    [Theory]
+    [InlineData("/nonexistent/words.txt")]
+    [InlineData(Pipe)]
+    public void A_missing_word_list_reports_a_failed_check(string file)
     {
-        using var rig = new DeviceRig(new DeviceServiceOptions { BlockedWordsFile = "/nonexistent/words.txt" }).Started();
+        var pipe = Path.Combine(DeviceRig.NewFolder(), "words.txt");
+        if (file == Pipe) { MakePipe(pipe); file = pipe; }
+        using var rig = new DeviceRig(new DeviceServiceOptions { BlockedWordsFile = file }).Started();
         rig.Send(SendAndroid.getBlockedWords, "badword");
         rig.Host.RunSeconds(1f);
         Assert.Equal([(FromAndroid.OnSelectResult, "false_false")], rig.Answers);
+    }
+
+    [Fact]
+    public void Events_are_not_written_through_a_symbolic_link()
+    {
+        using var rig = new DeviceRig().Started();
+        var target = Path.Combine(DeviceRig.NewFolder(), "elsewhere.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllText(target, "kept\n");
+        Directory.CreateDirectory(Path.GetDirectoryName(rig.Service.Events.FilePath)!);
+        File.CreateSymbolicLink(rig.Service.Events.FilePath, target);
+
+        rig.Send(SendAndroid.UmCustomEvent, "level_value");
+        rig.Host.RunSeconds(1f);
+
+        Assert.Equal("kept\n", File.ReadAllText(target));
+        Assert.Contains(rig.World.Log.Texts(LogLevel.Error), l => l.Contains("symbolic link", StringComparison.Ordinal));
     }
 }

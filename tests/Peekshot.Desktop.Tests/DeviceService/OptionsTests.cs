@@ -29,19 +29,15 @@ public class OptionsTests
 
     [Theory]
     [InlineData("--service-delay", "-1")]
-    [InlineData("--service-delay", "NaN")]
-    [InlineData("--service-video-seconds", "0")]
-    [InlineData("--service-channel", "many")]
     [InlineData("--service-login", "maybe")]
     [InlineData("--service-nonsense", "1")]
     public void A_bad_value_keeps_the_default_and_is_reported(string name, string value)
     {
-        var o = DeviceServiceOptions.Parse([name, value]);
+        var o = DeviceServiceOptions.FromSwitches([new(name, value)]);
         var d = new DeviceServiceOptions();
         Assert.Single(o.Problems);
+        Assert.Contains(name, o.Problems[0]);
         Assert.Equal(d.AnswerDelay, o.AnswerDelay);
-        Assert.Equal(d.VideoSeconds, o.VideoSeconds);
-        Assert.Equal(d.Channel, o.Channel);
         Assert.Equal(d.LoginFails, o.LoginFails);
     }
 

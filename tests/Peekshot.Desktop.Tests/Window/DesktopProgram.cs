@@ -8,9 +8,17 @@ static class DesktopProgram
 {
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "Peekshot.Desktop.dll");
 
-    public static (int exitCode, string output) Run(TimeSpan timeout, params string[] args)
+    public static (int exitCode, string output) Run(TimeSpan timeout, params string[] args) => Run(timeout, null, args);
+
+    /// <summary>Runs the program with the given command put before it (a virtual screen of its own, say).</summary>
+    public static (int exitCode, string output) Run(TimeSpan timeout, string[]? prefix, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(prefix?[0] ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (prefix != null)
+        {
+            foreach (var a in prefix.Skip(1)) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add("dotnet");
+        }
         psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -22,6 +30,21 @@ static class DesktopProgram
             return (-1, "timed out\n" + stdout.Result + stderr.Result);
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>
+    /// The command that gives one run a virtual screen of the given size, or null (with the reason written) when
+    /// xvfb-run is missing; a run that demands windows fails instead.
+    /// </summary>
+    public static string[]? VirtualScreen(int width, int height, ITestOutputHelper output)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+            if (dir.Length > 0 && File.Exists(Path.Combine(dir, "xvfb-run")))
+                return new[] { "xvfb-run", "-a", "-s", $"-screen 0 {width}x{height}x24" };
+        if (Environment.GetEnvironmentVariable("PEEKSHOT_REQUIRE_WINDOW") == "1")
+            Assert.Fail("PEEKSHOT_REQUIRE_WINDOW=1 but xvfb-run is missing");
+        output.WriteLine("No xvfb-run: full-screen test not run");
+        return null;
     }
 
     /// <summary>True when an X display is there; without one, fails if the run demands windows, else says why it skips.</summary>

@@ -20,8 +20,9 @@ sealed class ScreenshotRuns : IDisposable
     public (Picture picture, string log) Shoot(string name, params string[] args)
     {
         var file = Path.Combine(dir, "shots", name + ".png");
-        var all = args.Concat(new[] { "--screenshot", file, "--settings", Path.Combine(dir, "settings-" + name) }).ToArray();
-        var (code, text) = DesktopProgram.Run(timeout, all);
+        var all = args.Concat(new[] { "--screenshot", file, "--settings", Path.Combine(dir, "settings-" + name) });
+        if (!args.Contains("--seed")) all = all.Concat(new[] { "--seed", "1" }); // pictures repeat exactly
+        var (code, text) = DesktopProgram.Run(timeout, all.ToArray());
         output.WriteLine($"{name}: exit {code}\n{text}");
         Assert.Equal(0, code);
         Assert.True(File.Exists(file), $"no screenshot at {file}");

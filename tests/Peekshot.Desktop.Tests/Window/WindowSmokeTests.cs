@@ -59,10 +59,43 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
-    public void A_bad_option_stops_the_program_with_a_message()
+    public void Without_a_seed_each_launch_draws_its_own_and_logs_it_so_it_can_be_repeated()
     {
-        var (code, text) = DesktopProgram.Run(Timeout, "--levle", "2");
+        string SeedLine(params string[] extra)
+        {
+            var args = new[] { "--headless", "--frames", "2", "--settings", Path.Combine(runs.Folder, "seed") }.Concat(extra).ToArray();
+            var (code, text) = DesktopProgram.Run(Timeout, args);
+            Assert.Equal(0, code);
+            var lines = text.Split('\n').Where(l => l.StartsWith("Seed ")).ToArray();
+            Assert.Single(lines);
+            return lines[0].Trim();
+        }
+        var first = SeedLine();
+        var second = SeedLine();
+        Assert.NotEqual(first, second);
+        var seed = first.Split(' ')[1];
+        Assert.Equal(first, SeedLine("--seed", seed));
+    }
+
+    [Theory]
+    [InlineData("--levle", "--levle", "2")]
+    [InlineData("--service-login", "--headless", "--service-login", "maybe")]
+    public void A_bad_option_stops_the_program_with_a_message_before_anything_starts(string option, params string[] args)
+    {
+        var (code, text) = DesktopProgram.Run(Timeout, args);
         Assert.Equal(2, code);
-        Assert.Contains("--levle", text);
+        Assert.Contains(option, text);
+        Assert.DoesNotContain("Device service ready", text);
+    }
+
+    [Fact]
+    public void A_quit_request_ends_a_headless_run()
+    {
+        var (code, text) = DesktopProgram.Run(Timeout, "--headless", "--console", "--service-exit", "quit", "--press", "Exit@1",
+            "--frames", "600", "--settings", Path.Combine(runs.Folder, "q"));
+        output.WriteLine(text);
+        Assert.Equal(0, code);
+        Assert.Contains("Device: exit requested: quitting", text);
+        Assert.Contains("Ran 60 frames", text);
     }
 }

@@ -189,5 +189,19 @@ public sealed class AnimatorTests : IDisposable
         var ex = Assert.Throws<FormatException>(() => AnimationSet.Parse(bad, "enemy"));
         Assert.Contains("'enemy'", ex.Message);
         Assert.Contains("'run'", ex.Message);
+
+        // As in scene files: a misspelt root key, a value beyond float range or a repeated key is refused.
+        foreach (var (broken, says) in new[]
+        {
+            (json.Replace("\"states\":", "\"stats\": [], \"states\":"), "unknown key 'stats'"),
+            (json.Replace("\"fade\": 0.1", "\"fade\": 1e39"), "expected a finite number, got 1e39"),
+            (json.Replace("\"speed\": 1.5", "\"speed\": 1.5, \"speed\": 2"), "Duplicate"),
+            (json.Replace("\"call\": \"END\"", "\"call\": \"\\ud800\""), "not valid text"),
+        })
+        {
+            var refused = Assert.Throws<FormatException>(() => AnimationSet.Parse(broken, "enemy"));
+            Assert.StartsWith("animation set 'enemy': ", refused.Message);
+            Assert.Contains(says, refused.Message);
+        }
     }
 }

@@ -49,6 +49,10 @@ public sealed class BuildListTests : IDisposable
     [InlineData("{ 'scenes': 'scenes/title' }", "build.json: field 'scenes': expected an array of scene paths, got the string \"scenes/title\"")]
     [InlineData("{ 'scenes': ['scenes/title', 'scenes/twin'] }", "scenes/twin.json: field 'name': scene name 'title' is already used by scenes/title.json")]
     [InlineData("{ 'scenes': ['templates/t'] }", "templates/t.json: not a scene file (it has no \"entities\")")]
+    [InlineData("{ 'scenes': ['scenes/title\\ud800'] }", "build.json: field 'scenes[0]': not valid text (an unpaired surrogate escape)")]
+    [InlineData("{ 'scenes': ['scenes/title'], 'scenes': [] }", "build.json: the key 'scenes' appears twice in one object")]
+    [InlineData("{ 'scenes': [] }", "build.json: field 'scenes': lists no scenes, so there is nothing to open")]
+    [InlineData("{ 'named': ['scenes/title'] }", "build.json: field 'scenes': lists no scenes, so there is nothing to open")]
     public void Build_list_problems_are_reported(string build, string expected)
     {
         content.Write("build.json", build)
@@ -57,6 +61,29 @@ public sealed class BuildListTests : IDisposable
             .Write("templates/t.json", "{ 'name': 't' }");
         Assert.Equal(new[] { expected }, content.Library().RegisterBuildList(world));
     }
+
+    [Fact]
+    public void A_scene_file_that_cannot_be_read_is_one_error_and_the_other_scenes_load()
+    {
+        content.Write("build.json", "{ 'scenes': ['scenes/title', 'scenes/loop', 'scenes/pipe', 'scenes/folder'] }")
+            .Write("scenes/title.json", "{ 'name': 'title', 'entities': [] }");
+        var scenes = Path.Combine(content.Folder, "scenes");
+        File.CreateSymbolicLink(Path.Combine(scenes, "loop.json"), Path.Combine(scenes, "loop.json"));
+        Assert.Equal(0, mkfifo(Path.Combine(scenes, "pipe.json"), Convert.ToUInt32("600", 8)));
+        Directory.CreateDirectory(Path.Combine(scenes, "folder.json"));
+
+        var errors = content.Library().RegisterBuildList(world);
+
+        Assert.Equal(3, errors.Count);
+        Assert.Equal("scenes/loop.json: could not be read: it cannot be reached (a broken or looping link?)", errors[0]);
+        Assert.Equal("scenes/pipe.json: could not be read: it is not a regular file", errors[1]);
+        Assert.StartsWith("build.json: field 'scenes[3]': no scene file", errors[2]);
+        Assert.True(world.Scenes.Has(0));
+        Assert.True(world.Scenes.LoadNow(0));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int mkfifo(string path, uint mode);
 
     [Fact]
     public void A_missing_build_list_is_one_error()

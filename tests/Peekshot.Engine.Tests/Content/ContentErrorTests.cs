@@ -103,6 +103,34 @@ public sealed class ContentErrorTests : IDisposable
             Scene("{ 'name': 'A', 'components': [ { 'type': 'Probe', 'Clip': '../../outside.wav' } ] }"),
             "scenes/bad.json: entity 'A', field 'Clip': '../../outside.wav' is not a path inside the content folder", null
         },
+        {
+            Scene("{ 'name': 'A', 'components': [ { 'type': 'Probe', 'Text': 'x\\ud800' } ] }"),
+            "scenes/bad.json: field 'entities[0].components[0].Text': not valid text (an unpaired surrogate escape)", null
+        },
+        {
+            Scene("{ 'name': 'A', 'tag': 'Player', 'tag': 'ENEMY' }"),
+            "scenes/bad.json: the key 'tag' appears twice in one object", null
+        },
+        {
+            Scene("{ 'name': 'A', 'components': [ { 'type': 'Probe', 'Speed': 3.5e38 } ] }"),
+            "scenes/bad.json: entity 'A', field 'Speed': expected a finite number, got the number 3.5e38", null
+        },
+        {
+            Scene("{ 'name': 'A', 'components': [ { 'type': 'Probe', 'Points': [ [0, 0, 0], [0, 1e309, 0] ] } ] }"),
+            "scenes/bad.json: entity 'A', field 'Points[1][1]': expected a finite number, got the number 1e309", null
+        },
+        {
+            Scene("{ 'name': 'A', 'position': [1e39, 0, 0] }"),
+            "scenes/bad.json: entity 'A', field 'position[0]': expected a finite number, got the number 1e39", null
+        },
+        {
+            Scene("{ 'name': 'A', 'children': [ { 'name': 'B/C' } ] }"),
+            "scenes/bad.json: entity 'A/[0]', field 'name': a name may not hold '/' or control characters, got the string \"B/C\"", null
+        },
+        {
+            Scene("{ 'name': 'Red\\u001b[31m\\nERROR forged' }"),
+            "scenes/bad.json: entity '[0]', field 'name': a name may not hold '/' or control characters, got the string \"Red\\e[31m\\nERROR forged\"", null
+        },
     };
 
     [Theory]

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Text.Json;
 using Peekshot.Engine;
 
 namespace Peekshot.Engine.Tests.Core;
@@ -28,6 +30,9 @@ public sealed class SettingsTests : IDisposable
     [InlineData("{ \"LEVEL\": 5 ")]
     [InlineData("[1, 2, 3]")]
     [InlineData("")]
+    [InlineData("{ \"LEVEL\": 5, \"LEVEL\": 6 }")]
+    [InlineData("{ \"name\": \"\\ud800\" }")]
+    [InlineData("{ \"\\udfff\": 1 }")]
     public void A_damaged_file_is_set_aside_with_one_error_line_and_defaults_are_used(string damaged)
     {
         Directory.CreateDirectory(folder);
@@ -54,5 +59,61 @@ public sealed class SettingsTests : IDisposable
         store.SetString("big", "small");
         Assert.Equal("small", new SettingsStore(folder).GetString("big"));
         Assert.False(File.Exists(store.FilePath + ".tmp"));
+    }
+
+    [Fact]
+    public void When_the_damaged_file_cannot_be_moved_the_line_says_so_and_saves_still_do_not_throw()
+    {
+        // A folder where the file should be: it can be neither moved aside nor replaced.
+        Directory.CreateDirectory(Path.Combine(folder, "settings.json"));
+        var log = new GameLog();
+        var store = new SettingsStore(folder, log);
+        var line = Assert.Single(log.Texts(LogLevel.Error));
+        Assert.Contains("could not be set aside", line);
+        Assert.DoesNotContain("set aside as", line);
+
+        store.SetInt("LEVEL", 3);
+        Assert.Equal(3, store.GetInt("LEVEL"));
+        Assert.StartsWith("Settings could not be written", log.Texts(LogLevel.Error)[1]);
+        Assert.False(File.Exists(store.FilePath + ".tmp"));
+    }
+
+    [Fact]
+    public void A_text_with_an_unpaired_surrogate_is_stored_mended_and_nothing_else_is_lost()
+    {
+        var log = new GameLog();
+        var store = new SettingsStore(folder, log);
+        store.SetInt("LEVEL", 4);
+        store.SetString("name", "bad \ud800 text");
+        var reopened = new SettingsStore(folder, log);
+        Assert.Empty(log.Texts(LogLevel.Error));
+        Assert.Equal((4, "bad \ufffd text"), (reopened.GetInt("LEVEL"), reopened.GetString("name")));
+    }
+
+    [Fact]
+    public void A_writer_killed_at_any_moment_leaves_a_file_that_reads_whole()
+    {
+        var random = new Random(14);
+        for (int run = 0; run < 12; run++)
+        {
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            start.ArgumentList.Add(typeof(ChildProcess).Assembly.Location);
+            start.ArgumentList.Add("write-settings");
+            start.ArgumentList.Add(folder);
+            using var child = Process.Start(start)!;
+            Assert.Equal("writing", child.StandardOutput.ReadLine());
+            Thread.Sleep(random.Next(0, 40));
+            child.Kill(); // SIGKILL: no handler runs, no buffer is flushed
+            child.WaitForExit();
+
+            var path = Path.Combine(folder, "settings.json");
+            if (!File.Exists(path)) continue; // killed before its first rename
+            using (var doc = JsonDocument.Parse(File.ReadAllText(path)))
+                Assert.True(doc.RootElement.GetProperty("LEVEL").GetInt32() >= 0);
+            var log = new GameLog();
+            new SettingsStore(folder, log);
+            Assert.Empty(log.Texts(LogLevel.Error));
+        }
+        Assert.True(File.Exists(Path.Combine(folder, "settings.json")));
     }
 }

@@ -42,6 +42,32 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_delivered_contact_takes_the_step_path_outside_a_step()
+    {
+        using var world = new World();
+        var target = PhysicsKit.StaticBox(world, "Target", Vector3.Zero, Vector3.One);
+        var second = target.AddComponent<ContactRecorder>();
+        var other = PhysicsKit.StaticBox(world, "Other", new Vector3(0, 0, 9), Vector3.One).GetComponent<BoxCollider>()!;
+        world.Step(1f / 60f);
+        var log = target.GetComponent<ContactRecorder>()!;
+
+        world.Physics.DeliverTrigger(target, other);
+        world.Physics.DeliverCollision(target, other);
+
+        // Every component of the entity hears it, with frame time reading as the physics step; afterwards the frame's time is back.
+        Assert.Equal(new[] { "Other" }, log.Triggers);
+        Assert.Equal(new[] { "Other" }, second.Collisions);
+        Assert.Equal(PhysicsKit.Step, log.DeltaTimeSeen);
+        Assert.Equal(1f / 60f, world.Time.DeltaTime);
+        Assert.False(world.Time.InPhysicsStep);
+
+        // Like the step, an inactive entity gets no contact.
+        target.SetActive(false);
+        world.Physics.DeliverTrigger(target, other);
+        Assert.Single(log.Triggers);
+    }
+
+    [Fact]
     public void Contacts_reach_the_body_entity_of_a_child_collider()
     {
         using var world = new World();

@@ -97,4 +97,60 @@ public sealed class ProgressionTests : IDisposable
         Assert.Equal(expected, run.Codes());
         Assert.False(run.World.Settings.HasKey("LEVEL"));
     }
+    static void OpenVideo(UIMANAGER hud, string panel)
+    {
+        if (panel == "won") hud.GameWonWatchAdsPassLevel(); else hud.GameLoseWatchAdsPassLevel();
+    }
+
+    GameRun AtLevelScene(int buildIndex)
+    {
+        var run = Run();
+        run.World.Settings.SetInt("LEVEL", buildIndex);
+        run.UntilPlayUnlocked();
+        run.Press("PlayBtn");
+        run.Host.Step();
+        Assert.Equal(buildIndex, run.World.Scenes.ActiveIndex);
+        return run;
+    }
+
+    [Theory]
+    [InlineData("won", "0")]
+    [InlineData("won", "")]
+    [InlineData("won", "2")]
+    [InlineData("lost", "0")]
+    [InlineData("lost", "")]
+    [InlineData("lost", "2")]
+    public void A_rewarded_video_that_did_not_succeed_changes_nothing(string panel, string code)
+    {
+        using var run = AtLevelScene(4);
+        var hud = run.World.FindFirst<UIMANAGER>()!;
+        hud.AdsFail(); // a counter value that a wrongly paid reward would move on
+        int failads = run.World.Settings.GetInt("LevelFailads");
+
+        OpenVideo(hud, panel);
+        run.Activity.Answer("{\"type\":7,\"msg\":\"" + code + "\"}");
+        run.Host.RunFrames(3);
+
+        Assert.Equal(4, run.World.Scenes.ActiveIndex);
+        Assert.Same(hud, run.World.FindFirst<UIMANAGER>());
+        Assert.Equal(4, run.World.Settings.GetInt("LEVEL"));
+        Assert.Equal(failads, run.World.Settings.GetInt("LevelFailads"));
+    }
+
+    [Theory]
+    [InlineData("lost", 6)]
+    [InlineData("won", 7)]
+    public void A_reward_that_arrives_after_a_scene_change_counts_from_the_scene_active_then(string panel, int expected)
+    {
+        using var run = AtLevelScene(4);
+        OpenVideo(run.World.FindFirst<UIMANAGER>()!, panel);
+        run.World.Scenes.LoadScene(5);
+        run.Host.Step();
+        Assert.Equal(5, run.World.Scenes.ActiveIndex);
+
+        run.Activity.Answer("{\"type\":7,\"msg\":\"1\"}");
+        run.Host.RunFrames(3);
+        Assert.Equal(expected, run.World.Scenes.ActiveIndex);
+        Assert.Equal(expected, run.World.Settings.GetInt("LEVEL"));
+    }
 }

@@ -45,6 +45,22 @@ public class TitleFlowTests
     }
 
     [Fact]
+    public void Play_without_an_ad_facade_logs_one_error_and_still_starts_the_level()
+    {
+        using var run = new GameRun(configure: a => a.ReplyTo(SendAndroid.Login, GameRun.LoginOk));
+        run.UntilPlayUnlocked();
+        run.World.Destroy(PlovAdsManager.instance!.Entity);
+        run.Host.Step();
+        Assert.False(PlovAdsManager.instance.IsAlive());
+        run.ClearRequests();
+
+        run.Press("PlayBtn");
+        Assert.Equal(2, run.World.Scenes.ActiveIndex);
+        Assert.Single(run.World.Log.Texts(LogLevel.Error));
+        Assert.Empty(run.Messages());
+    }
+
+    [Fact]
     public void The_shop_swaps_the_title_for_its_panel_and_back_restores_it()
     {
         using var run = new GameRun();

@@ -217,17 +217,6 @@ public sealed class LevelFixture : IDisposable
     public void Frames(int n) => Host.RunFrames(n);
     public void Frame() => Host.Step();
 
-    /// <summary>Runs a contact as the physics step would: frame time reads as the physics step.</summary>
-    public void InPhysics(Action contact)
-    {
-        var time = World.Time;
-        float before = time.deltaTime;
-        time.deltaTime = time.PhysicsStep;
-        time.InPhysicsStep = true;
-        try { contact(); }
-        finally { time.deltaTime = before; time.InPhysicsStep = false; }
-    }
-
     /// <summary>A live copy of a bullet template, as if it had just reached something.</summary>
     public Collider Shot(Template template, Color? colour = null)
     {
@@ -236,7 +225,11 @@ public sealed class LevelFixture : IDisposable
         return e.GetComponent<Collider>()!;
     }
 
-    public void Hit(Component target, Collider bullet) => InPhysics(() => ((Component)target).OnTriggerEnter(bullet));
+    /// <summary>The bullet's trigger contact reaches the target's entity as in the physics step.</summary>
+    public void Hit(Component target, Collider bullet) => World.Physics.DeliverTrigger(target.Entity, bullet);
+
+    /// <summary>A solid contact with the collider reaches the entity as in the physics step.</summary>
+    public void Collide(Component target, Collider other) => World.Physics.DeliverCollision(target.Entity, other);
 
     public int Count(string tag)
     {

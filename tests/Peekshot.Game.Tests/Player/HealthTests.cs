@@ -77,3 +77,34 @@ public class HealthTests
         Assert.True(volume.Enabled);
     }
 }
+
+public class DownedPlayerTests
+{
+    // Shots still in flight after the loss take down the engaged enemy (the last one: the level is won as well).
+    [Theory]
+    [InlineData(2)] // another enemy still stands: the engagement would resume the path
+    [InlineData(1)] // the last enemy: the win starts the walk to the helicopter
+    public void A_downed_player_never_moves_again(int enemies)
+    {
+        using var f = new LevelFixture(new LevelOptions { Enemies = enemies, KillCount = 1, Helicopter = true });
+        var path = f.Player.GetComponent<PathFollower>()!;
+        path.Points = new List<System.Numerics.Vector3> { new(0, 0, 0), new(0, 0, 20) };
+        path.Speed = 3;
+        f.Frame();
+        path.Pause();
+        for (int n = 0; n < 5; n++) f.Hit(f.Head, f.Shot(f.EnemyBullet));
+        f.Frame();
+        Assert.True(f.Hud.LEVFAIL.ActiveSelf);
+        var at = f.Player.Transform.Position;
+
+        f.Hit(f.Enemies[0], f.Shot(f.PlayerBullet));
+        Assert.True(f.Enemies[0].enemykill);
+        f.Host.RunSeconds(2f);
+
+        Assert.Equal(at, f.Player.Transform.Position);
+        Assert.False(f.Player.playerRunning);
+        Assert.False(f.Player.anim.GetBool("RUN"));
+        Assert.False(f.Player.hang);
+        Assert.True(!path.Enabled || path.Paused);
+    }
+}

@@ -92,18 +92,20 @@ public class ShieldTests
     {
         using var f = new LevelFixture();
         f.Frame();
+        // Contacts only reach a sphere that is up.
+        f.Sphere.Entity.SetActive(true);
         var byTrigger = f.Shot(f.EnemyBullet);
-        f.InPhysics(() => ((Component)f.Sphere).OnTriggerEnter(byTrigger));
+        f.Hit(f.Sphere, byTrigger);
         Assert.True(byTrigger.Entity.IsDestroyed);
         Assert.Equal(1, f.World.Log.Count("coll"));
 
         var solid = f.Shot(f.EnemyBullet);
-        f.InPhysics(() => ((Component)f.Sphere).OnCollisionEnter(CollisionWith(solid)));
+        f.Collide(f.Sphere, solid);
         Assert.True(solid.Entity.IsDestroyed);
         Assert.Equal(1, f.World.Log.Count("coll"));
 
         var other = f.Shot(f.PlayerBullet);
-        f.InPhysics(() => ((Component)f.Sphere).OnTriggerEnter(other));
+        f.Hit(f.Sphere, other);
         Assert.False(other.Entity.IsDestroyed);
     }
 
@@ -116,6 +118,4 @@ public class ShieldTests
         f.Host.SetPointer(false);
         Assert.True(f.Shield.filled);
     }
-
-    internal static Collision CollisionWith(Collider c) => new() { Collider = c };
 }

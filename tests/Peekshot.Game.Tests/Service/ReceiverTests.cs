@@ -119,6 +119,22 @@ public class ReceiverTests
     }
 
     [Fact]
+    public void InitCallback_on_a_bare_receiver_entity_adds_the_receiver_and_answers_arrive()
+    {
+        using var f = new ServiceFixture();
+        var bare = f.World.CreateEntity("VellReceive");
+        var added = QuonSDKCallback.InitCallback();
+        Assert.Same(bare, added.Entity);
+        Assert.Single(f.World.Entities, x => x.Name == "VellReceive");
+
+        string? code = null;
+        QuonSDKInterface.Instance.OnRewardVideo = c => code = c;
+        f.World.Messages.Post("VellReceive", "recieveMessageFromAndroid", "{\"type\":7,\"msg\":\"1\"}");
+        f.Host.Step();
+        Assert.Equal("1", code);
+    }
+
+    [Fact]
     public void A_receiver_from_a_disposed_world_counts_as_absent()
     {
         ServiceStatics.Reset();

@@ -43,6 +43,87 @@ public class VariantTests
         Assert.Empty(f.Activity.Calls);
     }
 
+    static readonly Dictionary<string, Action<SDKInterfaceDefault>> LoggingOps = new()
+    {
+        ["Login"] = v => v.Login(),
+        ["SwitchAccount"] = v => v.SwitchAccount(),
+        ["Logout"] = v => v.Logout(),
+        ["ShowSplash"] = v => v.ShowSplash(),
+        ["ShowBanner"] = v => v.ShowBanner("7"),
+        ["HideBanner"] = v => v.HideBanner(),
+        ["getIntersFlag"] = v => v.getIntersFlag(),
+        ["ShowInters"] = v => v.ShowInters(),
+        ["getVideoFlag"] = v => v.getVideoFlag(),
+        ["ShowReward"] = v => v.ShowReward(),
+        ["getBigNativeFlag"] = v => v.getBigNativeFlag(),
+        ["showBigNative"] = v => v.showBigNative(),
+        ["checkBigNative"] = v => v.checkBigNative(),
+        ["hideBigNative"] = v => v.hideBigNative(),
+        ["isSupportExit"] = v => v.isSupportExit(),
+        ["Exit"] = v => v.Exit(),
+        ["Openforum"] = v => v.Openforum(),
+        ["OpenMoreGame"] = v => v.OpenMoreGame(),
+        ["queryGameData"] = v => v.queryGameData("u?x=1"),
+        ["UmCustomEvent"] = v => v.UmCustomEvent("ev"),
+        ["UmCustomEvents"] = v => v.UmCustomEvents("k", "v"),
+        ["UmRegisterEvent"] = v => v.UmRegisterEvent("ev"),
+        ["setGameArchive"] = v => v.setGameArchive("1", "{}"),
+        ["getGameArchive"] = v => v.getGameArchive("1"),
+        ["ClearGameArchive"] = v => v.ClearGameArchive("1"),
+        ["getBlockedWords"] = v => v.getBlockedWords("w"),
+        ["requestChannelValue"] = v => v.requestChannelValue(),
+    };
+
+    public static TheoryData<string, string?> LoggingLines() => new()
+    {
+        { "Login", "登录/Login" },
+        { "SwitchAccount", "切换账号/SwitchAccount" },
+        { "Logout", "登出/Logout" },
+        { "ShowSplash", "显示闪屏/ShowSplash" },
+        { "ShowBanner", "显示横幅/ShowBanner:7" },
+        { "HideBanner", "关闭横幅/HideBanner" },
+        { "getIntersFlag", null },
+        { "ShowInters", "播放插屏广告/Play InterstitialAd  ads" },
+        { "getVideoFlag", null },
+        { "ShowReward", "播放激励视频广告/Play RewardVideo ads" },
+        { "getBigNativeFlag", null },
+        { "showBigNative", "播放大图广告/showBigNative" },
+        { "checkBigNative", "点击大图广告/checkBigNative" },
+        { "hideBigNative", "关闭大图广告/hideBigNative" },
+        { "isSupportExit", null },
+        { "Exit", "退出/Exit" },
+        { "Openforum", "打开论坛/Openforum" },
+        { "OpenMoreGame", "打开更多游戏/OpenMoreGame" },
+        { "queryGameData", "查询游戏数据/queryGameData：u?x=1" },
+        { "UmCustomEvent", "打点调用/UmCustomEvent" },
+        { "UmCustomEvents", "多参数自定义打点/UmCustomEvents" },
+        { "UmRegisterEvent", "注册打点/RegisterEven" },
+        { "setGameArchive", "游戏存档/Game save" },
+        { "getGameArchive", "游戏读档/Game loading" },
+        { "ClearGameArchive", "清理存档/Clear Game Archive" },
+        { "getBlockedWords", "敏感词检测/get Blocked Words" },
+        { "requestChannelValue", "渠道号/request Channel Value" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LoggingLines))]
+    public void Logging_variant_writes_exactly_its_own_line_for_each_operation(string op, string? line)
+    {
+        using var f = new ServiceFixture();
+        LoggingOps[op](new SDKInterfaceDefault());
+        Assert.Equal(line is null ? Array.Empty<string>() : new[] { line }, f.Lines());
+        Assert.Empty(f.Activity.Calls);
+    }
+
+    [Fact]
+    public void Every_operation_of_the_logging_variant_has_a_row()
+    {
+        var declared = typeof(SDKInterfaceDefault).GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.DeclaredOnly)
+            .Select(m => m.Name).Order().ToArray();
+        Assert.Equal(declared, LoggingOps.Keys.Order().ToArray());
+        Assert.Equal(declared, LoggingLines().Select(r => (string)r[0]).Order().ToArray());
+    }
+
     [Fact]
     public void Logging_variant_in_place_makes_the_facade_ungated_and_feeds_ADManager()
     {

@@ -141,4 +141,83 @@ public class FirstInTests
         f.Host.RunSeconds(1.1f);
         Assert.Equal(2, f.Activity.CountCode(SendAndroid.showBigNative));
     }
+    sealed class NativeAdWatcher : Mobrin.IClientEventListener
+    {
+        public required UiButton Play;
+        public required World World;
+        public readonly List<(bool playUnlocked, long frame)> Seen = new();
+        public void OnClientEventHandler(Mobrin.ClientEventType type, object[] param) => Seen.Add((Play.Interactable, World.Time.FrameCount));
+    }
+
+    [Fact]
+    public void The_native_ad_is_asked_for_before_play_unlocks_and_in_the_same_frame()
+    {
+        var t = Start();
+        using var f = t.F;
+        var loginSucceeded = QuonSDKInterface.Instance.OnLoginSuccess!;
+        // The logging variant announces each display request on the bus, so the watcher sees the moment it is made.
+        QuonSDKInterface.Replace(new SDKInterfaceDefault());
+        var watcher = new NativeAdWatcher { Play = t.Play, World = f.World };
+        Mobrin.EventManager.Instance.RegisterClientEventListener(Mobrin.ClientEventType.ShowBigNative, watcher);
+        f.Host.Step();
+        loginSucceeded();
+
+        long unlockedAt = -1;
+        for (int n = 0; n < 40 && unlockedAt < 0; n++)
+        {
+            f.Host.Step();
+            if (t.Play.Interactable) unlockedAt = f.World.Time.FrameCount;
+        }
+        Assert.Equal(new[] { (false, unlockedAt) }, watcher.Seen);
+    }
+
+    public static TheoryData<string> LoginSlots() => new()
+    {
+        "OnLoginSuccess", "OnLoginFail", "OnInitSDKSuccessful", "OnInitSDKFail", "OnSwitchAccount", "OnLoginOut",
+    };
+
+    static Delegate? Slot(string name) =>
+        (Delegate?)typeof(QuonSDKInterface).GetField(name)!.GetValue(QuonSDKInterface.Instance);
+
+    static void FillEverySlot()
+    {
+        var api = QuonSDKInterface.Instance;
+        api.OnLoginSuccess = () => { };
+        api.OnLoginFail = () => { };
+        api.OnInitSDKSuccessful = () => { };
+        api.OnInitSDKFail = () => { };
+        api.OnSwitchAccount = () => { };
+        api.OnLoginOut = () => { };
+        api.OnRewardVideo = _ => { };
+    }
+
+    [Theory]
+    [MemberData(nameof(LoginSlots))]
+    public void A_second_start_up_component_replaces_each_login_handler(string slot)
+    {
+        var t = Start();
+        using var f = t.F;
+        FillEverySlot();
+        var before = Slot(slot);
+        f.World.CreateEntity("FirstIn again").AddComponent<FirstIn>();
+        Assert.NotSame(before, Slot(slot));
+        Assert.NotNull(Slot(slot));
+    }
+
+    [Theory]
+    [InlineData("OnLoginSuccess")]
+    [InlineData("OnLoginFail")]
+    [InlineData("OnInitSDKSuccessful")]
+    [InlineData("OnInitSDKFail")]
+    [InlineData("OnRewardVideo")]
+    public void The_console_main_panel_replaces_each_handler_it_installs(string slot)
+    {
+        using var f = new ServiceFixture();
+        FillEverySlot();
+        var before = Slot(slot);
+        f.World.CreateEntity("console").AddComponent<Peekshot.Game.ServiceConsole.MainPanel>();
+        f.Host.Step();
+        Assert.NotSame(before, Slot(slot));
+        Assert.NotNull(Slot(slot));
+    }
 }

@@ -178,6 +178,63 @@ public class BombTests
     }
 }
 
+public class BlastTests
+{
+    [Fact]
+    public void A_blast_found_by_the_overlap_query_downs_only_the_engaged_enemy()
+    {
+        ENEMY partner = null!;
+        using var f = new LevelFixture(new LevelOptions { Enemies = 3 }, (fx, b) =>
+        {
+            // The third fixture enemy becomes an unlisted partner, authored with its capsule off.
+            partner = fx.Enemies[2];
+            fx.Director.enemies.Remove(partner.Entity);
+            partner.GetComponent<CapsuleCollider>()!.Enabled = false;
+            fx.Enemies[0].team = partner.Entity;
+        });
+        var engaged = f.Enemies[0];
+        var waiting = f.Enemies[1];
+        f.Director.enemiecount = 2;
+        var barrel = f.World.CreateEntity("Barrel");
+        barrel.Transform.Position = new Vector3(0, 0, 12);
+        var blast = barrel.AddComponent<bomb>();
+        blast.PE = Template.Build("Boom", t => t.Add<ParticleSystem>());
+        blast.radius = 4;
+        blast.force = 5;
+        engaged.Transform.Position = new Vector3(-1, 0, 12);
+        waiting.Transform.Position = new Vector3(1, 0, 12);
+        partner.Transform.Position = new Vector3(0, 0, 13);
+        f.Frames(3); // the player arms the engaged enemy only; the physics steps see the new places
+
+        blast.explosion();
+
+        Assert.True(engaged.enemykill);
+        Assert.Equal("Untagged", engaged.Entity.Tag);
+        Assert.False(waiting.enemykill);
+        Assert.False(partner.enemykill);
+        Assert.Equal(1, f.Director.enemiecount);
+    }
+
+    [Fact]
+    public void An_enemy_downed_by_a_blast_and_then_shot_to_zero_counts_once()
+    {
+        using var f = new LevelFixture();
+        f.Frame();
+        var blast = f.World.CreateEntity("Barrel").AddComponent<bomb>();
+        blast.radius = 3;
+        f.Frame();
+        var e = f.Enemies[0];
+        e.ENEMYKILLCOUNT = 2;
+        blast.Throw(e.GetComponent<CapsuleCollider>()!, e.Transform.Position);
+        Assert.Equal(2, f.Director.enemiecount);
+
+        f.Hit(e, f.Shot(f.PlayerBullet));
+        f.Hit(e, f.Shot(f.PlayerBullet));
+        Assert.Equal(0, e.ENEMYKILLCOUNT);
+        Assert.Equal(2, f.Director.enemiecount);
+    }
+}
+
 public class SmallComponentTests
 {
     [Fact]
@@ -226,11 +283,11 @@ public class SmallComponentTests
         f.Frame();
         var bullet = f.Shot(f.EnemyBullet);
         var onPlayer = f.Player.GetComponent<CapsuleCollider>()!;
-        f.InPhysics(() => ((Component)bullet.Entity.GetComponent<enebull>()!).OnTriggerEnter(onPlayer));
+        f.Hit(bullet.Entity.GetComponent<enebull>()!, onPlayer);
         f.Frame();
         Assert.True(bullet.Entity.IsAlive());
         var sphere = f.Sphere.Entity.GetComponent<SphereCollider>()!;
-        f.InPhysics(() => ((Component)bullet.Entity.GetComponent<enebull>()!).OnCollisionEnter(ShieldTests.CollisionWith(sphere)));
+        f.Collide(bullet.Entity.GetComponent<enebull>()!, sphere);
         f.Frame();
         Assert.False(bullet.Entity.IsAlive());
     }
@@ -258,6 +315,29 @@ public class SmallComponentTests
         f.Host.SetPointer(true);
         f.Frames(5);
         Assert.Equal(5, f.Count("PLAYERBULLET"));
+    }
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 30f)]
+    public void The_test_shooter_pushes_each_shot_in_proportion_to_the_frame_time(float frameTime)
+    {
+        using var f = new LevelFixture(new LevelOptions { FrameTime = frameTime });
+        var e = f.World.CreateEntity("Tester");
+        e.Transform.Position = new Vector3(20, 1, 0);
+        var t = e.AddComponent<test>();
+        t.target = f.Enemies[0].Entity;
+        t.bullet = f.PlayerBullet;
+        t.bullpos = e.Transform;
+        f.Frame();
+        f.Host.SetPointer(true);
+        f.Frame(); // one shot, pushed by a force for one physics step
+        f.Host.SetPointer(false);
+        var shots = new List<Entity>();
+        f.World.FindAllWithTag("PLAYERBULLET", shots);
+        var body = Assert.Single(shots).GetComponent<Rigidbody>()!;
+        f.Host.RunFrames(2);
+        float expected = frameTime * 10000f / body.Mass * f.World.Time.PhysicsStep;
+        Assert.Equal(expected, body.Velocity.Z, expected * 0.01f);
     }
 }
 
@@ -312,5 +392,24 @@ public class BystanderTests
         Assert.False(p.GetComponent<RAGDOL>()!.RAGS[0].IsKinematic);
         f.Frame();
         Assert.True(shot.Entity.IsAlive()); // the shot is left alone
+    }
+    [Fact]
+    public void A_real_shot_reaching_a_bystander_fails_the_level_once()
+    {
+        using var f = WithBystanders(1);
+        f.Frame();
+        var p = f.World.FindFirst<PEDESTRIAN>()!;
+        p.Transform.Position = new Vector3(6, 0, 0);
+        f.World.Find("Goal")!.Transform.Position = new Vector3(6, 0, 0);
+        f.Frame();
+
+        var shot = f.World.Instantiate(f.PlayerBullet, new Vector3(6, 1, -3), Quaternion.Identity);
+        shot.GetComponent<Rigidbody>()!.UseGravity = false;
+        shot.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 40);
+        f.Host.RunSeconds(0.5f);
+
+        Assert.True(f.Hud.LEVFAIL.ActiveSelf);
+        Assert.Equal(1, f.World.Log.Count("LF"));
+        Assert.False(p.Enabled);
     }
 }

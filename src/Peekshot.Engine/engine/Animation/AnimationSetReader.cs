@@ -6,17 +6,22 @@ namespace Peekshot.Engine;
 /// <summary>Reads animation set files (format in engine/Animation/README.md). Errors name the set and the item at fault.</summary>
 internal static class AnimationSetReader
 {
-    static readonly JsonDocumentOptions options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    static readonly HashSet<string> rootKeys = new(StringComparer.Ordinal) { "name", "parameters", "default", "clips", "states", "transitions" };
 
     public static AnimationSet Read(string json, string name)
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, options); }
+        try { doc = JsonDocument.Parse(json, ContentParser.Options); }
         catch (JsonException ex) { throw new FormatException($"animation set '{name}': {ex.Message}", ex); }
         using (doc)
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException($"animation set '{name}': expected an object");
+            if (ContentParser.FindInvalidText(root, "") is string bad)
+                throw new FormatException($"animation set '{name}': '{bad}' is not valid text (an unpaired surrogate escape)");
+            // As in scene files, a misspelt key is an error rather than silently ignored.
+            foreach (var p in root.EnumerateObject())
+                if (!rootKeys.Contains(p.Name)) throw new FormatException($"animation set '{name}': unknown key '{p.Name}'");
             var set = new AnimationSet(root.TryGetProperty("name", out var n) ? n.GetString() ?? name : name);
             try
             {
@@ -77,8 +82,8 @@ internal static class AnimationSetReader
             foreach (var ev in Array(evs, $"clip '{clip.Name}' events"))
             {
                 var a = new AnimationEvent { Call = Str(ev, "call") };
-                if (ev.TryGetProperty("time", out var time)) a.Time = time.GetSingle();
-                else if (ev.TryGetProperty("at", out var at)) a.NormalizedTime = at.GetSingle();
+                if (ev.TryGetProperty("time", out var time)) a.Time = Finite(time, "time");
+                else if (ev.TryGetProperty("at", out var at)) a.NormalizedTime = Finite(at, "at");
                 else throw new FormatException($"clip '{clip.Name}': event '{a.Call}' needs \"time\" (seconds) or \"at\" (0..1)");
                 clip.Events.Add(a);
             }
@@ -127,12 +132,19 @@ internal static class AnimationSetReader
     static string Str(JsonElement e, string key) =>
         e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new FormatException($"missing \"{key}\" in {e.GetRawText()[..Math.Min(60, e.GetRawText().Length)]}");
 
-    static float Float(JsonElement e, string key, float fallback) => e.TryGetProperty(key, out var v) ? v.GetSingle() : fallback;
+    static float Float(JsonElement e, string key, float fallback) => e.TryGetProperty(key, out var v) ? Finite(v, key) : fallback;
+
+    /// <summary>A number that fits a float; an infinity here would reach the rig's poses and the physics.</summary>
+    static float Finite(JsonElement v, string what)
+    {
+        float f = v.GetSingle();
+        return float.IsFinite(f) ? f : throw new FormatException($"\"{what}\": expected a finite number, got {v.GetRawText()}");
+    }
     static bool Bool(JsonElement e, string key, bool fallback) => e.TryGetProperty(key, out var v) ? v.GetBoolean() : fallback;
 
     static Vector3 Vec(JsonElement e, string what)
     {
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 3) throw new FormatException($"{what}: expected [x, y, z]");
-        return new Vector3(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle());
+        return new Vector3(Finite(e[0], what), Finite(e[1], what), Finite(e[2], what));
     }
 }

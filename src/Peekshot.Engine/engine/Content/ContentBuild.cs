@@ -51,12 +51,13 @@ internal sealed class ContentBuild
         return e;
     }
 
-    /// <summary>Builds every root entity of a scene file.</summary>
-    public void BuildScene(ContentFile file)
+    /// <summary>Builds every root entity of a scene file; returns the roots.</summary>
+    public IReadOnlyList<Entity> BuildScene(ContentFile file)
     {
         var ctx = new FileContext { File = file.Path };
         foreach (var def in file.Roots) ctx.SceneRoots.Add(Build(def, null, ctx).Entity);
         Finish();
+        return ctx.SceneRoots;
     }
 
     /// <summary>The template at the path, built as prototypes once per load.</summary>
@@ -214,6 +215,17 @@ internal sealed class ContentBuild
             throw Wrong(site, field, TypeWords(t), v);
         }
         if (underlying != null) t = underlying;
+        if (t == typeof(float) || t == typeof(double) || t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4)
+            || t == typeof(Quaternion) || t == typeof(Color) || t == typeof(Material))
+        {
+            // A value beyond the range would load as an infinity and later break the physics step.
+            int bad = ValueReader.NonFinite(v, asFloat: t != typeof(double));
+            if (bad >= 0)
+            {
+                bool inArray = v.ValueKind == JsonValueKind.Array;
+                throw Wrong(site, inArray ? $"{field}[{bad}]" : field, "a finite number", inArray ? v[bad] : v);
+            }
+        }
 
         if (t == typeof(string))
             return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Wrong(site, field, "a string", v);

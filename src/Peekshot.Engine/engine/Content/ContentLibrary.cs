@@ -15,6 +15,12 @@ public sealed class ContentLibrary
     // Prototypes of the scene loaded last; a scene load replaces them, so a scene's changes stay in that scene.
     Dictionary<string, Template> sceneTemplates = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Checks the host adds to the build-list registration: each sees a listed scene built as prototypes and throws a
+    /// <see cref="ContentException"/> to leave it out (the game's level rules, for instance).
+    /// </summary>
+    public List<SceneRule> SceneRules { get; } = new();
+
     /// <summary>The folder that holds build.json, scenes/ and templates/.</summary>
     public string Folder { get; }
     internal ComponentTypes Types { get; }
@@ -53,15 +59,23 @@ public sealed class ContentLibrary
                 var key = NormalizePath(path, BuildFile, null, index >= 0 ? $"scenes[{index}]" : "named");
                 var file = GetFile(key, BuildFile, null, index >= 0 ? $"scenes[{index}]" : "named", "no scene file");
                 if (!file.IsScene) throw new ContentException(key, null, null, "not a scene file (it has no \"entities\")");
-                Validate(file);
+                var roots = Validate(file);
                 var name = file.SceneName!;
+                foreach (var rule in SceneRules) rule(new SceneCheck(key, index, name, roots));
                 if (names.TryGetValue(name, out var other))
                     throw new ContentException(key, null, "name", $"scene name '{name}' is already used by {other}");
                 names[name] = key;
                 world.Scenes.Add(new SceneEntry(index, name, b => BuildScene(key, b)));
             }
             catch (ContentException ex) { Report(ex.Message); }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // Whatever else a damaged file provokes, it costs that scene only, never the start.
+                Report($"{LogText.Escape(path, 200)}: could not be loaded: {ex.GetType().Name}: {ex.Message}");
+            }
         }
+        // An empty list would open a blank world with no way on: say so instead.
+        if (scenes.Count == 0) Report(new ContentException(BuildFile, null, "scenes", "lists no scenes, so there is nothing to open").Message);
         for (int i = 0; i < scenes.Count; i++) Register(i, scenes[i]);
         foreach (var n in named) Register(-1, n);
         return errors;
@@ -71,7 +85,7 @@ public sealed class ContentLibrary
     {
         var full = Path.Combine(Folder, BuildFile);
         if (!File.Exists(full)) throw new ContentException(BuildFile, null, null, $"not found in {Folder}");
-        using var doc = ContentParser.ParseJson(BuildFile, File.ReadAllText(full));
+        using var doc = ContentParser.ParseJson(BuildFile, ReadText(full, BuildFile, null, null));
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
             throw new ContentException(BuildFile, null, null, $"expected an object, got {ValueReader.Describe(root)}");
@@ -114,14 +128,6 @@ public sealed class ContentLibrary
         finally { sceneTemplates = templates; }
     }
 
-    /// <summary>Checks a scene written in memory as a dry run, as <see cref="ValidateScene"/> does for a file.</summary>
-    public void ValidateSceneText(string name, string text)
-    {
-        var file = ContentParser.Parse(name, text);
-        if (!file.IsScene) throw new ContentException(name, null, null, "not a scene (it has no \"entities\")");
-        Validate(file);
-    }
-
     /// <summary>Checks a scene file as a dry run on prototype entities: every type, field, reference and operation.</summary>
     public void ValidateScene(string path)
     {
@@ -131,7 +137,7 @@ public sealed class ContentLibrary
         Validate(file);
     }
 
-    void Validate(ContentFile file) =>
+    IReadOnlyList<Entity> Validate(ContentFile file) =>
         new ContentBuild(this, new Dictionary<string, Template>(StringComparer.Ordinal), ContentBuild.CreatePrototype).BuildScene(file);
 
     /// <summary>
@@ -148,9 +154,19 @@ public sealed class ContentLibrary
         if (files.TryGetValue(key, out var f)) return f;
         var full = Path.Combine(Folder, key);
         if (!File.Exists(full)) throw new ContentException(file, entity, field, $"{missing} '{key}'");
-        f = ContentParser.Parse(key, File.ReadAllText(full));
+        f = ContentParser.Parse(key, ReadText(full, key, null, null));
         files[key] = f;
         return f;
+    }
+
+    /// <summary>A file's text; a file that cannot be read (a pipe, no permission, a link loop) is a content error.</summary>
+    static string ReadText(string full, string file, string? entity, string? field)
+    {
+        try { return DataFile.ReadAllText(full); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(file, entity, field, $"could not be read: {ex.Message}");
+        }
     }
 
     /// <summary>A content path as a key: forward slashes, ".json" added when there is no extension, never outside the folder.</summary>

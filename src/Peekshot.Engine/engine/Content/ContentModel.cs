@@ -36,17 +36,66 @@ internal sealed class ComponentDef
 /// <summary>Reads the JSON of scene and template files into the model; structural faults are errors here.</summary>
 internal static class ContentParser
 {
-    static readonly JsonDocumentOptions options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    // A repeated key is refused rather than letting the last one win unseen.
+    internal static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false };
     static readonly HashSet<string> entityKeys = new(StringComparer.Ordinal)
         { "name", "tag", "active", "position", "rotation", "scale", "template", "override", "components", "children" };
 
+    /// <summary>
+    /// Parses a content file's JSON; a syntax error, a repeated key or a text that is not valid Unicode (a lone
+    /// surrogate escape) is a content error naming the file, so nothing later meets an unreadable value.
+    /// </summary>
     public static JsonDocument ParseJson(string file, string text)
     {
-        try { return JsonDocument.Parse(text, options); }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text, Options); }
+        catch (JsonException ex) when (ex.Message.StartsWith("Duplicate property", StringComparison.Ordinal))
+        {
+            int q = ex.Message.IndexOf('\'');
+            int q2 = q < 0 ? -1 : ex.Message.IndexOf('\'', q + 1);
+            string key = q2 > q ? ex.Message[(q + 1)..q2] : "?";
+            throw new ContentException(file, null, null, $"the key '{LogText.Escape(key, 80)}' appears twice in one object");
+        }
         catch (JsonException ex)
         {
             long line = (ex.LineNumber ?? 0) + 1, pos = (ex.BytePositionInLine ?? 0) + 1;
             throw new ContentException(file, null, null, $"syntax error at line {line}, position {pos}: {ShortMessage(ex.Message)}");
+        }
+        if (FindInvalidText(doc.RootElement, "") is string where)
+        {
+            doc.Dispose();
+            throw new ContentException(file, null, where.Length == 0 ? null : where, "not valid text (an unpaired surrogate escape)");
+        }
+        return doc;
+    }
+
+    /// <summary>The JSON path of the first key or string that does not decode to valid UTF-16, or null.</summary>
+    internal static string? FindInvalidText(JsonElement e, string path)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                try { e.GetString(); return null; }
+                catch (InvalidOperationException) { return path; }
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (var item in e.EnumerateArray())
+                {
+                    if (FindInvalidText(item, $"{path}[{i}]") is string bad) return bad;
+                    i++;
+                }
+                return null;
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    string name;
+                    try { name = p.Name; }
+                    catch (InvalidOperationException) { return path.Length == 0 ? "(a key)" : path + ".(a key)"; }
+                    if (FindInvalidText(p.Value, path.Length == 0 ? name : path + "." + name) is string bad) return bad;
+                }
+                return null;
+            default:
+                return null;
         }
     }
 
@@ -99,6 +148,10 @@ internal static class ContentParser
         if (nameEl.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(nameEl.GetString()))
             throw new ContentException(file, where, "name", $"expected a non-empty string, got {ValueReader.Describe(nameEl)}");
         string name = nameEl.GetString()!;
+        // A name is one step of an entity path ("@Player/Muzzle") and appears in the log as written.
+        foreach (char ch in name)
+            if (ch == '/' || char.IsControl(ch))
+                throw new ContentException(file, where, "name", $"a name may not hold '/' or control characters, got {ValueReader.Describe(nameEl)}");
         var def = new EntityDef { Name = name, Path = parentPath == null ? name : parentPath + "/" + name };
         JsonElement? overrides = null;
         foreach (var p in el.EnumerateObject())
@@ -167,7 +220,11 @@ internal static class ContentParser
         v.ValueKind == JsonValueKind.String ? v.GetString()!
         : throw new ContentException(file, def.Path, key, $"expected a string, got {ValueReader.Describe(v)}");
 
-    static Vector3 Vec3(string file, EntityDef def, string key, JsonElement v) =>
-        ValueReader.TryVector(v, 3, out var f) ? new Vector3(f[0], f[1], f[2])
-        : throw new ContentException(file, def.Path, key, $"expected [x, y, z], got {ValueReader.Describe(v)}");
+    static Vector3 Vec3(string file, EntityDef def, string key, JsonElement v)
+    {
+        if (ValueReader.NonFinite(v, asFloat: true) is var bad and >= 0)
+            throw new ContentException(file, def.Path, $"{key}[{bad}]", $"expected a finite number, got {ValueReader.Describe(v[bad])}");
+        return ValueReader.TryVector(v, 3, out var f) ? new Vector3(f[0], f[1], f[2])
+            : throw new ContentException(file, def.Path, key, $"expected [x, y, z], got {ValueReader.Describe(v)}");
+    }
 }

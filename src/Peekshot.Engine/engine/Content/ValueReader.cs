@@ -18,7 +18,27 @@ internal static class ValueReader
         _ => "nothing",
     };
 
-    static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "...";
+    static string Clip(string s) => LogText.Escape(s.Length <= 40 ? s : s[..40] + "...");
+
+    /// <summary>
+    /// Where a number (or an array of numbers) holds a value beyond the range read into: -1 when all are finite,
+    /// else the index of the first bad one (0 for a lone number). Such values would reach physics as infinities.
+    /// </summary>
+    public static int NonFinite(JsonElement v, bool asFloat)
+    {
+        if (v.ValueKind == JsonValueKind.Number) return IsFinite(v, asFloat) ? -1 : 0;
+        if (v.ValueKind != JsonValueKind.Array) return -1;
+        int i = 0;
+        foreach (var item in v.EnumerateArray())
+        {
+            if (item.ValueKind == JsonValueKind.Number && !IsFinite(item, asFloat)) return i;
+            i++;
+        }
+        return -1;
+    }
+
+    static bool IsFinite(JsonElement v, bool asFloat) =>
+        v.TryGetDouble(out double d) && double.IsFinite(d) && (!asFloat || float.IsFinite((float)d));
 
     public static bool TryVector(JsonElement v, int length, out float[] values)
     {

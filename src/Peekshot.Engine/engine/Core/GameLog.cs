@@ -26,9 +26,11 @@ public sealed class GameLog
     public void Info(string text) => Write(LogLevel.Info, text);
     public void Error(string text) => Write(LogLevel.Error, text);
 
+    /// <summary>Writes a line; control characters in it are shown escaped and a very long line is cut (see <see cref="LogText"/>).</summary>
     public void Write(LogLevel level, string text)
     {
-        var line = new LogLine(level, text, world?.Time.FrameCount ?? 0);
+        // Lines carry outside text (content names, addresses, service answers): one line stays one line.
+        var line = new LogLine(level, LogText.Escape(text), world?.Time.FrameCount ?? 0);
         if (lines.Count >= Capacity) lines.RemoveRange(0, Math.Max(1, Capacity / 4));
         lines.Add(line);
         TotalWritten++;

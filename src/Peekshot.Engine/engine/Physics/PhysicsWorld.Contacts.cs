@@ -218,6 +218,31 @@ public sealed partial class PhysicsWorld
         if (bodyEntity != null && bodyEntity != own && !bodyEntity.IsDestroyed) Deliver(bodyEntity, other, collision);
     }
 
+    /// <summary>
+    /// Delivers a trigger contact to the entity's components through the same path as the physics step, with
+    /// frame time reading as the physics step time. For tests and tools that need a contact without arranging bodies.
+    /// </summary>
+    public void DeliverTrigger(Entity receiver, Collider other) => DeliverAsStep(receiver, other, null);
+
+    /// <summary>Delivers a collision contact like <see cref="DeliverTrigger"/>: point and relative velocity as the step would report them.</summary>
+    public void DeliverCollision(Entity receiver, Collider other, Vector3 point = default, Vector3 relativeVelocity = default) =>
+        DeliverAsStep(receiver, other, new Collision { Collider = other, Point = point, RelativeVelocity = relativeVelocity });
+
+    void DeliverAsStep(Entity receiver, Collider other, Collision? collision)
+    {
+        var time = world.Time;
+        if (time.InPhysicsStep) { Deliver(receiver, other, collision); return; }
+        float before = time.deltaTime;
+        time.deltaTime = time.PhysicsStep;
+        time.InPhysicsStep = true;
+        try { Deliver(receiver, other, collision); }
+        finally
+        {
+            time.deltaTime = before;
+            time.InPhysicsStep = false;
+        }
+    }
+
     // Like the engine's other messages, contacts reach every component of the entity, enabled or not.
     void Deliver(Entity e, Collider other, Collision? collision)
     {

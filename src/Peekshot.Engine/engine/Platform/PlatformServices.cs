@@ -22,7 +22,10 @@ public interface IHaptics
 public interface IShell
 {
     void OpenUrl(string url);
+    /// <summary>Asks the program to end after the current frame with this exit code (the first request wins).</summary>
     void Quit(int exitCode);
+    /// <summary>The exit code once a quit was asked for, else null; the frame loop ends when it is set.</summary>
+    int? QuitCode { get; }
 }
 
 /// <summary>Records what was played, pulsed, opened and quit, for headless runs and tests.</summary>
@@ -48,7 +51,7 @@ public sealed class RecordingPlatform : IAudioOutput, IHaptics, IShell
     }
 
     public void OpenUrl(string url) => OpenedUrls.Add(url);
-    public void Quit(int exitCode) => QuitCode = exitCode;
+    public void Quit(int exitCode) => QuitCode ??= exitCode;
 }
 
 /// <summary>The platform kinds the game reaches through the engine: audio out, haptics, shell, the running platform.</summary>

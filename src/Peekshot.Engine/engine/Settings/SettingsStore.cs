@@ -37,19 +37,35 @@ public sealed class SettingsStore
     void Load()
     {
         var path = FilePath;
-        if (!File.Exists(path)) return;
+        if (!File.Exists(path) && !Directory.Exists(path)) return;
         try
         {
-            var text = File.ReadAllText(path);
-            if (JsonNode.Parse(text) is not JsonObject obj) throw new JsonException("the file does not hold a JSON object");
-            foreach (var kv in obj) values[kv.Key] = kv.Value?.DeepClone();
+            var text = DataFile.ReadAllText(path);
+            if (JsonNode.Parse(text, null, ParseOptions) is not JsonObject obj) throw new JsonException("the file does not hold a JSON object");
+            foreach (var kv in obj)
+            {
+                // Reading every text now finds an unpaired surrogate here, not at the first save.
+                CheckText(kv.Value);
+                values[kv.Key] = kv.Value?.DeepClone();
+            }
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
+            // Whatever the damage, the game starts on defaults and the file is kept for a look later.
             values.Clear();
-            string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            try { File.Move(path, aside, overwrite: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            log?.Error($"Settings file {path} is damaged ({ex.Message}); set aside as {Path.GetFileName(aside)}, using defaults");
+            log?.Error($"Settings file {path} is damaged ({ex.Message}); {DataFile.SetAside(path)}, using defaults");
+        }
+    }
+
+    static readonly JsonDocumentOptions ParseOptions = new() { AllowDuplicateProperties = false };
+
+    static void CheckText(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonValue v when v.GetValueKind() == JsonValueKind.String: v.GetValue<string>(); break;
+            case JsonObject o: foreach (var kv in o) CheckText(kv.Value); break;
+            case JsonArray a: foreach (var item in a) CheckText(item); break;
         }
     }
 
@@ -82,15 +98,15 @@ public sealed class SettingsStore
     public void SetString(string key, string value) { values[key] = JsonValue.Create(value); Save(); }
     public void DeleteKey(string key) { if (values.Remove(key)) Save(); }
 
-    /// <summary>Writes the file now (every setter already does).</summary>
+    /// <summary>Writes the file now (every setter already does). A failure is logged, never thrown into the game.</summary>
     public void Save()
     {
+        var tmp = FilePath + ".tmp";
         try
         {
             Directory.CreateDirectory(Folder);
             var obj = new JsonObject();
             foreach (var kv in values) obj[kv.Key] = kv.Value?.DeepClone();
-            var tmp = FilePath + ".tmp";
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 using var writer = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true });
@@ -100,8 +116,10 @@ public sealed class SettingsStore
             }
             File.Move(tmp, FilePath, overwrite: true);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
+            // A text that cannot be encoded, a full disk or a read-only folder: the values stay in memory.
+            try { File.Delete(tmp); } catch (Exception) { }
             log?.Error($"Settings could not be written to {FilePath}: {ex.Message}");
         }
     }

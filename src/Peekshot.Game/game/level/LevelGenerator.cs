@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -14,9 +13,6 @@ namespace Peekshot.Game;
 /// </summary>
 public static class LevelGenerator
 {
-    /// <summary>The first build index that is a level (build index 2 is level 1).</summary>
-    public const int FirstLevelIndex = 2;
-
     /// <summary>
     /// Where, in the player's own frame at a right-peek stop, every enemy's line of fire crosses: the point the
     /// enemies aim at ("rightAIM" raised by 0.18; mirrored in x for a left peek). It lies between the head leaning out
@@ -31,8 +27,8 @@ public static class LevelGenerator
     /// <summary>A scene entry for the level at the build index, or null below the first level index.</summary>
     public static SceneEntry? Entry(ContentLibrary content, int buildIndex)
     {
-        if (buildIndex < FirstLevelIndex) return null;
-        string name = buildIndex.ToString(CultureInfo.InvariantCulture);
+        if (buildIndex < LevelProgression.FirstLevelIndex) return null;
+        string name = LevelProgression.SceneName(buildIndex);
         return new SceneEntry(buildIndex, name, b =>
         {
             string text = Describe(buildIndex);
@@ -56,7 +52,7 @@ public static class LevelGenerator
         public Plan(int buildIndex)
         {
             index = buildIndex;
-            level = buildIndex - 1;
+            level = LevelProgression.LevelOfBuildIndex(buildIndex);
             difficulty = Math.Min(level, 24);
             rng = new Random(unchecked(buildIndex * 7919 + 104729));
         }
@@ -118,7 +114,7 @@ public static class LevelGenerator
             string sky = new[] { "#8cc8f0", "#9fc6e8", "#93d3f5", "#f7b98b" }[level % 4];
             AddCameraRig(sky);
             AddExtraction(sky);
-            return new JsonObject { ["name"] = index.ToString(CultureInfo.InvariantCulture), ["entities"] = entities };
+            return new JsonObject { ["name"] = LevelProgression.SceneName(index), ["entities"] = entities };
         }
 
         /// <summary>How many enemies, and which of them run, hide, or have a walker in their line of fire.</summary>

@@ -1,18 +1,27 @@
+using System.Globalization;
 using Peekshot.Engine;
 
 namespace Peekshot.Game;
 
 /// <summary>
-/// The order of scenes: build indices 0 and 1 come before the levels, level n sits at build index n + 1,
-/// and the stored "LEVEL" names the build index the play button starts.
+/// The order of scenes: build indices 0 and 1 come before the levels, level n sits at build index n + 1
+/// (its scene is named by its build index), and the stored "LEVEL" names the build index the play button starts.
 /// </summary>
 public static class LevelProgression
 {
+    /// <summary>The stored setting that holds the build index the play button starts.</summary>
     public const string LevelKey = "LEVEL";
     /// <summary>Build index of level 1.</summary>
     public const int FirstLevelIndex = 2;
 
-    public static int BuildIndexOfLevel(int level) => level + 1;
+    /// <summary>The build index of level n (1 is the first level).</summary>
+    public static int BuildIndexOfLevel(int level) => level + FirstLevelIndex - 1;
+
+    /// <summary>The level number shown for a build index (the inverse of <see cref="BuildIndexOfLevel"/>).</summary>
+    public static int LevelOfBuildIndex(int buildIndex) => buildIndex - FirstLevelIndex + 1;
+
+    /// <summary>The scene name a level's scene carries: its build index.</summary>
+    public static string SceneName(int buildIndex) => buildIndex.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A build index that holds a level the build can load (generated levels included).</summary>
     public static bool IsPlayable(World world, int buildIndex) =>
@@ -28,5 +37,13 @@ public static class LevelProgression
         if (IsPlayable(world, stored)) return stored;
         world.Log.Error($"Stored LEVEL {stored} names no level of the build; starting at level 1");
         return FirstLevelIndex;
+    }
+
+    /// <summary>Stores, and loads, the level the given number of levels after the active one.</summary>
+    public static void MoveOn(World world, int levels)
+    {
+        int target = world.Scenes.ActiveIndex + levels;
+        world.Settings.SetInt(LevelKey, target);
+        world.Scenes.LoadScene(target);
     }
 }

@@ -21,9 +21,9 @@ public class UIMANAGER : Component
     {
         PP = FindFirst<PLAYER>()!;
         gm = FindFirst<GAMEANAGER>()!;
-        // Level n sits at build index n + 1.
-        lev.Text = "关卡 " + (World.Scenes.ActiveIndex - 1);
-        if (World.Scenes.ActiveName == "2") StartSequence(ShowTips());
+        lev.Text = "关卡 " + LevelProgression.LevelOfBuildIndex(World.Scenes.ActiveIndex);
+        // The tip shows on the first level only.
+        if (World.Scenes.ActiveName == LevelProgression.SceneName(LevelProgression.FirstLevelIndex)) StartSequence(ShowTips());
     }
 
     public IEnumerator<Wait> ShowTips()
@@ -101,17 +101,13 @@ public class UIMANAGER : Component
     static void WonReward(World world, string code)
     {
         if (code != "1") return;
-        int b = world.Scenes.ActiveIndex;
-        world.Settings.SetInt("LEVEL", b + 2);
-        world.Scenes.LoadScene(b + 2);
+        LevelProgression.MoveOn(world, 2);
         AdsFail(world);
     }
 
     static void Next(World world)
     {
-        int b = world.Scenes.ActiveIndex;
-        world.Settings.SetInt("LEVEL", b + 1);
-        world.Scenes.LoadScene(b + 1);
+        LevelProgression.MoveOn(world, 1);
         AdsFail(world);
     }
 

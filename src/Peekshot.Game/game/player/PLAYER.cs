@@ -106,10 +106,14 @@ public class PLAYER : Component
             if (e.enemykill)
             {
                 animevent = false;
-                var path = GetComponent<PathFollower>();
-                if (path != null) { path.Enabled = true; path.Resume(); }
-                anim.SetBool("RUN", true);
-                playerRunning = true;
+                // Shots still in flight can take the engaged enemy down after the player fell: a downed player stays down.
+                if (!IsDown)
+                {
+                    var path = GetComponent<PathFollower>();
+                    if (path != null) { path.Enabled = true; path.Resume(); }
+                    anim.SetBool("RUN", true);
+                    playerRunning = true;
+                }
                 RIGHT = true;
                 LEFT = true;
                 shoottohead = false;
@@ -121,7 +125,7 @@ public class PLAYER : Component
     {
         float dt = Time.DeltaTime;
         var pick = HE!.pickpos.Position;
-        if (GM.playerrun)
+        if (GM.playerrun && !IsDown)
         {
             var point = new Vector3(pick.X, Transform.Position.Y, pick.Z);
             Transform.Rotation = MathX.RotateTowards(Transform.Rotation, MathX.LookRotation(point - Transform.Position), 300f * dt);
@@ -131,7 +135,7 @@ public class PLAYER : Component
         }
 
         var here = Transform.Position;
-        if (MathX.ApproximatelyEqual(here, new Vector3(pick.X, here.Y, pick.Z)))
+        if (!IsDown && MathX.ApproximatelyEqual(here, new Vector3(pick.X, here.Y, pick.Z)))
         {
             GM.playerrun = false;
             GM.HELICOPTERPICKUP = false;
@@ -151,6 +155,9 @@ public class PLAYER : Component
             if (Transform.ChildCount > 2) Transform.GetChild(2).Entity.SetActive(false);
         }
     }
+
+    /// <summary>The player's health ran out: it lies as a ragdoll and never runs, walks or grabs the helicopter again.</summary>
+    public bool IsDown => head.IsAlive() && head.playerkilled;
 
     /// <summary>The targeted enemy: the first one still standing when enemies go down in list order.</summary>
     bool TryTargeted(out Vector3 position)

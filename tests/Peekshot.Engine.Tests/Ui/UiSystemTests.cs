@@ -1,7 +1,7 @@
 using System.Numerics;
 using Peekshot.Engine;
 
-namespace Peekshot.Desktop.Tests.Ui;
+namespace Peekshot.Engine.Tests.Ui;
 
 public sealed class UiSystemTests : IDisposable
 {

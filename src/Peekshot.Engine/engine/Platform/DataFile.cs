@@ -1,0 +1,91 @@
+using System.Runtime.InteropServices;
+
+namespace Peekshot.Engine;
+
+/// <summary>
+/// Checks on the files the game reads and writes for itself (settings, device data, content): only regular files
+/// are opened, so a pipe put in a file's place cannot hang the main thread; appends refuse to follow a symbolic
+/// link, as the atomic renames already do.
+/// </summary>
+public static class DataFile
+{
+    const int TypeMask = 0xF000, RegularType = 0x8000;
+
+    // The runtime's own portable stat (its mode holds the file type bits); the layout's first two fields are
+    // stable, and the buffer is larger than the runtime's structure.
+    [StructLayout(LayoutKind.Sequential, Size = 512)]
+    struct FileStatus { public int Flags; public int Mode; }
+
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", CharSet = CharSet.Ansi)]
+    static extern int Stat(string path, out FileStatus status);
+
+    static bool statMissing = !OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS();
+
+    /// <summary>True when the path names a regular file (following links); false for a pipe, a device or a folder.</summary>
+    public static bool IsRegular(string path) => File.Exists(path) && TypeOf(path) is RegularType or Unknown;
+
+    const int Unknown = -1, Unreachable = -2;
+
+    static int TypeOf(string path)
+    {
+        if (statMissing) return Unknown;
+        try { return Stat(path, out var s) == 0 ? s.Mode & TypeMask : Unreachable; }
+        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
+        {
+            statMissing = true; // only File.Exists to go on
+            return Unknown;
+        }
+    }
+
+    /// <summary>True when the path itself is a symbolic link (whatever it points to).</summary>
+    public static bool IsLink(string path)
+    {
+        try { return new FileInfo(path).LinkTarget != null; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>
+    /// Moves a damaged file aside ("name.damaged-STAMP") and returns what happened, for the log line:
+    /// "set aside as NAME", or, when the move itself fails (a read-only folder), "could not be set aside (why)".
+    /// </summary>
+    public static string SetAside(string path)
+    {
+        string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        if (Directory.Exists(path)) return "could not be set aside (it is a folder), left in place";
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            return "set aside as " + Path.GetFileName(aside);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"could not be set aside ({ex.Message}), left in place";
+        }
+    }
+
+    /// <summary>Reads a regular file's text; an IOException says what stands in its place otherwise.</summary>
+    public static string ReadAllText(string path)
+    {
+        EnsureRegular(path);
+        return File.ReadAllText(path);
+    }
+
+    /// <summary>Reads a regular file's lines, as <see cref="ReadAllText"/>.</summary>
+    public static string[] ReadAllLines(string path)
+    {
+        EnsureRegular(path);
+        return File.ReadAllLines(path);
+    }
+
+    static void EnsureRegular(string path)
+    {
+        if (Directory.Exists(path)) throw new IOException("it is a folder, not a file");
+        if (!File.Exists(path)) throw new FileNotFoundException("the file is missing", path);
+        switch (TypeOf(path))
+        {
+            case RegularType or Unknown: return;
+            case Unreachable: throw new IOException("it cannot be reached (a broken or looping link?)");
+            default: throw new IOException("it is not a regular file");
+        }
+    }
+}

@@ -1,0 +1,22 @@
+using Peekshot.Engine;
+
+namespace Peekshot.Engine.Tests;
+
+/// <summary>
+/// The test assembly run as a program: "write-settings DIR" writes settings in a loop until killed, for the tests
+/// that kill a writer at random moments. The test runner never calls this.
+/// </summary>
+public static class ChildProcess
+{
+    public static int Main(string[] args)
+    {
+        if (args is not ["write-settings", var folder]) return 0;
+        var store = new SettingsStore(folder);
+        Console.WriteLine("writing");
+        for (int i = 0; ; i++)
+        {
+            store.SetInt("LEVEL", i);
+            store.SetString("note", new string('x', i % 4000));
+        }
+    }
+}

@@ -1,0 +1,46 @@
+using Peekshot.Engine;
+
+namespace Peekshot.Engine.Tests.Core;
+
+public sealed class LogTests
+{
+    public static TheoryData<string, string> Lines => new()
+    {
+        { "plain 关卡 😀", "plain 关卡 😀" },
+        { "addr\nERROR forged line", "addr\\nERROR forged line" },
+        { "\u001b[2J\u001b[31mred\r", "\\e[2J\\e[31mred\\r" },
+        { "bell\u0007 del\u007f c1\u009b", "bell\\u0007 del\\u007f c1\\u009b" },
+        { "flip \u202e text", "flip \\u202e text" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lines))]
+    public void Outside_text_stays_on_one_visible_line(string written, string logged)
+    {
+        var log = new GameLog();
+        string? sunk = null;
+        log.Sink = l => sunk = l.Text;
+        log.Error(written);
+        Assert.Equal(logged, log.Lines[0].Text);
+        Assert.Equal(logged, sunk);
+    }
+
+    [Fact]
+    public void A_lone_surrogate_is_shown_as_its_escape()
+    {
+        // Not a theory row: test data is re-encoded on the way, which would mend the surrogate.
+        var log = new GameLog();
+        log.Info("lone \ud800 surrogate, pair \ud83d\ude00");
+        Assert.Equal("lone \\ud800 surrogate, pair \ud83d\ude00", log.Lines[0].Text);
+    }
+
+    [Fact]
+    public void A_huge_value_is_cut_with_a_count_of_what_was_left_out()
+    {
+        var log = new GameLog();
+        log.Info("login id " + new string('x', 5_000_000));
+        var text = log.Lines[0].Text;
+        Assert.True(text.Length < LogText.MaxLine + 50);
+        Assert.EndsWith($"… ({5_000_009 - LogText.MaxLine} more characters)", text);
+    }
+}
