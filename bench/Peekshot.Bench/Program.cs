@@ -4,11 +4,26 @@ namespace Peekshot.Bench;
 
 public static class Program
 {
-    /// <summary>Runs the BenchmarkDotNet suites (pass --filter '*Name*' to choose), or "render" for the window benchmarks.</summary>
+    /// <summary>
+    /// Runs the BenchmarkDotNet suites (pass --filter '*Name*' to choose), or one of the own-loop benchmarks:
+    /// "level" (headless levels), "physics" (our layer vs bare Jitter2), "render" (the window; needs a display).
+    /// </summary>
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "render") return Render.RenderBench.Run(args[1..]);
+        if (args.Length > 0)
+            switch (args[0])
+            {
+                case "render": return Render.RenderBench.Run(args[1..]);
+                case "level": return Game.LevelRun.Run(args[1..]);
+                case "physics": return Physics.PhysicsRun.Run(args[1..]);
+            }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
+    }
+
+    internal static int Arg(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0 ? v : fallback;
     }
 }

@@ -93,7 +93,8 @@ public sealed class DesktopOptions
                 case "--report-startup": o.ReportStartup = true; break;
                 case "--fixed-step": o.FixedStep = true; break;
                 case "--level":
-                    if (!Int(out var lv, 1, out var lg)) { error = Needs(a, "a level number (1 or more)", lg); return null; }
+                    if (!Int(out var lv, 1, out var lg) || lv > Peekshot.Game.LevelProgression.LastLevel)
+                    { error = Needs(a, $"a level number from 1 to {Peekshot.Game.LevelProgression.LastLevel}", lg); return null; }
                     o.Level = lv; break;
                 case "--frames":
                     if (!Int(out var fr, 1, out var fg)) { error = Needs(a, "a number of frames (1 or more)", fg); return null; }
@@ -108,6 +109,8 @@ public sealed class DesktopOptions
                 case "--settings":
                     o.SettingsFolder = Value();
                     if (string.IsNullOrWhiteSpace(o.SettingsFolder)) { error = Needs(a, "a folder", o.SettingsFolder); return null; }
+                    // Found now rather than at the first save, long after the start.
+                    if (File.Exists(o.SettingsFolder)) { error = Needs(a, "a folder, not a file,", o.SettingsFolder); return null; }
                     break;
                 case "--tap":
                     var tv = Value();
@@ -158,6 +161,8 @@ public sealed class DesktopOptions
             error = string.Join(Environment.NewLine, o.Device.Problems);
             return null;
         }
+        // Without a window there is no frame to capture: say so rather than exit as if the picture were written.
+        if (o.Headless && o.Screenshot != null) { error = "--screenshot needs a window; it cannot be used with --headless"; return null; }
         // A scripted or recorded run must come out the same on any machine: its frames are 1/60 s each.
         if (o.Screenshot != null || !o.Script.IsEmpty) o.FixedStep = true;
         return o;

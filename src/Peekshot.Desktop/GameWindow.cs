@@ -12,6 +12,10 @@ namespace Peekshot.Desktop;
 public static class GameWindow
 {
     public const int DefaultWidth = 540, DefaultHeight = 960;
+    public const int MinWidth = DefaultWidth / 3, MinHeight = DefaultHeight / 3;
+    public const string Title = "Peekshot";
+    /// <summary>The window's icon, inside the content folder.</summary>
+    public const string IconFile = "icons/peekshot.png";
 
     /// <summary>
     /// Opens the window, then takes the game from <paramref name="startGame"/> (which may still be loading) and runs it
@@ -20,14 +24,16 @@ public static class GameWindow
     public static int Run(Func<GameSession> startGame, DesktopOptions options, string contentFolder)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Peekshot");
+        // Hidden until the stored size and place are known (they come with the settings, which load with the game).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Could not open a window (no display?). Use --headless to run without one.");
             return 3;
         }
-        Raylib.SetWindowMinSize(DefaultWidth / 3, DefaultHeight / 3);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        SetIcon(contentFolder);
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         // A recorded run has no one watching: it draws as fast as it can, its game time fixed per frame.
@@ -43,7 +49,14 @@ public static class GameWindow
         using var owned = session;
         var world = session.World;
         var mode = new WindowMode(world.Settings);
+        // Screenshot runs keep the default size, so their pictures come out the same whatever the player's window.
+        bool remember = options.Screenshot == null;
+        var placement = remember
+            ? WindowPlacement.Load(world.Settings, DefaultWidth, DefaultHeight, MinWidth, MinHeight)
+            : WindowPlacement.Default(DefaultWidth, DefaultHeight);
+        Place(placement);
         WindowMode.Apply(WindowMode.StartsFullscreen(options.Fullscreen, world.Settings));
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         int exitCode = 0;
         var fonts = new FontSet(contentFolder);
         if (!fonts.IsShippedFont) world.Log.Error($"Font '{FontSet.FontFile}' missing; Chinese texts will not show");
@@ -52,7 +65,9 @@ public static class GameWindow
         var audio = new RaylibAudio(contentFolder, world.Log);
         var shell = new DesktopShell(world.Log);
         world.Platform.Audio = audio;
-        world.Platform.Haptics = new NoHaptics();
+        var devices = new RaylibInputDevices();
+        var input = new DesktopInput(devices);
+        world.Platform.Haptics = new GamepadHaptics(devices);
         world.Platform.Shell = shell;
         try
         {
@@ -65,7 +80,7 @@ public static class GameWindow
                 var view = CanvasViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 bool nowFocused = Raylib.IsWindowFocused();
                 if (nowFocused != focused) { focused = nowFocused; world.SetApplicationFocus(nowFocused); }
-                DesktopInput.Poll(world, view);
+                input.Poll(world, view);
                 options.Script.BeforeFrame(world);
                 // A fixed step makes a recorded run (a screenshot) the same on a fast machine and a slow one.
                 world.Step(options.FixedStep ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
@@ -80,18 +95,61 @@ public static class GameWindow
                 Raylib.EndDrawing();
                 if (frame == 1 && options.ReportStartup)
                     Console.WriteLine($"first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after start");
+                if (remember) Track(placement);
                 if (last) break;
             }
             exitCode = shell.QuitCode ?? exitCode;
         }
         finally
         {
+            if (remember) placement.Save(world.Settings);
             audio.Dispose();
             renderer.Dispose();
             fonts.Dispose();
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    /// <summary>Sizes and places the window as stored, kept on the monitors there are now.</summary>
+    static void Place(WindowPlacement placement)
+    {
+        var monitors = new List<ScreenRect>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            monitors.Add(new ScreenRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        placement.FitTo(monitors);
+        if (placement.Width != Raylib.GetScreenWidth() || placement.Height != Raylib.GetScreenHeight())
+            Raylib.SetWindowSize(placement.Width, placement.Height);
+        if (placement.HasPosition) Raylib.SetWindowPosition(placement.X, placement.Y);
+    }
+
+    /// <summary>Follows the window as the player moves and resizes it; full screen and minimised leave the last windowed state.</summary>
+    static void Track(WindowPlacement placement)
+    {
+        if (WindowMode.IsFullscreen || Raylib.IsWindowMinimized() || Raylib.IsWindowState(ConfigFlags.HiddenWindow)) return;
+        var at = Raylib.GetWindowPosition();
+        placement.X = (int)at.X;
+        placement.Y = (int)at.Y;
+        placement.HasPosition = true;
+        placement.Width = Raylib.GetScreenWidth();
+        placement.Height = Raylib.GetScreenHeight();
+    }
+
+    /// <summary>The game's icon in the title bar and task bar; without the file the system's default stays.</summary>
+    static void SetIcon(string contentFolder)
+    {
+        var file = Path.Combine(contentFolder, IconFile);
+        if (!File.Exists(file)) return;
+        var icon = Raylib.LoadImage(file);
+        if (icon.Width > 0)
+        {
+            Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.SetWindowIcon(icon);
+        }
+        Raylib.UnloadImage(icon);
     }
 
     /// <summary>Black bars beside (or above and below) the portrait canvas.</summary>

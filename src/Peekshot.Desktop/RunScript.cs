@@ -59,16 +59,32 @@ public sealed class RunScript
         return (new Vector2(x, y), s);
     }
 
+    // Entries are sorted once, when the run starts, not on every add: a long script would re-sort for each entry.
+    bool sorted = true;
+
     public void AddPress(string button, float at)
     {
         presses.Add((button, FrameAt(at)));
-        presses.Sort(static (a, b) => a.Frame.CompareTo(b.Frame));
+        sorted = false;
     }
 
     public void AddTap(Vector2 point, float at)
     {
         taps.Add((point, FrameAt(at)));
-        taps.Sort(static (a, b) => a.Frame.CompareTo(b.Frame));
+        sorted = false;
+    }
+
+    /// <summary>Puts presses and taps in frame order, keeping the command line's order within a frame.</summary>
+    void EnsureSorted()
+    {
+        if (sorted) return;
+        sorted = true;
+        var byFrame = presses.OrderBy(static p => p.Frame).ToList(); // a stable sort
+        presses.Clear();
+        presses.AddRange(byFrame);
+        var tapsByFrame = taps.OrderBy(static t => t.Frame).ToList();
+        taps.Clear();
+        taps.AddRange(tapsByFrame);
     }
 
     public void AddKey(string key, float at) => keys.Add((key, FrameAt(at)));
@@ -98,6 +114,7 @@ public sealed class RunScript
     /// </summary>
     public void BeforeFrame(World world)
     {
+        EnsureSorted();
         long done = world.Time.FrameCount;
         if (liftFrame >= 0)
         {
@@ -117,6 +134,7 @@ public sealed class RunScript
     /// <summary>Called after each frame; presses the buttons now due and tells whether the run should end.</summary>
     public bool AfterFrame(World world)
     {
+        EnsureSorted();
         long frame = world.Time.FrameCount;
         while (nextPress < presses.Count && presses[nextPress].Frame <= frame)
         {

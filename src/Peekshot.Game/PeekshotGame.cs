@@ -33,6 +33,7 @@ public static class PeekshotGame
     {
         var world = new World(options.Seed, log);
         world.Settings = new SettingsStore(options.SettingsFolder ?? SettingsStore.DefaultFolder(), world.Log);
+        world.Ui.PressSound = CombatFeedback.ClickSound;
         prepare?.Invoke(world);
         var content = new ContentLibrary(options.ContentFolder ?? GameOptions.DefaultContentFolder());
         LevelRules.Install(content);

@@ -64,8 +64,13 @@ public readonly struct CameraFrame
         ViewProjection = View * Projection;
     }
 
-    public static CameraFrame For(Camera cam, float x, float y, float width, float height) =>
-        new(cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, cam.Near, cam.Far, x, y, width, height);
+    public static CameraFrame For(Camera cam, float x, float y, float width, float height)
+    {
+        var rot = cam.Transform.Rotation;
+        var eye = cam.Transform.Position;
+        if (cam.ShakeOffset != Vector3.Zero) eye += Vector3.Transform(cam.ShakeOffset, rot);
+        return new(eye, rot, cam.FieldOfView, cam.Near, cam.Far, x, y, width, height);
+    }
 
     /// <summary>Distance along the view direction (positive in front of the camera).</summary>
     public float Depth(Vector3 world) => Vector3.Dot(world - EyeWorld, ForwardWorld);

@@ -40,6 +40,11 @@ public sealed class UiPainter
     {
         var color = SceneRenderer.ToRaylib(img.Color);
         if (color.A == 0 || rect.Width <= 0 || rect.Height <= 0) return;
+        if (img.EdgeGlow > 0)
+        {
+            DrawEdgeGlow(rect, MathF.Min(img.EdgeGlow * scale, MathF.Min(rect.Width, rect.Height) / 2), color);
+            return;
+        }
         if (img.Filled)
         {
             float f = img.FillAmount;
@@ -58,6 +63,17 @@ public sealed class UiPainter
         float rounding = img.Rounding * scale;
         if (rounding > 0.5f) Raylib.DrawRectangleRounded(rect, Roundness(rounding, rect), 6, color);
         else Raylib.DrawRectangleRec(rect, color);
+    }
+
+    /// <summary>Four bands along the edges, full colour at the edge fading to clear inward.</summary>
+    static void DrawEdgeGlow(Rectangle r, float band, Raylib_cs.Color color)
+    {
+        var clear = color with { A = 0 };
+        int x = (int)r.X, y = (int)r.Y, w = (int)MathF.Ceiling(r.Width), h = (int)MathF.Ceiling(r.Height), b = (int)MathF.Ceiling(band);
+        Raylib.DrawRectangleGradientV(x, y, w, b, color, clear);
+        Raylib.DrawRectangleGradientV(x, y + h - b, w, b, clear, color);
+        Raylib.DrawRectangleGradientH(x, y, b, h, color, clear);
+        Raylib.DrawRectangleGradientH(x + w - b, y, b, h, clear, color);
     }
 
     void DrawButton(UiButton btn, Rectangle rect, float scale)

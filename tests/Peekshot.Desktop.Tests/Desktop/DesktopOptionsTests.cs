@@ -9,7 +9,7 @@ public sealed class DesktopOptionsTests
     {
         var o = DesktopOptions.Parse(new[]
         {
-            "--level", "3", "--frames=30", "--screenshot", "/tmp/a b/shot.png", "--headless", "--fullscreen",
+            "--level", "3", "--frames=30", "--screenshot", "/tmp/a b/shot.png", "--fullscreen",
             "--settings", "/tmp/s", "--seed", "-7", "--autoplay", "--service-login", "fail", "--service-exit", "quit",
             "--service-delay=2",
         }, out var error);
@@ -18,7 +18,7 @@ public sealed class DesktopOptionsTests
         Assert.Equal(3, o!.Level);
         Assert.Equal(30, o.Frames);
         Assert.Equal("/tmp/a b/shot.png", o.Screenshot);
-        Assert.True(o.Headless && o.Fullscreen && o.Autoplay);
+        Assert.True(o.Fullscreen && o.Autoplay);
         Assert.True(o.FixedStep, "a screenshot run steps the game at a fixed 1/60 s");
         Assert.Equal("/tmp/s", o.SettingsFolder);
         Assert.Equal(-7, o.Seed);
@@ -32,6 +32,9 @@ public sealed class DesktopOptionsTests
     [InlineData("--level", "--level")]
     [InlineData("--level", "--level", "zero")]
     [InlineData("--level", "--level", "0")]
+    [InlineData("--level", "--level", "2147483647")]
+    [InlineData("--screenshot", "--headless", "--screenshot", "a.png")]
+    [InlineData("--settings", "--settings", "/etc/hostname")]
     [InlineData("--frames", "--frames", "-1")]
     [InlineData("--screenshot", "--screenshot")]
     [InlineData("--bogus", "--bogus")]

@@ -60,4 +60,30 @@ public class RagdollTests
         for (int i = 0; i < rig.Parts.Count; i++)
             Assert.True(Vector3.Distance(snapshot[i], rig.Parts[i].Transform.Position) < 0.02f, $"{rig.Parts[i].Entity.Name} keeps creeping");
     }
+
+    [Fact]
+    public void A_fallen_rig_goes_to_sleep_and_stays_asleep()
+    {
+        using var world = new World();
+        RagdollFixture.BuildGround(world);
+        var rig = RagdollFixture.Build(world, Vector3.Zero);
+        world.Step(PhysicsKit.Step);
+        rig.SetPhysical(true);
+
+        // The write-back of a resting body must not read as a move by hand, which would wake it every few steps.
+        PhysicsKit.Run(world, 16f);
+        Assert.All(rig.Parts, p => Assert.False(p.body!.Body.IsActive, $"{p.Entity.Name} still awake"));
+        for (int i = 0; i < 200; i++)
+        {
+            world.Step(PhysicsKit.Step);
+            Assert.All(rig.Parts, p => Assert.False(p.body!.Body.IsActive, $"{p.Entity.Name} woke at step {i}"));
+        }
+
+        // Moved by hand, it wakes and goes with the move.
+        float before = rig.Parts[0].Transform.Position.X;
+        rig.Transform.Position += new Vector3(3f, 0, 0);
+        world.Step(PhysicsKit.Step);
+        Assert.Contains(rig.Parts, p => p.body!.Body.IsActive);
+        Assert.InRange(rig.Parts[0].Transform.Position.X - before, 2.9f, 3.1f);
+    }
 }

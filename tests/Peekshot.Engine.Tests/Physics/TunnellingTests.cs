@@ -68,3 +68,32 @@ public class TunnellingTests
         Assert.True(bullet.Transform.Position.Z < 5.3f, $"bullet passed through, at z = {bullet.Transform.Position.Z}");
     }
 }
+
+public class BulletPairTests
+{
+    // Fast bullets are found by their own path this step, not by the wide boxes a physics tree gives fast bodies:
+    // bullets that cross meet even between steps, bullets flying side by side never do.
+    [Theory]
+    [InlineData("head-on", true)]
+    [InlineData("side by side, 0.3 m apart", false)]
+    [InlineData("crossing paths", true)]
+    [InlineData("crossing, one a step late", false)]
+    public void Two_trigger_bullets_meet_only_when_their_paths_cross(string layout, bool meet)
+    {
+        using var world = new World();
+        (Vector3 at, Vector3 v)[] bullets = layout switch
+        {
+            "head-on" => [(new Vector3(0, 1, 0), new Vector3(0, 0, 100)), (new Vector3(0, 1, 5.1f), new Vector3(0, 0, -100))],
+            "side by side, 0.3 m apart" => [(new Vector3(0, 1, 0), new Vector3(0, 0, 100)), (new Vector3(0.3f, 1, 0.5f), new Vector3(0, 0, 100))],
+            "crossing paths" => [(new Vector3(0, 1, 0), new Vector3(0, 0, 100)), (new Vector3(-5.05f, 1, 5.05f), new Vector3(100, 0, 0))],
+            _ => [(new Vector3(0, 1, 0), new Vector3(0, 0, 100)), (new Vector3(-7.05f, 1, 5.05f), new Vector3(100, 0, 0))],
+        };
+        var a = PhysicsKit.Bullet(world, bullets[0].at, bullets[0].v, trigger: true, "A");
+        var b = PhysicsKit.Bullet(world, bullets[1].at, bullets[1].v, trigger: true, "B");
+
+        PhysicsKit.Run(world, 0.2f);
+
+        Assert.Equal(meet ? new[] { "B" } : [], a.GetComponent<ContactRecorder>()!.Triggers);
+        Assert.Equal(meet ? new[] { "A" } : [], b.GetComponent<ContactRecorder>()!.Triggers);
+    }
+}

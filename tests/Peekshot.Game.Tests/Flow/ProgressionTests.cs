@@ -23,6 +23,8 @@ public sealed class ProgressionTests : IDisposable
     [InlineData(1, 2)]
     [InlineData(-3, 2)]
     [InlineData(400, 400)] // past the hand-made levels: a generated one
+    [InlineData(int.MaxValue, 2)] // beyond the last level: moving on from it would overflow
+    [InlineData(LevelProgression.LastLevelIndex, LevelProgression.LastLevelIndex)]
     public void Play_starts_the_stored_level_or_else_the_first_one(int? stored, int expected)
     {
         using var run = Run();
@@ -39,6 +41,26 @@ public sealed class ProgressionTests : IDisposable
         if (stored is int kept) Assert.Equal(kept, run.World.Settings.GetInt("LEVEL"));
         else Assert.False(run.World.Settings.HasKey("LEVEL"));
         Assert.Equal(stored is null || stored == expected ? 0 : 1, run.World.Log.Texts(LogLevel.Error).Count);
+    }
+
+    [Fact]
+    public void Next_on_the_last_level_plays_it_again_and_a_wild_ad_counter_restarts_with_one_line_each()
+    {
+        using var run = Run();
+        run.World.Settings.SetInt("LEVEL", LevelProgression.LastLevelIndex);
+        run.World.Settings.SetInt("LevelFailads", int.MaxValue);
+        run.UntilPlayUnlocked();
+        run.Press("PlayBtn");
+        run.Host.Step();
+        run.World.FindFirst<UIMANAGER>()!.next();
+        run.Host.RunFrames(2);
+
+        Assert.Equal(LevelProgression.LastLevelIndex, run.World.Scenes.ActiveIndex);
+        Assert.Equal(LevelProgression.LastLevelIndex, run.World.Settings.GetInt("LEVEL"));
+        Assert.Equal(0, run.World.Settings.GetInt("LevelFailads"));
+        Assert.Equal(new[] { $"There is no level after level {LevelProgression.LastLevel}; playing it again",
+                             $"Stored LevelFailads {int.MaxValue} is out of range; counting from 0" },
+                     run.World.Log.Texts(LogLevel.Error));
     }
 
     [Theory]

@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Peekshot.Engine;
 
-/// <summary>Position, rotation and scale of an entity within a parent-child hierarchy.</summary>
+/// <summary>
+/// Position, rotation and scale of an entity within a parent-child hierarchy. World poses are cached: a change to a
+/// local pose or a parent marks the transform and its descendants stale, and the next read recomputes them once.
+/// </summary>
 public sealed class Transform
 {
     internal readonly List<Transform> children = new(2);
@@ -10,6 +13,16 @@ public sealed class Transform
     Quaternion localRotation = Quaternion.Identity;
     Vector3 localScale = Vector3.One;
     Transform? parent;
+
+    // Cached world pose, valid while !stale. A stale transform's descendants are all stale (a read of a child
+    // refreshes its parents first), so marking stops at a transform that is already stale.
+    bool stale = true;
+    bool matrixStale = true;
+    Vector3 worldPosition;
+    Quaternion worldRotation = Quaternion.Identity;
+    Vector3 lossyScale = Vector3.One;
+    Matrix4x4 localToWorld = Matrix4x4.Identity;
+    uint version;
 
     public Entity Entity { get; }
     internal Transform(Entity entity) => Entity = entity;
@@ -19,15 +32,49 @@ public sealed class Transform
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
 
-    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
-    public Quaternion LocalRotation { get => localRotation; set => localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+    /// <summary>
+    /// Changes whenever the world pose may have changed since it was last read (own local pose, an ancestor's, or a
+    /// re-parenting); equal values mean the world pose read then still holds.
+    /// </summary>
+    public uint Version => version;
+
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Changed(); } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Changed(); } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; Changed(); } }
 
     /// <summary>Local Euler angles in degrees (applied z, then x, then y).</summary>
     public Vector3 LocalEulerAngles
     {
         get => MathX.ToEuler(localRotation);
-        set => localRotation = MathX.Euler(value);
+        set { localRotation = MathX.Euler(value); Changed(); }
+    }
+
+    void Changed()
+    {
+        version++;
+        if (stale) return;
+        stale = matrixStale = true;
+        for (int i = 0; i < children.Count; i++) children[i].Changed();
+    }
+
+    // The same arithmetic as walking the parent chain on every read, done once per change.
+    void Refresh()
+    {
+        if (!stale) return;
+        if (parent == null)
+        {
+            worldPosition = localPosition;
+            worldRotation = localRotation;
+            lossyScale = localScale;
+        }
+        else
+        {
+            parent.Refresh();
+            worldPosition = parent.TransformPoint(localPosition);
+            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
+            lossyScale = parent.lossyScale * localScale;
+        }
+        stale = false;
     }
 
     /// <summary>Local-to-world matrix (scale, rotate, translate, then the parent's).</summary>
@@ -35,8 +82,14 @@ public sealed class Transform
     {
         get
         {
-            var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-            return parent == null ? m : m * parent.LocalToWorld;
+            Refresh();
+            if (matrixStale)
+            {
+                var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+                localToWorld = parent == null ? m : m * parent.LocalToWorld;
+                matrixStale = false;
+            }
+            return localToWorld;
         }
     }
 
@@ -45,27 +98,43 @@ public sealed class Transform
     {
         get
         {
-            if (parent == null) return localPosition;
-            return parent.TransformPoint(localPosition);
+            Refresh();
+            return worldPosition;
         }
         set
         {
             localPosition = parent == null ? value : parent.InverseTransformPoint(value);
+            Changed();
         }
     }
 
     /// <summary>World rotation.</summary>
     public Quaternion Rotation
     {
-        get => parent == null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
-        set => localRotation = parent == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
+        get
+        {
+            Refresh();
+            return worldRotation;
+        }
+        set
+        {
+            localRotation = parent == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
+            Changed();
+        }
     }
 
     /// <summary>World Euler angles in degrees.</summary>
     public Vector3 EulerAngles { get => MathX.ToEuler(Rotation); set => Rotation = MathX.Euler(value); }
 
     /// <summary>Scale accumulated down the hierarchy (ignores skew).</summary>
-    public Vector3 LossyScale => parent == null ? localScale : parent.LossyScale * localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            Refresh();
+            return lossyScale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
@@ -122,6 +191,7 @@ public sealed class Transform
             var ps = newParent?.LossyScale ?? Vector3.One;
             localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
+        Changed();
         if (newParent != null && newParent.Entity.Scene != null && Entity.Scene != newParent.Entity.Scene)
             Entity.World?.MoveToScene(Entity, newParent.Entity.Scene);
     }
@@ -166,5 +236,9 @@ public sealed class Transform
     }
 
     internal void RemoveChildLink(Transform child) => children.Remove(child);
-    internal void ClearParentLink() => parent = null;
+    internal void ClearParentLink()
+    {
+        parent = null;
+        Changed();
+    }
 }

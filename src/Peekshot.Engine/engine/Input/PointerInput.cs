@@ -14,6 +14,8 @@ public sealed class PointerInput
 {
     bool rawDown;
     bool wasDown;
+    bool holdDown;
+    bool heldBefore;
     bool capturedByUi;
     readonly bool[] keysQueued = new bool[2];
     readonly bool[] keysDown = new bool[2];
@@ -44,11 +46,27 @@ public sealed class PointerInput
 
     public void SetPointer(bool down) => rawDown = down;
 
+    /// <summary>
+    /// Backend: a finger that points at nothing (a key or a gamepad button held in its place). The game sees it as
+    /// the finger on the screen; buttons and overlays never do, so a key held at cover cannot press a button that
+    /// happens to lie under the mouse.
+    /// </summary>
+    public void SetHold(bool down) => holdDown = down;
+
+    /// <summary>The pointless finger's current state, as last reported.</summary>
+    public bool HoldDown => holdDown;
+
     /// <summary>Backend: a key went down since the last frame.</summary>
     public void PressKey(Key key) => keysQueued[(int)key] = true;
 
     /// <summary>The UI claims the current press (it began on a button); the game does not see it.</summary>
-    public void CaptureByUi() { capturedByUi = true; Held = false; PressedThisFrame = false; }
+    public void CaptureByUi()
+    {
+        capturedByUi = true;
+        Held = holdDown;
+        PressedThisFrame = Held && !heldBefore;
+        ReleasedThisFrame = heldBefore && !Held;
+    }
 
     public bool KeyDown(Key key) => keysDown[(int)key];
 
@@ -71,10 +89,10 @@ public sealed class PointerInput
         RawPressedThisFrame = rawDown && !wasDown;
         RawReleasedThisFrame = !rawDown && wasDown;
         if (RawPressedThisFrame) capturedByUi = Claimed();
-        bool gameHeldBefore = Held;
-        Held = rawDown && !capturedByUi;
-        PressedThisFrame = RawPressedThisFrame && !capturedByUi;
-        ReleasedThisFrame = gameHeldBefore && !Held;
+        heldBefore = Held;
+        Held = (rawDown && !capturedByUi) || holdDown;
+        PressedThisFrame = Held && !heldBefore;
+        ReleasedThisFrame = heldBefore && !Held;
         if (!rawDown) capturedByUi = false;
         wasDown = rawDown;
         for (int i = 0; i < keysDown.Length; i++) { keysDown[i] = keysQueued[i]; keysQueued[i] = false; }

@@ -25,6 +25,8 @@ internal sealed class BodyEntry
     // pose and velocity last exchanged with the transform / component
     public Vector3 WrittenPos;
     public Quaternion WrittenRot = Quaternion.Identity;
+    // the transform's version when that pose was exchanged: unchanged means nobody has moved it since
+    public uint WrittenVersion;
     public Vector3 WrittenVel, WrittenAngVel;
     public Vector3 PendingDv;
 

@@ -31,17 +31,11 @@ public sealed partial class PhysicsWorld
         public readonly ShapeEntry A = a, B = b;
     }
 
-    struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
-    {
-        public void Add(in IDynamicTreeProxy item) => list.Add(item);
-    }
-
     readonly List<ContactEvent> events = new(64);
     readonly List<ContactEvent> delivering = new(64);
     readonly HashSet<ArbiterKey> begunThisStep = new();
     Dictionary<PairKey, Pair> touching = new(256);
     Dictionary<PairKey, Pair> touchingNext = new(256);
-    readonly List<IDynamicTreeProxy> queryHits = new(64);
     readonly List<Arbiter> arbiterScratch = new(16);
 
     /// <summary>Trigger pairs currently touching (diagnostics and tests).</summary>
@@ -87,71 +81,6 @@ public sealed partial class PhysicsWorld
         foreach (var arb in arbiterScratch) jw.Remove(arb);
         arbiterScratch.Clear();
     }
-
-    /// <summary>
-    /// Trigger contacts: every shape on a moving body is tested against the shapes near the path it took this step,
-    /// swept from its pose before the step to the pose after it, so small fast bodies cannot pass through.
-    /// </summary>
-    void DetectTriggers()
-    {
-        touchingNext.Clear();
-        var tree = jw.DynamicTree;
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var b = bodies[i];
-            if (b.Rb == null) continue;
-            var jb = b.Body;
-            bool moved = !Same(b.PrevPos, jb.Position) || !Same(b.PrevRot, jb.Orientation);
-            if (!jb.IsActive && !moved) continue;
-            b.Examined = true;
-            for (int s = 0; s < b.Shapes.Count; s++)
-            {
-                var se = b.Shapes[s];
-                if (!se.Active || se.Shape == null) continue;
-                var shape = se.Shape;
-                var rotNow = jb.Orientation;
-                var posNow = jb.Position;
-                shape.CalculateBoundingBox(rotNow, posNow, out JBoundingBox box);
-                if (moved)
-                {
-                    shape.CalculateBoundingBox(b.PrevRot, b.PrevPos, out JBoundingBox before);
-                    JBoundingBox.CreateMerged(box, before, out box);
-                }
-                queryHits.Clear();
-                var sink = new ProxySink(queryHits);
-                tree.Query(ref sink, box);
-                for (int h = 0; h < queryHits.Count; h++)
-                {
-                    if (queryHits[h] is not IColliderShape other) continue;
-                    var oe = other.Entry;
-                    if (oe == se || !oe.Active || oe.Owner == null || oe.Owner == b) continue;
-                    if (!se.IsTrigger && !oe.IsTrigger) continue;
-                    var ob = oe.Owner;
-                    if (b.Rig != 0 && b.Rig == ob.Rig) continue;
-                    var key = new PairKey(se.Id, oe.Id);
-                    if (touchingNext.ContainsKey(key)) continue;
-                    if (!Touches(se, b, oe, ob)) continue;
-                    touchingNext[key] = new Pair(se, oe);
-                    if (!touching.ContainsKey(key))
-                        events.Add(new ContactEvent { A = se, B = oe, Trigger = true, Point = posNow.N() });
-                }
-            }
-        }
-        // Pairs between bodies that were not examined (resting, static) still touch.
-        foreach (var kv in touching)
-        {
-            var p = kv.Value;
-            if (touchingNext.ContainsKey(kv.Key)) continue;
-            if (!p.A.Active || !p.B.Active || p.A.Owner == null || p.B.Owner == null) continue;
-            if (p.A.Owner.Examined || p.B.Owner.Examined) continue;
-            touchingNext[kv.Key] = p;
-        }
-        (touching, touchingNext) = (touchingNext, touching);
-        queryHits.Clear();
-    }
-
-    static bool Same(in JVector a, in JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
-    static bool Same(in JQuaternion a, in JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
 
     static bool Touches(ShapeEntry a, BodyEntry ba, ShapeEntry b, BodyEntry bb)
     {

@@ -51,6 +51,7 @@ public sealed partial class PhysicsWorld
         {
             WrittenPos = t.Position,
             WrittenRot = t.Rotation,
+            WrittenVersion = t.Version,
             PrevPos = jb.Position,
             PrevRot = jb.Orientation,
         };

@@ -88,19 +88,25 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            // dynamic: someone moved the transform → teleport the body there
-            var tp = t.Position;
-            var tr = t.Rotation;
-            if (b.Fresh || !Near(tp, b.WrittenPos) || !Near(tr, b.WrittenRot))
+            // dynamic: someone moved the transform (or a parent) since the write-back → teleport the body there.
+            // The version says whether anything was written at all; the values then tell a real move from a
+            // write of the same pose.
+            if (b.Fresh || t.Version != b.WrittenVersion)
             {
-                jb.Position = tp.J();
-                jb.Orientation = tr.J();
-                b.PrevPos = jb.Position;
-                b.PrevRot = jb.Orientation;
-                b.WrittenPos = tp;
-                b.WrittenRot = tr;
-                b.Fresh = false;
-                jb.SetActivationState(true);
+                var tp = t.Position;
+                var tr = t.Rotation;
+                if (b.Fresh || tp != b.WrittenPos || tr != b.WrittenRot)
+                {
+                    jb.Position = tp.J();
+                    jb.Orientation = tr.J();
+                    b.PrevPos = jb.Position;
+                    b.PrevRot = jb.Orientation;
+                    b.WrittenPos = tp;
+                    b.WrittenRot = tr;
+                    b.Fresh = false;
+                    jb.SetActivationState(true);
+                }
+                b.WrittenVersion = t.Version;
             }
             var rb = b.Rb;
             bool wake = false;
@@ -127,8 +133,10 @@ public sealed partial class PhysicsWorld
     void SyncStatic(BodyEntry b, float teleport2)
     {
         var t = b.Entity.Transform;
+        if (!b.Fresh && t.Version == b.WrittenVersion) return;
         var pos = t.Position;
         var rot = t.Rotation;
+        b.WrittenVersion = t.Version;
         if (!b.Fresh && pos == b.WrittenPos && rot == b.WrittenRot) return;
         var jb = b.Body;
         bool jump = b.Fresh || Vector3.DistanceSquared(pos, b.WrittenPos) > teleport2;
@@ -160,6 +168,7 @@ public sealed partial class PhysicsWorld
             t.Rotation = rot;
             b.WrittenPos = t.Position;
             b.WrittenRot = t.Rotation;
+            b.WrittenVersion = t.Version;
             var v = jb.IsActive ? jb.Velocity.N() : Vector3.Zero;
             var w = jb.IsActive ? jb.AngularVelocity.N() : Vector3.Zero;
             b.Rb.Velocity = b.WrittenVel = v;
@@ -178,7 +187,5 @@ public sealed partial class PhysicsWorld
         return axis / s * (angle / dt);
     }
 
-    static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
-    static bool Near(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1f - 1e-7f;
     static Vector3 Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) ? v : Vector3.Zero;
 }

@@ -8,6 +8,8 @@ public sealed class Camera : Component
     public float Far = 500f;
     public Color Background = new(0.55f, 0.75f, 0.95f, 1f);
     public int Order;
+    /// <summary>Offset in the camera's own axes (x right, y up, z forward), in metres, added to where the picture is drawn from; it never moves the transform (a screen shake).</summary>
+    public System.Numerics.Vector3 ShakeOffset;
     internal long enabledStamp;
     static long stampCounter;
     protected internal override void OnEnable() => enabledStamp = ++stampCounter;

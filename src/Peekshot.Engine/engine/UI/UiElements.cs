@@ -48,6 +48,8 @@ public sealed class UiImage : UiRect
     public float Rounding = 12f;
     /// <summary>Name of a picture asset, drawn instead of a plain rectangle when set.</summary>
     public string? Sprite;
+    /// <summary>When above 0, only a band this wide (canvas units) along the edges is drawn, fading out inward (a vignette).</summary>
+    public float EdgeGlow;
 }
 
 /// <summary>A button: press handlers run when it is pressed while interactable.</summary>
@@ -99,6 +101,8 @@ public sealed class UiButton : UiRect
     public bool Press()
     {
         if (!Interactable || !IsActiveAndEnabled) return false;
+        var click = World.Ui.PressSound;
+        if (click != null) World.Platform.Audio.PlayOneShot(click, World.Ui.PressVolume);
         if (boundFromContent != null) foreach (var h in boundFromContent.ToArray()) h();
         foreach (var h in handlers.ToArray()) h();
         return true;

@@ -20,6 +20,10 @@ public sealed class UiSystem : IWorldSystem
 
     internal UiSystem(World world) => this.world = world;
 
+    /// <summary>Played through the platform's audio whenever a button is pressed; none when null.</summary>
+    public AudioClip? PressSound { get; set; }
+    public float PressVolume { get; set; } = 0.6f;
+
     public int Order => -1000;
 
     void IWorldSystem.FrameStart()

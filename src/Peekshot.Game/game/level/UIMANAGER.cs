@@ -40,6 +40,7 @@ public class UIMANAGER : Component
         retrybutton.SetActive(false);
         lev.Enabled = false;
         LEVCOM.SetActive(true);
+        CombatFeedback.Won(World);
         var progress = FindFirst<fillcount>();
         if (progress != null) progress.Entity.SetActive(false);
     }
@@ -68,6 +69,7 @@ public class UIMANAGER : Component
             }
         }
         LEVFAIL.SetActive(true);
+        CombatFeedback.Lost(World);
         j++;
     }
 
@@ -114,7 +116,14 @@ public class UIMANAGER : Component
     static void AdsFail(World world)
     {
         var settings = world.Settings;
-        settings.SetInt("LevelFailads", settings.GetInt("LevelFailads", 0) + 1);
+        int count = settings.GetInt("LevelFailads", 0);
+        if (count == int.MaxValue)
+        {
+            // Only a damaged or edited file holds this; counting on would wrap to the most negative number.
+            world.Log.Error($"Stored LevelFailads {count} is out of range; counting from 0");
+            count = 2;
+        }
+        settings.SetInt("LevelFailads", count + 1);
         if (settings.GetInt("LevelFailads", 0) > 2) settings.SetInt("LevelFailads", 0);
     }
 

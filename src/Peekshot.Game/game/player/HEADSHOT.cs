@@ -34,6 +34,7 @@ public class HEADSHOT : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.Entity.Tag != "ENEMYBULLET") return;
+        if (!playerkilled) CombatFeedback.PlayerHit(World);
         i--;
         // Contacts run in the physics step, so this is the step time: 20 × 0.02 = 0.4 of the way per hit.
         float t = myperc * Time.DeltaTime;

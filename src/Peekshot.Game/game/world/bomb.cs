@@ -21,6 +21,7 @@ public class bomb : Component
     {
         if (other.Entity.Tag != "PLAYERBULLET") return;
         explosion();
+        CombatFeedback.Explosion(World);
         var fx = Instantiate(PE, Transform.Position, Quaternion.Identity);
         var look = (Renderer?)fx.GetComponent<ParticleSystem>() ?? fx.GetComponent<Renderer>();
         var director = FindFirst<GAMEANAGER>();

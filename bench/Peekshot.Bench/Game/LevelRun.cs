@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using Peekshot.Desktop;
+using DesktopProgram = Peekshot.Desktop.Program;
+using Peekshot.Desktop.DeviceService;
+using Peekshot.Engine;
+using Peekshot.Game;
+using Peekshot.Game.Bot;
+
+namespace Peekshot.Bench.Game;
+
+/// <summary>
+/// Headless levels played by the bot in one warm process, with the simulated device service installed as the
+/// program installs it (its interstitials close themselves after half a second, as a player would close them): level 1 and a generated level with six enemies, played in alternating blocks. Each block
+/// loads the level and steps 1/60 s frames until a result panel has been up for a second. Reports the median
+/// simulated frames per second of the blocks and the managed bytes allocated per frame (in play and after the win).
+/// Run: dotnet run -c Release --project bench/Peekshot.Bench -- level [--rounds N] [--generated LEVEL]
+/// </summary>
+public static class LevelRun
+{
+    const float FrameTime = 1f / 60f;
+    const int MaxFrames = 60 * 120, AfterResult = 60;
+
+    public sealed record Block(double FramesPerSecond, int Frames, double BytesPerFramePlay, double BytesPerFrameAfter, bool Won);
+
+    public static int Run(string[] args)
+    {
+        int rounds = Program.Arg(args, "--rounds", 7);
+        int generated = Program.Arg(args, "--generated", 20);
+        string settings = Path.Combine(Path.GetTempPath(), "peekshot-bench-level-" + Environment.ProcessId);
+        try
+        {
+            var log = new GameLog { Sink = Environment.GetEnvironmentVariable("PEEKSHOT_BENCH_LOG") != null ? line => Console.WriteLine(line.Text) : null };
+            using var session = PeekshotGame.Start(new GameOptions { SettingsFolder = settings }, log,
+                world => DesktopProgram.StartDevice(world, new DeviceServiceOptions { AdAutoClose = 0.5f }, settings));
+            LevelBot.Attach(session.World);
+            // Let start-up and login finish on the title.
+            for (int i = 0; i < 120; i++) session.World.Step(FrameTime);
+
+            var levels = new[] { ("level 1", LevelProgression.BuildIndexOfLevel(1)), ($"level {generated} (generated)", LevelProgression.BuildIndexOfLevel(generated)) };
+            // Warm-up: each level once, not counted.
+            foreach (var (_, index) in levels) Play(session.World, index);
+            var results = levels.Select(_ => new List<Block>()).ToArray();
+            for (int r = 0; r < rounds; r++)
+                for (int l = 0; l < levels.Length; l++)
+                    results[l].Add(Play(session.World, levels[l].Item2));
+
+            Console.WriteLine($"headless level run: {rounds} alternating rounds after one warm-up each, 1/60 s frames, simulated device service, bot playing");
+            for (int l = 0; l < levels.Length; l++)
+            {
+                var b = results[l];
+                var enemies = EnemyCount(session.World, levels[l].Item2);
+                Console.WriteLine($"{levels[l].Item1,-24} {enemies} enemies, {b[0].Frames} frames, won {b.Count(x => x.Won)}/{b.Count}: " +
+                                  $"median {Median(b.Select(x => x.FramesPerSecond)):F0} frames/s (min {b.Min(x => x.FramesPerSecond):F0}, max {b.Max(x => x.FramesPerSecond):F0}, goal >= 10000); " +
+                                  $"{Median(b.Select(x => x.BytesPerFramePlay)):F1} B/frame in play, {Median(b.Select(x => x.BytesPerFrameAfter)):F1} B/frame after the result (goal 0)");
+            }
+            return 0;
+        }
+        finally
+        {
+            if (Directory.Exists(settings)) Directory.Delete(settings, true);
+        }
+    }
+
+    static int EnemyCount(World world, int index)
+    {
+        world.Scenes.LoadNow(index);
+        return world.FindFirst<GAMEANAGER>()?.enemies.Count ?? 0;
+    }
+
+    /// <summary>Loads the level and plays it until a result panel has been up for a second.</summary>
+    public static Block Play(World world, int buildIndex)
+    {
+        world.Scenes.LoadNow(buildIndex);
+        world.Step(FrameTime);
+        var hud = world.FindFirst<UIMANAGER>();
+        int frames = 0, resultAt = -1;
+        long before = GC.GetAllocatedBytesForCurrentThread(), atResult = before;
+        var sw = Stopwatch.StartNew();
+        bool won = false;
+        while (frames < MaxFrames)
+        {
+            world.Step(FrameTime);
+            frames++;
+            if (resultAt < 0 && hud != null && (hud.LEVCOM.ActiveInHierarchy || hud.LEVFAIL.ActiveInHierarchy))
+            {
+                resultAt = frames;
+                won = hud.LEVCOM.ActiveInHierarchy;
+                if (Environment.GetEnvironmentVariable("PEEKSHOT_BENCH_LOG") != null) Console.WriteLine($"result at {frames}: com {hud.LEVCOM.ActiveInHierarchy} fail {hud.LEVFAIL.ActiveInHierarchy} scene {world.Scenes.ActiveName}");
+                atResult = GC.GetAllocatedBytesForCurrentThread();
+            }
+            if (resultAt >= 0 && frames - resultAt >= AfterResult) break;
+        }
+        double seconds = sw.Elapsed.TotalSeconds;
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        if (resultAt < 0) { resultAt = frames; atResult = after; }
+        return new Block(frames / seconds, frames, (atResult - before) / (double)resultAt,
+            (after - atResult) / (double)Math.Max(1, frames - resultAt), won);
+    }
+
+    public static double Median(IEnumerable<double> values)
+    {
+        var v = values.OrderBy(x => x).ToArray();
+        return v.Length == 0 ? double.NaN : v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+    }
+}

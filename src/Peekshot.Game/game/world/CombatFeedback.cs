@@ -1,0 +1,67 @@
+using System.Numerics;
+using Peekshot.Engine;
+
+namespace Peekshot.Game;
+
+/// <summary>
+/// What a player sees, hears and feels when combat events happen: sounds, the hit pulse, the screen-edge flash and
+/// shake, and the knock-back of a shot-down ragdoll. Presentation only: nothing here changes a rule's outcome or timing,
+/// and it never draws from the engine's random source (so the rules' random draws stay the same).
+/// </summary>
+public static class CombatFeedback
+{
+    public static readonly AudioClip HitSound = new("hit", "sounds/hit.wav");
+    public static readonly AudioClip TakeDownSound = new("takedown", "sounds/takedown.wav");
+    public static readonly AudioClip ExplosionSound = new("explosion", "sounds/explosion.wav");
+    public static readonly AudioClip RotorSound = new("rotor", "sounds/rotor.wav");
+    public static readonly AudioClip ClickSound = new("click", "sounds/click.wav");
+    public static readonly AudioClip WonSound = new("won", "sounds/won.wav");
+    public static readonly AudioClip LostSound = new("lost", "sounds/lost.wav");
+
+    /// <summary>Speed a shot-down ragdoll is knocked back with along the shot, in metres per second.</summary>
+    public const float KnockBackSpeed = 3.5f;
+
+    static void Play(World world, AudioClip clip, float volume = 1f) => world.Platform.Audio.PlayOneShot(clip, volume);
+
+    /// <summary>An enemy bullet reached the player: edge flash, a small shake, a heavy pulse.</summary>
+    public static void PlayerHit(World world)
+    {
+        world.Platform.Haptics.Impact(HapticStrength.Heavy);
+        var screen = ScreenFeedback.Current;
+        if (screen.IsAlive()) screen!.PlayerHit();
+    }
+
+    /// <summary>A player shot counted on an enemy.</summary>
+    public static void EnemyHit(World world) => Play(world, HitSound, 0.8f);
+
+    /// <summary>A player shot took an enemy down: the take-down sound, and its limbs, already limp, knocked back along the shot.</summary>
+    public static void EnemyDown(World world, RAGDOL? ragdoll, Vector3 shotDirection)
+    {
+        Play(world, TakeDownSound);
+        if (ragdoll == null) return;
+        var push = new Vector3(shotDirection.X, 0, shotDirection.Z);
+        if (push.LengthSquared() < 1e-8f) return;
+        push = Vector3.Normalize(push) * KnockBackSpeed + new Vector3(0, 0.8f, 0);
+        foreach (var part in ragdoll.RAGS)
+            if (part.IsAlive() && !part.IsKinematic) part.AddForce(push, ForceMode.VelocityChange);
+    }
+
+    /// <summary>A barrel went off.</summary>
+    public static void Explosion(World world)
+    {
+        Play(world, ExplosionSound);
+        var screen = ScreenFeedback.Current;
+        if (screen.IsAlive()) screen!.Shake(0.12f, 0.4f);
+    }
+
+    public static void Won(World world) => Play(world, WonSound, 0.8f);
+    public static void Lost(World world) => Play(world, LostSound, 0.8f);
+
+    /// <summary>The direction a player shot flew: its velocity, or from the player toward what it hit once it has stopped.</summary>
+    public static Vector3 ShotDirection(Entity shot, Vector3 hitAt, PLAYER? player)
+    {
+        var body = shot.GetComponent<Rigidbody>();
+        if (body != null && body.Velocity.LengthSquared() > 1e-4f) return body.Velocity;
+        return player.IsAlive() ? hitAt - player!.Transform.Position : Vector3.Zero;
+    }
+}
