@@ -24,6 +24,8 @@ public static class Program
             return 0;
         }
 
+        if (options.Survey != null) return SurveyCommand.Run(options, Console.Out, Console.Error);
+
         var log = new GameLog { Sink = line => Console.WriteLine(line.Level == LogLevel.Error ? "ERROR " + line.Text : line.Text) };
         var gameOptions = new GameOptions
         {
