@@ -61,9 +61,8 @@ public static class Program
         var starting = Task.Run(StartSession);
         return GameWindow.Run(() =>
         {
-            var session = starting.GetAwaiter().GetResult();
-            foreach (var e in session.LoadErrors) Console.Error.WriteLine("content error: " + e);
-            return session;
+            // Content errors have already gone through the log, once each.
+            return starting.GetAwaiter().GetResult();
         }, options, contentFolder);
     }
 
