@@ -31,13 +31,13 @@ public sealed class PlayerIdentity
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Device player id could not be read from {path}: {ex.Message}");
+            log.Error(DataFile.ForDisplay($"Device player id could not be read from {path}: {ex.Message}"));
         }
         var made = "ps" + Guid.NewGuid().ToString("N");
         try { DeviceFiles.WriteAtomically(path, made + "\n"); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Device player id could not be stored in {path}: {ex.Message}");
+            log.Error(DataFile.ForDisplay($"Device player id could not be stored in {path}: {ex.Message}"));
         }
         return made;
     }
