@@ -7,6 +7,15 @@ public sealed partial class World
     /// <summary>Reports that the application gained or lost focus; delivered at the start of the next frame.</summary>
     public void SetApplicationFocus(bool focused) => pendingFocus = focused;
 
+    /// <summary>The focus change waiting for the next frame, if any.</summary>
+    public bool? PendingFocus => pendingFocus;
+
+    /// <summary>Drops a focus change not yet delivered (a replay puts back only the recorded ones).</summary>
+    public void ClearPendingFocus() => pendingFocus = null;
+
+    /// <summary>Records or replays the input of every frame; null for neither.</summary>
+    public IInputRelay? InputRelay { get; set; }
+
     /// <summary>
     /// Runs one frame: starts, fixed physics steps (with contacts), update, sequences and delayed calls,
     /// late update, then end-of-frame destruction and the requested scene load.
@@ -20,6 +29,7 @@ public sealed partial class World
         Time.timeSinceStart += frameTime;
         Time.frameDeltaTime = frameTime;
         Time.deltaTime = frameTime;
+        InputRelay?.BeforeInput(this);
         Input.BeginFrame();
         for (int i = 0; i < systems.Count; i++) systems[i].FrameStart();
 
