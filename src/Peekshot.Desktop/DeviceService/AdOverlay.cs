@@ -7,18 +7,20 @@ namespace Peekshot.Desktop.DeviceService;
 public enum DeviceAdKind : byte { None, Interstitial, BigNative, RewardedVideo, Splash }
 
 /// <summary>
-/// The device's advertisements drawn over the game: a banner strip at the bottom, a large native card in the lower
-/// part of the screen, and one full-screen panel at a time, built from the engine's UI model on entities kept
-/// across scenes. A full-screen panel takes every press; the banner and the card take the presses inside them,
-/// and the rest of the screen stays the game's (a native ad sits beside the game's own buttons, as on a phone).
-/// Layouts are drawn on a 1080 × 1920 design canvas and scaled to <see cref="CanvasSize"/>.
+/// The device's advertisements drawn over the game: a banner strip at the bottom, a large native card along the
+/// bottom edge, and one full-screen panel at a time, built from the engine's UI model on entities kept across
+/// scenes and drawn above every game canvas. They are ordinary UI: the engine's one press path presses their
+/// buttons, and each of them blocks the pointer beneath it. A full-screen panel covers the whole screen; the
+/// banner and the card cover only the strip they sit in, below the game's own buttons (as on a phone).
+/// Layouts are written in units of a 1080 × 1920 design canvas and scaled to the UI canvas.
 /// </summary>
 public sealed class AdOverlay
 {
     const int BannerLayer = 20000;
     const int ModalLayer = 30000;
     const float BannerHeight = 160f;
-    const float NativeHeight = 560f;
+    // Short enough that the card stays below every screen's own buttons (the shop's BACK is the lowest).
+    const float NativeHeight = 420f;
     static readonly Vector2 Design = new(1080, 1920);
 
     static readonly Color[] CardColours =
@@ -34,9 +36,6 @@ public sealed class AdOverlay
     };
 
     readonly World world;
-    readonly List<UiButton> bannerButtons = new();
-    readonly List<UiButton> modalButtons = new();
-    readonly List<UiButton> nativeButtons = new();
     Entity? native;
     Entity? toast;
     Entity? banner;
@@ -46,13 +45,11 @@ public sealed class AdOverlay
 
     public AdOverlay(World world) => this.world = world;
 
-    /// <summary>The canvas the overlay lays itself out on and hit-tests against, in canvas units.</summary>
-    public Vector2 CanvasSize { get; set; } = UiLayout.CanvasSize;
-
     /// <summary>The full-screen panel on screen, or None.</summary>
     public DeviceAdKind Showing { get; private set; }
+    static Vector2 CanvasSize => UiLayout.CanvasSize;
     /// <summary>Design units to canvas units.</summary>
-    float Scale => CanvasSize.X / Design.X;
+    static float Scale => CanvasSize.X / Design.X;
     public bool BigNativeShown => native.IsAlive() && native!.ActiveSelf;
     public Entity? BigNativeEntity => BigNativeShown ? native : null;
     /// <summary>The close button of the large native card while it shows.</summary>
@@ -72,18 +69,18 @@ public sealed class AdOverlay
         if (BannerShown) return;
         if (!banner.IsAlive())
         {
-            bannerButtons.Clear();
             var (title, line) = Campaigns[campaign % Campaigns.Length];
             var colour = CardColours[campaign++ % CardColours.Length];
             banner = world.CreateEntity("DeviceBanner");
             var strip = banner.AddComponent<UiImage>();
             strip.Anchor = new(0.5f, 1f); strip.Offset = new(0, -BannerHeight / 2 * Scale); strip.Size = new(CanvasSize.X, BannerHeight * Scale);
             strip.Color = new(0.97f, 0.97f, 0.98f, 0.97f); strip.Rounding = 0; strip.Layer = BannerLayer;
+            strip.BlocksPointer = true;
             Image(banner, "Icon", new(0, 0.5f), new(95, 0), new(112, 112), colour, 24, 1);
             Text(banner, "Title", new(0, 0.5f), new(180 + 230, -24), new(460, 50), title, 38, new(0.1f, 0.1f, 0.12f), 0, 2);
             Text(banner, "Line", new(0, 0.5f), new(180 + 230, 28), new(460, 40), line, 28, new(0.35f, 0.35f, 0.4f), 0, 2);
             Marker(banner, new(0, 0), new(38, 20), 3);
-            bannerButtons.Add(Button(banner, "Install", new(1, 0.5f), new(-130, 0), new(200, 84), "下载", colour, Color.White, 34, 4, onClick));
+            Button(banner, "Install", new(1, 0.5f), new(-130, 0), new(200, 84), "下载", colour, Color.White, 34, 4, onClick);
             world.KeepAcrossScenes(banner);
         }
         banner!.SetActive(true);
@@ -131,13 +128,12 @@ public sealed class AdOverlay
         Image(card, "Art", new(0.5f, 0f), new(0, 330), new(900, 660), colour, 36, 2);
         Text(card, "Title", new(0.5f, 0.5f), new(0, 110), new(820, 80), title, 64, new(0.1f, 0.1f, 0.12f), 1, 3);
         Text(card, "Line", new(0.5f, 0.5f), new(0, 200), new(820, 60), line, 40, new(0.35f, 0.35f, 0.4f), 1, 3);
-        modalButtons.Add(Button(card, "Play", new(0.5f, 1f), new(0, -130), new(600, 120), "立即试玩 Play now", colour, Color.White, 44, 4, onClick));
+        Button(card, "Play", new(0.5f, 1f), new(0, -130), new(600, 120), "立即试玩 Play now", colour, Color.White, 44, 4, onClick);
         Marker(card, new(0, 1), new(60, -40), 5);
         CloseButton = Button(card, "Close", new(1, 0), new(-60, 60), new(88, 88), "×", new(0, 0, 0, 0.55f), Color.White, 56, 6, onClose);
-        modalButtons.Add(CloseButton);
     }
 
-    /// <summary>Shows the large native card in the lower part of the screen (a new campaign each time).</summary>
+    /// <summary>Shows the large native card along the bottom edge (a new campaign each time).</summary>
     public void OpenBigNative(Action onClose, Action onClick)
     {
         HideBigNative();
@@ -147,15 +143,14 @@ public sealed class AdOverlay
         var card = native.AddComponent<UiImage>();
         card.Anchor = new(0.5f, 1f); card.Offset = new(0, -(NativeHeight / 2 + 24) * Scale);
         card.Size = new Vector2(1020, NativeHeight) * Scale; card.Color = new(0.99f, 0.98f, 0.95f, 0.98f);
-        card.Rounding = 28 * Scale; card.Layer = BannerLayer + 1;
-        Text(native, "Header", new(0, 0), new(250, 44), new(440, 50), "精选推荐 Sponsored", 32, new(0.45f, 0.45f, 0.5f), 0, 2);
-        Image(native, "Art", new(0, 0.5f), new(230, 20), new(400, 400), colour, 20, 2);
-        Text(native, "Title", new(0, 0.5f), new(460 + 250, -70), new(500, 60), title, 46, new(0.1f, 0.1f, 0.12f), 0, 3);
-        Text(native, "Line", new(0, 0.5f), new(460 + 250, -10), new(500, 44), line, 30, new(0.35f, 0.35f, 0.4f), 0, 3);
-        nativeButtons.Add(Button(native, "Install", new(0, 0.5f), new(460 + 150, 110), new(300, 100), "下载", colour, Color.White, 40, 4, onClick));
-        Marker(native, new(1, 0), new(-150, 44), 5);
-        BigNativeCloseButton = Button(native, "Close", new(1, 0), new(-50, 44), new(68, 68), "×", new(0, 0, 0, 0.45f), Color.White, 46, 6, onClose);
-        nativeButtons.Add(BigNativeCloseButton);
+        card.Rounding = 28 * Scale; card.Layer = BannerLayer + 1; card.BlocksPointer = true;
+        Text(native, "Header", new(0, 0), new(250, 40), new(440, 50), "精选推荐 Sponsored", 30, new(0.45f, 0.45f, 0.5f), 0, 2);
+        Image(native, "Art", new(0, 0.5f), new(190, 30), new(300, 300), colour, 20, 2);
+        Text(native, "Title", new(0, 0.5f), new(380 + 280, -70), new(560, 60), title, 46, new(0.1f, 0.1f, 0.12f), 0, 3);
+        Text(native, "Line", new(0, 0.5f), new(380 + 280, -12), new(560, 44), line, 30, new(0.35f, 0.35f, 0.4f), 0, 3);
+        Button(native, "Install", new(0, 0.5f), new(380 + 150, 95), new(300, 96), "下载", colour, Color.White, 40, 4, onClick);
+        Marker(native, new(1, 0), new(-150, 40), 5);
+        BigNativeCloseButton = Button(native, "Close", new(1, 0), new(-50, 40), new(68, 68), "×", new(0, 0, 0, 0.45f), Color.White, 46, 6, onClose);
         world.KeepAcrossScenes(native);
     }
 
@@ -168,7 +163,6 @@ public sealed class AdOverlay
         }
         native = null;
         BigNativeCloseButton = null;
-        nativeButtons.Clear();
     }
 
     public void OpenVideo(Action onClose, float seconds)
@@ -183,7 +177,6 @@ public sealed class AdOverlay
         countdown = Text(root, "Countdown", new(0.5f, 0.5f), new(-Design.X / 2 + 260, -Design.Y / 2 + 110), new(440, 60), "", 36, Color.White, 0, 3);
         Marker(root, new(0.5f, 0.5f), new(-Design.X / 2 + 70, Design.Y / 2 - 70), 3);
         CloseButton = Button(root, "Close", new(0.5f, 0.5f), new(Design.X / 2 - 90, -Design.Y / 2 + 110), new(96, 96), "×", new(1, 1, 1, 0.25f), Color.White, 60, 4, onClose);
-        modalButtons.Add(CloseButton);
         SetVideoTimeLeft(seconds);
     }
 
@@ -194,7 +187,6 @@ public sealed class AdOverlay
         Text(root, "Name", new(0.5f, 0.5f), new(0, 160), new(800, 90), "Peekshot", 80, new(0.15f, 0.15f, 0.2f), 1, 2);
         Marker(root, new(0.5f, 0.5f), new(-Design.X / 2 + 70, Design.Y / 2 - 70), 3);
         CloseButton = Button(root, "Skip", new(0.5f, 0.5f), new(Design.X / 2 - 130, -Design.Y / 2 + 110), new(180, 76), "跳过 Skip", new(0, 0, 0, 0.35f), Color.White, 32, 4, onSkip);
-        modalButtons.Add(CloseButton);
     }
 
     /// <summary>Shows how long until the reward (or that it is earned, at zero).</summary>
@@ -215,46 +207,7 @@ public sealed class AdOverlay
         modal = null;
         countdown = null;
         CloseButton = null;
-        modalButtons.Clear();
         Showing = DeviceAdKind.None;
-    }
-
-    // ---------------- input ----------------
-
-    /// <summary>True when a press at the point belongs to the overlay rather than to the game.</summary>
-    public bool Claims(Vector2 point)
-    {
-        if (Showing != DeviceAdKind.None && modal.IsAlive()) return true;
-        if (BigNativeShown && RectOf(native!.GetComponent<UiRect>()!).Contains(point)) return true;
-        return BannerShown && RectOf(banner!.GetComponent<UiRect>()!).Contains(point);
-    }
-
-    /// <summary>Presses the overlay button under the point: the panel's, else the card's, else the banner's; true when one was pressed.</summary>
-    public bool PressAt(Vector2 point)
-    {
-        if (Showing != DeviceAdKind.None) return PressIn(modalButtons, point);
-        if (BigNativeShown && PressIn(nativeButtons, point)) return true;
-        return BannerShown && PressIn(bannerButtons, point);
-    }
-
-    bool PressIn(List<UiButton> buttons, Vector2 point)
-    {
-        for (int i = buttons.Count - 1; i >= 0; i--)
-        {
-            var b = buttons[i];
-            if (b.IsAlive() && b.IsActiveAndEnabled && RectOf(b).Contains(point)) return b.Press();
-        }
-        return false;
-    }
-
-    /// <summary>The rectangle of a UI element on the canvas: its anchor within the parent's rectangle, plus its offset.</summary>
-    public ScreenRect RectOf(UiRect r)
-    {
-        var parentRect = new ScreenRect(Vector2.Zero, CanvasSize);
-        var p = r.Transform.Parent?.Entity.GetComponent<UiRect>();
-        if (p != null) parentRect = RectOf(p);
-        var centre = parentRect.Min + r.Anchor * parentRect.Size + r.Offset;
-        return new ScreenRect(centre - r.Size / 2, r.Size);
     }
 
     // ---------------- building ----------------
@@ -264,8 +217,10 @@ public sealed class AdOverlay
         CloseModal();
         var root = world.CreateEntity(name);
         var img = root.AddComponent<UiImage>();
-        // The backdrop reaches past the canvas so no part of the game shows through, whatever the window's shape.
+        // The backdrop reaches past the canvas so no part of the game shows through, whatever the window's shape;
+        // it takes every press that no button of the panel takes, so nothing of the game beneath can be pressed.
         img.Anchor = new(0.5f, 0.5f); img.Size = CanvasSize * 3; img.Color = backdrop; img.Rounding = 0; img.Layer = ModalLayer;
+        img.BlocksPointer = true;
         world.KeepAcrossScenes(root);
         modal = root;
         Showing = kind;
@@ -320,11 +275,4 @@ public sealed class AdOverlay
         c.Anchor = anchor; c.Offset = offset * Scale; c.Size = size * Scale; c.Layer = layer;
         return c;
     }
-}
-
-/// <summary>An axis-aligned rectangle on the canvas (origin top-left, y down).</summary>
-public readonly record struct ScreenRect(Vector2 Min, Vector2 Size)
-{
-    public Vector2 Max => Min + Size;
-    public bool Contains(Vector2 p) => p.X >= Min.X && p.Y >= Min.Y && p.X <= Max.X && p.Y <= Max.Y;
 }

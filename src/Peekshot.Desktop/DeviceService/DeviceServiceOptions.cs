@@ -13,15 +13,15 @@ public sealed class DeviceServiceOptions
     public bool NoVideo { get; set; }
     /// <summary>Scripted runs: a rewarded video closes itself before its end (the player gets no reward).</summary>
     public bool VideoClosesEarly { get; set; }
-    /// <summary>Game-time seconds between a request and its answer.</summary>
+    /// <summary>Seconds between a request and its answer, on the frame clock (headless runs repeat exactly).</summary>
     public float AnswerDelay { get; set; } = 0.3f;
-    /// <summary>Length of a rewarded video in game-time seconds.</summary>
+    /// <summary>Length of a rewarded video in seconds of the frame clock.</summary>
     public float VideoSeconds { get; set; } = 5f;
     /// <summary>The channel number the device reports.</summary>
     public int Channel { get; set; } = 1001;
     /// <summary>Large native ads are available.</summary>
     public bool BigNativeAvailable { get; set; } = true;
-    /// <summary>Least game-time seconds from the close of one interstitial to the next.</summary>
+    /// <summary>Least seconds from the close of one interstitial to the next; 0 is no cap.</summary>
     public float InterstitialCap { get; set; } = 30f;
     /// <summary>An exit request quits the program (otherwise it is logged and ignored, as the desktop has no back button).</summary>
     public bool ExitQuits { get; set; }

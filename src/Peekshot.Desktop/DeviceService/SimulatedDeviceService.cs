@@ -6,13 +6,13 @@ namespace Peekshot.Desktop.DeviceService;
 
 /// <summary>
 /// The phone's service library, simulated on the desktop: it takes the game's coded requests and queries as the
-/// host activity, answers with JSON messages to the receiver entity after a delay counted in game time, shows
+/// host activity, answers with JSON messages to the receiver entity after a delay counted on the frame clock, shows
 /// its advertisements over the game, and keeps login, cloud save and analytics in its data folder.
 /// Runs on the main thread, like every caller of the host activity.
 /// </summary>
 public sealed class SimulatedDeviceService : IHostActivity
 {
-    /// <summary>How long a splash stays unless skipped, in game seconds.</summary>
+    /// <summary>How long a splash stays unless skipped, in the device's seconds (they go on while the game is paused).</summary>
     public const float SplashSeconds = 1.5f;
 
     readonly World world;
@@ -41,7 +41,6 @@ public sealed class SimulatedDeviceService : IHostActivity
         Events = new EventJournal(DataFolder, world.Log);
         Overlay = new AdOverlay(world);
         initDueAt = Now + options.AnswerDelay;
-        world.Input.AddPressClaim(Overlay.Claims);
         world.AddSystem(new Clock(this));
     }
 
@@ -68,7 +67,8 @@ public sealed class SimulatedDeviceService : IHostActivity
     /// <summary>Answers accepted but not yet sent to the receiver.</summary>
     public int PendingAnswers => pending.Count;
 
-    double Now => world.Time.TimeSinceStartPrecise;
+    // The device keeps its own clock: it goes on while one of its ads holds the game still.
+    double Now => world.Time.HostTimeSinceStart;
     const float ToastSeconds = 2.5f;
     double? toastHideAt;
     bool ModalOpen => Overlay.Showing != DeviceAdKind.None;
@@ -182,7 +182,6 @@ public sealed class SimulatedDeviceService : IHostActivity
         if (!getIntersFlag()) { Info("interstitial not ready"); return; }
         OpenModal(DeviceAdKind.Interstitial, options.AdAutoClose > 0 ? options.AdAutoClose : null);
         Overlay.OpenInterstitial(CloseModal, () => Info("interstitial ad clicked"));
-        world.SetApplicationFocus(false);
     }
 
     // The large native ad is a card inside the game's screen, not a screen of its own: the game keeps its focus
@@ -209,15 +208,18 @@ public sealed class SimulatedDeviceService : IHostActivity
         OpenModal(DeviceAdKind.RewardedVideo, closesItself);
         videoWatched = false;
         Overlay.OpenVideo(CloseModal, options.VideoSeconds);
-        world.SetApplicationFocus(false);
     }
 
+    // A full-screen ad is a screen of its own, as an ad activity is on a phone: it takes the application's focus,
+    // and the game stands still beneath it until it closes.
     void OpenModal(DeviceAdKind kind, float? closesItselfAfter)
     {
         modalOpenedAt = Now;
         modalClosesItselfAt = closesItselfAfter is float s ? Now + s : null;
         // A finger already on the screen is lifted from the game, as when a phone opens another screen.
         world.Input.CaptureByUi();
+        world.SetApplicationFocus(false);
+        world.SetApplicationPaused(true);
         Info(kind switch
         {
             DeviceAdKind.Interstitial => "interstitial shown",
@@ -245,8 +247,9 @@ public sealed class SimulatedDeviceService : IHostActivity
                 break;
             default:
                 Info("splash closed");
-                return;
+                break;
         }
+        world.SetApplicationPaused(false);
         world.SetApplicationFocus(true);
     }
 
@@ -341,7 +344,6 @@ public sealed class SimulatedDeviceService : IHostActivity
 
         if (ModalOpen)
         {
-            if (world.Input.RawPressedThisFrame) Overlay.PressAt(world.Input.Position);
             if (Overlay.Showing == DeviceAdKind.RewardedVideo)
             {
                 float left = (float)(modalOpenedAt + options.VideoSeconds - now);
@@ -349,10 +351,6 @@ public sealed class SimulatedDeviceService : IHostActivity
                 Overlay.SetVideoTimeLeft(left);
             }
             if (modalClosesItselfAt is double at && now >= at - 1e-6) CloseModal();
-        }
-        else if (world.Input.RawPressedThisFrame && (Overlay.BannerShown || Overlay.BigNativeShown))
-        {
-            Overlay.PressAt(world.Input.Position);
         }
 
         if (pending.Count == 0) return;
@@ -369,10 +367,10 @@ public sealed class SimulatedDeviceService : IHostActivity
 
     readonly record struct PendingAnswer(double Due, long Sequence, int Code, string Msg);
 
-    /// <summary>Steps the device with the frame loop: the ads' timers, presses on them, and answers that are due.</summary>
+    /// <summary>Steps the device with every frame, paused or not: the ads' timers and the answers that are due.</summary>
     sealed class Clock(SimulatedDeviceService service) : IWorldSystem
     {
         public int Order => 1000;
-        public void Update(float dt) => service.Tick();
+        public void HostUpdate(float dt) => service.Tick();
     }
 }

@@ -33,4 +33,6 @@ public struct LabelItem
     public string Text;
     public Raylib_cs.Color Color;
     public float Depth;
+    /// <summary>Depth of the label's point in normalised device coordinates (-1 near .. 1 far), for the depth test.</summary>
+    public float NdcDepth;
 }

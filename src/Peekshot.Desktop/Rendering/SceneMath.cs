@@ -86,6 +86,13 @@ public readonly struct CameraFrame
         return true;
     }
 
+    /// <summary>Depth of a world point in normalised device coordinates (-1 at the near plane, 1 at the far plane).</summary>
+    public float NdcDepth(Vector3 world)
+    {
+        var c = Vector4.Transform(new Vector4(SceneMath.Mirror(world), 1), ViewProjection);
+        return c.W > 1e-6f ? Math.Clamp(c.Z / c.W, -1f, 1f) : 1f;
+    }
+
     /// <summary>Window pixels per world unit at a given depth.</summary>
     public float PixelsPerUnitAt(float depth) =>
         Height / (2f * MathF.Tan(FieldOfView * MathF.PI / 360f) * MathF.Max(depth, Near));

@@ -22,6 +22,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly List<RigPart> parts = new(32);
     readonly List<DrawItem> opaque = new(512);
     readonly List<DrawItem> transparent = new(128);
+    readonly List<DrawItem> outlines = new(16);
     readonly List<LabelItem> labels = new(32);
 
     /// <summary>Direction the sunlight travels, in world space (from upper left behind the camera's usual view).</summary>
@@ -86,6 +87,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         opaque.Clear();
         transparent.Clear();
+        outlines.Clear();
         labels.Clear();
         renderers.Clear();
         world.FindAll(renderers);
@@ -130,12 +132,22 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!p.Enabled || !p.Entity.ActiveInHierarchy) continue;
             var local = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateTranslation(p.Offset);
             Add(p.Shape, p.Size, local * p.Transform.LocalToWorld, p.OwnColor ? p.Color : s.Material.Color, s.Material, frame);
+            if (s.Outline.A > 0)
+            {
+                // The part grown by the outline's width, drawn inside out behind it: a rim shows round the silhouette.
+                var grown = p.Size + new Vector3(2 * s.OutlineWidth);
+                var shell = Matrix4x4.CreateScale(grown) * Matrix4x4.CreateTranslation(p.Offset);
+                Add(p.Shape, grown, shell * p.Transform.LocalToWorld, s.Outline with { A = 1 }, OutlineMaterial, frame, outlines);
+            }
         }
         parts.Clear();
         if (Shadows) AddShadow(root.Position, 0.9f * MathF.Max(0.5f, root.LossyScale.X), frame);
     }
 
-    void Add(MeshShape shape, Vector3 size, in Matrix4x4 worldModel, EColor color, Engine.Material mat, in CameraFrame frame)
+    static readonly Engine.Material OutlineMaterial = new(EColor.White) { Unlit = true };
+
+    void Add(MeshShape shape, Vector3 size, in Matrix4x4 worldModel, EColor color, Engine.Material mat, in CameraFrame frame,
+             List<DrawItem>? into = null)
     {
         var item = new DrawItem
         {
@@ -164,7 +176,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         item.Model = SceneMath.ToRaylib(SceneMath.MirrorModel(model));
         var centre = new Vector3(worldModel.M41, worldModel.M42, worldModel.M43);
         item.Depth = Vector3.Distance(centre, frame.EyeWorld);
-        if (color.A < 0.999f) transparent.Add(item); else opaque.Add(item);
+        if (into != null) into.Add(item);
+        else if (color.A < 0.999f) transparent.Add(item);
+        else opaque.Add(item);
     }
 
     void AddShadow(Vector3 at, float diameter, in CameraFrame frame)
@@ -222,7 +236,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (depth <= frame.Near || !frame.WorldToScreen(pos, out var screen)) return;
         float px = t.FontSize * t.Transform.LossyScale.Y * frame.PixelsPerUnitAt(depth);
         if (px < 2f) return;
-        labels.Add(new LabelItem { Screen = screen, PixelSize = MathF.Min(px, 400), Text = t.Text, Color = ToRaylib(t.Material.Color), Depth = depth });
+        labels.Add(new LabelItem
+        {
+            Screen = screen, PixelSize = MathF.Min(px, 400), Text = t.Text, Color = ToRaylib(t.Material.Color), Depth = depth,
+            NdcDepth = frame.NdcDepth(pos),
+        });
     }
 
     void AddParticles(ParticleSystem p, in CameraFrame frame)
@@ -296,6 +314,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         int calls = 0;
         var op = CollectionsMarshal.AsSpan(opaque);
         for (int i = 0; i < op.Length; i++) { DrawItemNow(in op[i]); calls++; }
+        if (outlines.Count > 0)
+        {
+            // Only the shells' far sides: the character itself covers the rest.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(0);
+            var ol = CollectionsMarshal.AsSpan(outlines);
+            for (int i = 0; i < ol.Length; i++) { DrawItemNow(in ol[i]); calls++; }
+            Rlgl.SetCullFace(1);
+        }
         Rlgl.DisableDepthMask();
         var tr = CollectionsMarshal.AsSpan(transparent);
         for (int i = 0; i < tr.Length; i++) { DrawItemNow(in tr[i]); calls++; }
@@ -325,17 +352,39 @@ public sealed unsafe class SceneRenderer : IDisposable
         _ => meshes.Box,
     };
 
+    /// <summary>
+    /// World-space labels as screen text, depth-tested against the scene just drawn: each label is drawn flat at the
+    /// depth of its point, so walls and the helicopter in front of it hide it as they would any 3D object.
+    /// </summary>
     void DrawLabels(FontSet fonts)
     {
+        if (labels.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        var screenProjection = Rlgl.GetMatrixProjection();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
         foreach (var l in labels)
         {
-            float w = fonts.Measure(l.Text, l.PixelSize);
-            var at = new Vector2(l.Screen.X - w / 2, l.Screen.Y - l.PixelSize / 2);
-            // A dark outline keeps the counter readable over any background.
-            var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(l.Color.A * 0.6f));
-            fonts.Draw(l.Text, at + new Vector2(MathF.Max(1, l.PixelSize * 0.05f)), l.PixelSize, shadow);
-            fonts.Draw(l.Text, at, l.PixelSize, l.Color);
+            // The screen's projection with a constant depth: every vertex of this label lands at its point's depth.
+            var p = screenProjection;
+            p.M31 = 0; p.M32 = 0; p.M33 = 0; p.M34 = l.NdcDepth;
+            Rlgl.SetMatrixProjection(p);
+            DrawLabel(fonts, l);
+            Rlgl.DrawRenderBatchActive();
         }
+        Rlgl.SetMatrixProjection(screenProjection);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+    }
+
+    static void DrawLabel(FontSet fonts, in LabelItem l)
+    {
+        float w = fonts.Measure(l.Text, l.PixelSize);
+        var at = new Vector2(l.Screen.X - w / 2, l.Screen.Y - l.PixelSize / 2);
+        // A dark outline keeps the counter readable over any background.
+        var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(l.Color.A * 0.6f));
+        fonts.Draw(l.Text, at + new Vector2(MathF.Max(1, l.PixelSize * 0.05f)), l.PixelSize, shadow);
+        fonts.Draw(l.Text, at, l.PixelSize, l.Color);
     }
 
     public static RColor ToRaylib(EColor c) => new(

@@ -20,6 +20,16 @@ public static class RenderTestScene
         world.Scenes.LoadNow(0);
     }
 
+    static void GreenLabel(World world, string name, Vector3 at)
+    {
+        var e = world.CreateEntity(name);
+        e.Transform.LocalPosition = at;
+        var label = e.AddComponent<TextLabel3D>();
+        label.Text = "8";
+        label.FontSize = 0.8f;
+        label.Material.Color = new EColor(0, 1, 0);
+    }
+
     static void Build(World world, int crowd)
     {
         var cam = world.CreateEntity("Main Camera");
@@ -48,6 +58,10 @@ public static class RenderTestScene
         var label = counter.AddComponent<TextLabel3D>();
         label.Text = "5";
         label.Material.Color = EColor.White;
+
+        // Two green counters: one high on the right in plain view, one right behind the red box, which must hide it.
+        GreenLabel(world, "ShownCounter", new Vector3(1.1f, 3.1f, 0));
+        GreenLabel(world, "HiddenCounter", new Vector3(0, 1.4f, 1.6f));
 
         var sparks = world.CreateEntity("Sparks");
         sparks.Transform.LocalPosition = new Vector3(-1.2f, 2.6f, 1);

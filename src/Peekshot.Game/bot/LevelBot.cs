@@ -60,11 +60,11 @@ public sealed class LevelBot : IWorldSystem
             return false;
         if (head!.playerkilled) return false;
         var p = player!;
-        bool atCover = !p.RIGHT || !p.LEFT;
+        bool atCover = p.AtCover;
         if (!atCover) return false;
         var list = director!.enemies;
-        if (p.j < 0 || p.j >= list.Count) return false;
-        var engaged = list[p.j].GetComponent<ENEMY>();
+        if (p.EngagedIndex < 0 || p.EngagedIndex >= list.Count) return false;
+        var engaged = list[p.EngagedIndex].GetComponent<ENEMY>();
         if (engaged == null || engaged.enemykill) return false;
         if (BystanderNearLineOfFire(engaged)) return false;
         if (shield.IsAlive() && shield!.filled) return true;

@@ -106,11 +106,10 @@ public class AdTests
         using var rig = new DeviceRig().Started();
         rig.Send(SendAndroid.BannerAD, "0");
         rig.Send(SendAndroid.BannerAD, "0");
-        var strip = rig.Service.Overlay.BannerEntity!.GetComponent<UiRect>()!;
-        var r = rig.Service.Overlay.RectOf(strip);
-        Assert.Equal(rig.Service.Overlay.CanvasSize.Y, r.Max.Y, 0.01f);
+        var r = rig.Service.Overlay.BannerEntity!.GetComponent<UiRect>()!.Bounds;
+        Assert.Equal(UiLayout.CanvasSize.Y, r.Y + r.Height, 0.01f);
 
-        rig.World.Input.SetPointer(true, r.Min + r.Size / 2);
+        rig.World.Input.SetPointer(true, r.Center);
         rig.Host.Step();
         Assert.False(rig.World.Input.Held);
         rig.World.Input.SetPointer(false);
@@ -167,12 +166,13 @@ public class AdTests
         Assert.True(overlay.BigNativeShown);
         Assert.Equal(DeviceAdKind.None, overlay.Showing);
         Assert.Empty(focus.Changes);
-        var card = overlay.RectOf(overlay.BigNativeEntity!.GetComponent<UiRect>()!);
-        Assert.True(card.Min.X >= 0 && card.Max.X <= overlay.CanvasSize.X && card.Max.Y <= overlay.CanvasSize.Y);
-        // It sits in the lower part, so the upper screen (the game's own buttons) stays pressable.
-        Assert.True(card.Min.Y > overlay.CanvasSize.Y * 0.6f, $"card top at {card.Min.Y}");
+        var card = overlay.BigNativeEntity!.GetComponent<UiRect>()!.Bounds;
+        var canvas = UiLayout.CanvasSize;
+        Assert.True(card.X >= 0 && card.X + card.Width <= canvas.X && card.Y + card.Height <= canvas.Y);
+        // It sits along the bottom edge, so the upper screen (the game's own buttons) stays pressable.
+        Assert.True(card.Y > canvas.Y * 0.75f, $"card top at {card.Y}");
 
-        rig.World.Input.SetPointer(true, new Vector2(overlay.CanvasSize.X / 2, overlay.CanvasSize.Y * 0.3f));
+        rig.World.Input.SetPointer(true, new Vector2(canvas.X / 2, canvas.Y * 0.3f));
         rig.Host.Step();
         Assert.True(rig.World.Input.Held);
         rig.World.Input.SetPointer(false);
@@ -180,12 +180,71 @@ public class AdTests
 
         // An interstitial still opens over it, and its × closes the card only.
         Assert.True(rig.Service.getIntersFlag());
-        var close = overlay.RectOf(overlay.BigNativeCloseButton!);
-        rig.World.Input.SetPointer(true, close.Min + close.Size / 2);
+        rig.World.Input.SetPointer(true, overlay.BigNativeCloseButton!.Bounds.Center);
         rig.Host.Step();
         Assert.False(rig.World.Input.Held);
+        rig.World.Input.SetPointer(false);
+        rig.Host.Step();
         Assert.False(overlay.BigNativeShown);
         Assert.Contains("Device: large native ad closed", rig.World.Log.Texts());
+    }
+
+    /// <summary>Opens one overlay kind and returns a point on it that is none of its buttons.</summary>
+    static Vector2 Open(DeviceRig rig, string kind)
+    {
+        var overlay = rig.Service.Overlay;
+        switch (kind)
+        {
+            case "banner": rig.Send(SendAndroid.BannerAD, "0"); return Art(overlay.BannerEntity!, "Title");
+            case "native": rig.Send(SendAndroid.showBigNative); return Art(overlay.BigNativeEntity!, "Art");
+            case "interstitial": rig.Send(SendAndroid.ShowInterVideo); return Art(overlay.PanelEntity!, "Art");
+            default: rig.Send(SendAndroid.ShowRewardedVideo); return Art(overlay.PanelEntity!, "Line");
+        }
+    }
+
+    static Vector2 Art(Entity root, string child)
+    {
+        var t = root.Transform.Find(child) ?? root.Transform.Find("Card/" + child) ?? root.Transform.Find("Video/" + child);
+        return t!.Entity.GetComponent<UiRect>()!.Bounds.Center;
+    }
+
+    [Theory]
+    [InlineData("banner")]
+    [InlineData("native")]
+    [InlineData("interstitial")]
+    [InlineData("video")]
+    public void A_tap_on_an_ad_never_reaches_the_game_button_beneath_it(string kind)
+    {
+        using var rig = new DeviceRig().Started();
+        // A game button that fills the whole screen, so whatever the ad covers lies over it.
+        var under = rig.World.CreateEntity("GameButton").AddComponent<UiButton>();
+        under.StretchX = under.StretchY = true;
+        under.Size = Vector2.Zero;
+        int presses = 0;
+        under.AddListener(() => presses++);
+
+        var onAd = Open(rig, kind);
+        rig.Tap(onAd);
+        rig.Tap(onAd);
+        Assert.Equal(0, presses);
+        Assert.DoesNotContain(rig.World.Log.Texts(), l => l.EndsWith("clicked"));
+        // Beside the banner and the card the game keeps its screen.
+        rig.Tap(new Vector2(360, 300));
+        Assert.Equal(kind is "banner" or "native" ? 1 : 0, presses);
+    }
+
+    [Theory]
+    [InlineData("banner", "Install", "Device: banner ad clicked")]
+    [InlineData("native", "Install", "Device: large native ad clicked")]
+    [InlineData("interstitial", "Card/Play", "Device: interstitial ad clicked")]
+    public void One_tap_on_an_ads_button_is_one_click(string kind, string button, string line)
+    {
+        using var rig = new DeviceRig().Started();
+        Open(rig, kind);
+        var overlay = rig.Service.Overlay;
+        var root = kind == "banner" ? overlay.BannerEntity! : kind == "native" ? overlay.BigNativeEntity! : overlay.PanelEntity!;
+        rig.TapCentreOf(root.Transform.Find(button)!.Entity.GetComponent<UiButton>()!);
+        Assert.Equal(1, rig.World.Log.Texts().Count(l => l == line));
     }
 
     sealed class FocusProbe : Component

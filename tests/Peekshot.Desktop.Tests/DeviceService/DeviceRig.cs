@@ -78,11 +78,7 @@ public sealed class DeviceRig : IDisposable
         Host.Step();
     }
 
-    public void TapCentreOf(UiRect element)
-    {
-        var r = Service.Overlay.RectOf(element);
-        Tap(r.Min + r.Size / 2);
-    }
+    public void TapCentreOf(UiRect element) => Tap(element.Bounds.Center);
 
     public void Dispose()
     {

@@ -18,10 +18,10 @@ public sealed class GameWithDeviceTests : IDisposable
 
     World World => session!.World;
 
-    void Start(DeviceServiceOptions? options = null)
+    void Start(DeviceServiceOptions? options = null, int? level = null)
     {
         ServiceStatics.Reset();
-        session = PeekshotGame.Start(new GameOptions { SettingsFolder = folder },
+        session = PeekshotGame.Start(new GameOptions { SettingsFolder = folder, Level = level },
             prepare: w => device = Program.StartDevice(w, options ?? new DeviceServiceOptions(), folder));
         Assert.Empty(session.LoadErrors);
         host = new HeadlessHost(1f / 60f, world: session.World);
@@ -31,8 +31,7 @@ public sealed class GameWithDeviceTests : IDisposable
 
     void Tap(UiButton button)
     {
-        var r = device!.Overlay.RectOf(button);
-        host.SetPointer(true, r.Min + r.Size / 2);
+        host.SetPointer(true, button.Bounds.Center);
         host.Step();
         host.SetPointer(false);
         host.Step();
@@ -92,11 +91,12 @@ public sealed class GameWithDeviceTests : IDisposable
         Run(0.5f);
         Assert.Equal(DeviceAdKind.RewardedVideo, device!.Overlay.Showing);
         if (closeEarly) Tap(device.Overlay.CloseButton!);
-        else
-        {
-            Run(2f);
-            Tap(device.Overlay.CloseButton!);
-        }
+        else Run(2f);
+        // The focus comes back and the rules ask for an interstitial, which holds the game (and the answer) still.
+        Run(1f);
+        Assert.Equal(DeviceAdKind.Interstitial, device.Overlay.Showing);
+        Assert.Empty(codes);
+        Tap(device.Overlay.CloseButton!);
         Run(1f);
         Assert.Equal(new[] { code }, codes);
     }
@@ -115,6 +115,40 @@ public sealed class GameWithDeviceTests : IDisposable
         Run(1f);
         // Focus came back and the facade asked for the next interstitial: the cap refuses it, no cap lets it show.
         Assert.Equal(shown, World.Log.Texts().Count(l => l == "Device: interstitial shown"));
+    }
+
+    /// <summary>What moves while a level runs: the player's health, each enemy's burst timers, game time.</summary>
+    string LevelState()
+    {
+        var parts = new List<string> { $"time {World.Time.TimeSinceStart:F3}" };
+        var health = World.FindFirst<Peekshot.Game.HEADSHOT>()!;
+        parts.Add($"health {health.i}");
+        var enemies = new List<Peekshot.Game.ENEMY>();
+        World.FindAll(enemies);
+        foreach (var e in enemies) parts.Add($"{e.Entity.Name} {e.Timer:F3} {e.lastshot:F3} {e.hidetimer:F3}");
+        return string.Join("; ", parts);
+    }
+
+    [Fact]
+    public void A_level_under_an_interstitial_stands_still_and_runs_on_once_it_closes()
+    {
+        Start(level: 1);
+        Assert.True(host.RunUntil(() => World.FindFirst<Peekshot.Game.ENEMY>() != null, 600));
+        // The engaged enemy has begun a burst at the player, who does not hide.
+        var enemy = World.FindFirst<Peekshot.Game.ENEMY>()!;
+        Assert.True(host.RunUntil(() => enemy.lastshot > 0, 900));
+        Assert.Equal(5, World.FindFirst<Peekshot.Game.HEADSHOT>()!.i);
+        PlovAdsManager.instance!.ShowInter();
+        host.Step();
+        Assert.Equal(DeviceAdKind.Interstitial, device!.Overlay.Showing);
+        var before = LevelState();
+        Run(10f);
+        Assert.Equal(before, LevelState());
+
+        Tap(device.Overlay.CloseButton!);
+        Run(1f);
+        Assert.NotEqual(before, LevelState());
+        Assert.True(World.FindFirst<Peekshot.Game.HEADSHOT>()!.i < 5, "the burst reached the player once the game ran on");
     }
 
     [Fact]

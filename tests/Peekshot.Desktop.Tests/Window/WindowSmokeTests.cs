@@ -38,6 +38,18 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void A_counter_in_view_shows_and_one_behind_a_box_is_hidden()
+    {
+        if (!DesktopProgram.HaveDisplay(output)) return;
+        var pic = Shoot("labels", "--test-scene", "--frames", "30");
+        static bool Green(Color c) => c.G > 200 && c.R < 40 && c.B < 40; // the labels, not the green health bar
+        int shown = pic.Count(Green, pic.Width / 2, pic.Width, 0, pic.Height / 2);
+        int behindBox = pic.Count(Green, pic.Width * 2 / 5, pic.Width * 3 / 5, pic.Height * 2 / 5, pic.Height * 3 / 5);
+        Assert.True(shown > 30, $"the counter in view drew {shown} green pixels");
+        Assert.Equal(0, behindBox);
+    }
+
+    [Fact]
     public void The_title_and_a_level_draw_different_pictures()
     {
         if (!DesktopProgram.HaveDisplay(output)) return;

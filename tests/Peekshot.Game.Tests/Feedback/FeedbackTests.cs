@@ -137,6 +137,21 @@ public sealed class FeedbackTests
         Assert.Single(Rec(run).Played);
     }
 
+    [Theory]
+    [InlineData(4)]  // level 3: bystanders in the level colour
+    [InlineData(5)]  // level 4: a crowd whose downed enemies follow the player
+    [InlineData(9)]  // a generated level
+    public void Only_the_player_is_drawn_with_an_outline(int buildIndex)
+    {
+        using var run = new LevelRun(buildIndex, bot: false);
+        var bodies = new List<SkinnedMeshRenderer>();
+        run.World.FindAll(bodies);
+        Assert.True(bodies.Count > 2);
+        var outlined = bodies.Where(b => b.Outline.A > 0).ToList();
+        Assert.Single(outlined);
+        Assert.Same(run.Player.Transform.GetChild(0).Entity, outlined[0].Entity);
+    }
+
     [Fact]
     public void A_shot_that_stopped_is_no_longer_drawn_but_stays()
     {

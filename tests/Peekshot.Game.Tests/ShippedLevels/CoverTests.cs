@@ -17,15 +17,14 @@ public sealed class CoverTests
         for (int f = 0; f < frames; f++) run.Host.Step();
     }
 
-    static bool AtCover(PLAYER p) => !p.RIGHT || !p.LEFT;
 
     /// <summary>Holds the finger down until the player has taken the enemies before the stop and stands at it.</summary>
     static void ReachStop(LevelRun run, int stop)
     {
         Finger_(run, true);
-        for (int f = 0; f < 60 * 30 && !(run.Player.j == stop && AtCover(run.Player)); f++) run.Host.Step();
+        for (int f = 0; f < 60 * 30 && !(run.Player.j == stop && run.Player.AtCover); f++) run.Host.Step();
         Assert.Equal(stop, run.Player.j);
-        Assert.True(AtCover(run.Player));
+        Assert.True(run.Player.AtCover);
         Assert.Equal(5, run.Head.i);
     }
 

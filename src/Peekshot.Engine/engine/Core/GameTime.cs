@@ -4,19 +4,25 @@ namespace Peekshot.Engine;
 public sealed class GameTime
 {
     internal double timeSinceStart;
+    internal double hostTime;
     internal float deltaTime;
     internal float frameDeltaTime;
 
     /// <summary>The fixed physics step in seconds.</summary>
     public float PhysicsStep { get; internal set; } = 0.02f;
-    /// <summary>Seconds since the world started (at the start of this frame).</summary>
+    /// <summary>Game seconds since the world started (at the start of this frame); stands still while the application is paused.</summary>
     public float TimeSinceStart => (float)timeSinceStart;
     public double TimeSinceStartPrecise => timeSinceStart;
+    /// <summary>
+    /// Seconds of every frame run since the world started, paused ones included: the platform's clock, which
+    /// goes on while a screen of its own (a full-screen ad) holds the game still.
+    /// </summary>
+    public double HostTimeSinceStart => hostTime;
     /// <summary>Frame time in seconds; reads as the physics step inside physics steps and contacts.</summary>
     public float DeltaTime => deltaTime;
     /// <summary>The frame's own time step, even inside physics.</summary>
     public float FrameDeltaTime => frameDeltaTime;
-    /// <summary>Number of frames begun so far (the first frame is 1).</summary>
+    /// <summary>Number of frames begun so far, paused ones included (the first frame is 1).</summary>
     public long FrameCount { get; internal set; }
     /// <summary>True while physics steps or contacts run.</summary>
     public bool InPhysicsStep { get; internal set; }

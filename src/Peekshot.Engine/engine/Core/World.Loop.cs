@@ -17,18 +17,32 @@ public sealed partial class World
     public IInputRelay? InputRelay { get; set; }
 
     /// <summary>
+    /// True while another screen of the platform is in front of the game (a full-screen ad's activity on a phone):
+    /// frames still read the pointer, run the UI and deliver focus changes, but no game time passes, and no
+    /// component, timed sequence, delayed call, physics step, message or scene load runs until it is cleared.
+    /// </summary>
+    public bool ApplicationPaused { get; private set; }
+
+    /// <summary>Pauses or resumes the game from the next frame on (the frame under way runs to its end).</summary>
+    public void SetApplicationPaused(bool paused) => ApplicationPaused = paused;
+
+    /// <summary>
     /// Runs one frame: starts, fixed physics steps (with contacts), update, sequences and delayed calls,
-    /// late update, then end-of-frame destruction and the requested scene load.
+    /// late update, then end-of-frame destruction and the requested scene load. While the application is
+    /// paused a frame only reads input, runs the UI, delivers focus and steps the platform's own layers.
     /// </summary>
     public void Step(float frameTime)
     {
         if (disposed) throw new ObjectDisposedException(nameof(World));
         current = this;
         if (frameTime < 0 || float.IsNaN(frameTime)) frameTime = 0;
+        bool paused = ApplicationPaused;
         Time.FrameCount++;
-        Time.timeSinceStart += frameTime;
-        Time.frameDeltaTime = frameTime;
-        Time.deltaTime = frameTime;
+        Time.hostTime += frameTime;
+        float gameFrameTime = paused ? 0f : frameTime;
+        Time.timeSinceStart += gameFrameTime;
+        Time.frameDeltaTime = gameFrameTime;
+        Time.deltaTime = gameFrameTime;
         InputRelay?.BeforeInput(this);
         Input.BeginFrame();
         for (int i = 0; i < systems.Count; i++) systems[i].FrameStart();
@@ -37,6 +51,13 @@ public sealed partial class World
         {
             pendingFocus = null;
             RunPhase(focusList, f ? Phase.FocusGained : Phase.FocusLost);
+        }
+
+        if (paused)
+        {
+            for (int i = 0; i < systems.Count; i++) systems[i].HostUpdate(frameTime);
+            EndOfFrame(paused: true);
+            return;
         }
 
         RunStarts();
@@ -69,8 +90,9 @@ public sealed partial class World
 
         RunPhase(lateList, Phase.LateUpdate);
         for (int i = 0; i < systems.Count; i++) systems[i].LateUpdate(frameTime);
+        for (int i = 0; i < systems.Count; i++) systems[i].HostUpdate(frameTime);
 
-        EndOfFrame();
+        EndOfFrame(paused: false);
     }
 
     void RunStarts()
@@ -130,11 +152,13 @@ public sealed partial class World
     internal void LogHookFailure(Component c, string hook, Exception ex) =>
         Log.Error($"{c.GetType().Name} on '{c.entity?.Name}' failed in {hook}: {ex.GetType().Name}: {ex.Message}");
 
-    void EndOfFrame()
+    void EndOfFrame(bool paused)
     {
-        ProcessTimedDestroys();
+        // A paused frame removes only what the platform's own screens took down; timed removals and a
+        // requested scene load wait for the game to run again.
+        if (!paused) ProcessTimedDestroys();
         ProcessPendingDestroys();
-        Scenes.ApplyPendingLoad();
+        if (!paused) Scenes.ApplyPendingLoad();
         physicsList.Compact();
         updateList.Compact();
         lateList.Compact();

@@ -260,6 +260,11 @@ public interface IWorldSystem
     void Update(float dt) { }
     /// <summary>Runs once per frame after late update.</summary>
     void LateUpdate(float dt) { }
+    /// <summary>
+    /// Runs once at the end of every frame, also while the application is paused, with the frame's host time:
+    /// layers that belong to the platform rather than the game (a device's own screens and their clocks).
+    /// </summary>
+    void HostUpdate(float dt) { }
     /// <summary>The entity is about to be destroyed.</summary>
     void EntityDestroyed(Entity e) { }
     /// <summary>A component was removed from its entity (the entity stays).</summary>

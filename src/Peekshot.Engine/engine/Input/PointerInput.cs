@@ -19,7 +19,6 @@ public sealed class PointerInput
     bool capturedByUi;
     readonly bool[] keysQueued = new bool[KeyCount];
     readonly bool[] keysDown = new bool[KeyCount];
-    readonly List<Func<Vector2, bool>> pressClaims = new();
 
     /// <summary>Pointer position in canvas units (origin top-left), as last reported.</summary>
     public Vector2 Position { get; private set; }
@@ -79,25 +78,12 @@ public sealed class PointerInput
     /// <summary>Forgets key presses not yet taken in by a frame.</summary>
     public void ClearQueuedKeys() => Array.Clear(keysQueued);
 
-    /// <summary>
-    /// Adds a claim consulted when a press begins, before any game code runs that frame: a press it claims
-    /// (an overlay drawn over the game, such as a full-screen advertisement) belongs to the UI, not to the game.
-    /// </summary>
-    public void AddPressClaim(Func<Vector2, bool> claim) => pressClaims.Add(claim);
-    public void RemovePressClaim(Func<Vector2, bool> claim) => pressClaims.Remove(claim);
-
-    bool Claimed()
-    {
-        for (int i = 0; i < pressClaims.Count; i++)
-            if (pressClaims[i](Position)) return true;
-        return false;
-    }
-
     internal void BeginFrame()
     {
         RawPressedThisFrame = rawDown && !wasDown;
         RawReleasedThisFrame = !rawDown && wasDown;
-        if (RawPressedThisFrame) capturedByUi = Claimed();
+        // A new press is the game's until the UI takes it (it lands on a button or on an overlay that blocks the pointer).
+        if (RawPressedThisFrame) capturedByUi = false;
         heldBefore = Held;
         Held = (rawDown && !capturedByUi) || holdDown;
         PressedThisFrame = Held && !heldBefore;

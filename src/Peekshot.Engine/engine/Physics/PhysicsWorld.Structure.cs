@@ -63,12 +63,27 @@ public sealed partial class PhysicsWorld
             {
                 if (comps[i] is IRagdollRoot && !comps[i].destroyed)
                 {
-                    if (!rigIds.TryGetValue(t.Entity, out int id)) rigIds[t.Entity] = id = rigIds.Count + 1;
+                    if (!rigIds.TryGetValue(t.Entity, out int id)) rigIds[t.Entity] = id = ++lastRigId;
                     return id;
                 }
             }
         }
         return 0;
+    }
+
+    // Ids are never reused: entries leave the map as their rigs go, so its count is no longer a fresh id.
+    int lastRigId;
+
+    // A rig's entry goes with its entity (or its root component), so loading level after level does not keep
+    // every ragdoll that was ever made.
+    void IWorldSystem.EntityDestroyed(Entity e)
+    {
+        if (rigIds.Count > 0) rigIds.Remove(e);
+    }
+
+    void IWorldSystem.ComponentRemoved(Component c)
+    {
+        if (c is IRagdollRoot && c.entity is { } e && rigIds.Remove(e)) structureDirty = true;
     }
 
     void Attach(ShapeEntry e, BodyEntry? owner)

@@ -59,6 +59,9 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
     internal JWorld Native => jw;
     internal int BodyCount => bodies.Count;
 
+    /// <summary>How many entries each of the layer's tables holds (for leak checks across scene loads).</summary>
+    public PhysicsTableSizes TableSizes => new(bodies.Count, colliders.Count, joints.Count, rigIds.Count, touching.Count);
+
     public void Dispose()
     {
         if (disposed) return;
@@ -79,3 +82,6 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         DeliverContacts();
     }
 }
+
+/// <summary>Entries in the physics layer's tables: bodies, colliders, joints, ragdoll rigs and touching trigger pairs.</summary>
+public readonly record struct PhysicsTableSizes(int Bodies, int Colliders, int Joints, int Rigs, int TouchingPairs);

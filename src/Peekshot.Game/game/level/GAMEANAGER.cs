@@ -6,20 +6,37 @@ namespace Peekshot.Game;
 /// <summary>The level director: counts the standing enemies, draws the level colour, hands the win and the loss to the HUD once each, and steers crowd followers.</summary>
 public class GAMEANAGER : Component
 {
+    /// <summary>The palette the level colour is drawn from.</summary>
     public Color[] colors = Array.Empty<Color>();
+    /// <summary>The listed enemies in the order they are fought: the player's n-th cover stop engages enemies[n].</summary>
     public List<Entity> enemies = new();
+    /// <summary>Listed enemies still standing; the level is won at zero.</summary>
     public int enemiecount;
+    /// <summary>A crowd level: enemies that follow the player chase the side of it that is not leaning out.</summary>
     public bool activecrowd;
+    /// <summary>Once-only guard of the win: 0 until the win has been handled.</summary>
     public int i;
+    /// <summary>True from the win until the player grabs the helicopter: the helicopter comes down for the pick-up.</summary>
     public bool HELICOPTERPICKUP;
+    /// <summary>True while the player walks to the helicopter after the win.</summary>
     public bool playerrun;
+    /// <summary>The entity tagged "Player", found on start.</summary>
     public Entity player = null!;
+    /// <summary>Hit-effect templates; an enemy that is hit shows one of them, picked at random.</summary>
     public Template[] PE = Array.Empty<Template>();
+    /// <summary>Index of the level colour in <see cref="colors"/>, drawn when the director is created.</summary>
     public int randomcolor;
+    /// <summary>The HUD and result panels.</summary>
     public UIMANAGER UIM = null!;
+    /// <summary>The player, found on start.</summary>
     public PLAYER PP = null!;
+    /// <summary>The player's head hitbox, which holds its health; found on start.</summary>
     public HEADSHOT head = null!;
+    /// <summary>Once-only guard of the loss: 0 until the loss has been handled.</summary>
     public int k;
+
+    bool WinHandled => i != 0;
+    bool LossHandled => k != 0;
 
     /// <summary>colors[randomcolor]; white when the palette is empty, so a badly authored level still plays.</summary>
     public Color LevelColor => (uint)randomcolor < (uint)colors.Length ? colors[randomcolor] : Color.White;
@@ -42,7 +59,7 @@ public class GAMEANAGER : Component
 
     protected override void OnUpdate()
     {
-        if (enemiecount == 0 && i == 0)
+        if (enemiecount == 0 && !WinHandled)
         {
             UIM.Invoke(nameof(UIMANAGER.LC), 3f);
             var path = PP.GetComponent<PathFollower>();
@@ -54,7 +71,7 @@ public class GAMEANAGER : Component
         }
 
         // Won and lost are checked independently: a shot already in flight can still lose a won level.
-        if (head.playerkilled && k == 0)
+        if (head.playerkilled && !LossHandled)
         {
             UIM.LF();
             PP.GetComponent<PathFollower>()?.Pause();
@@ -63,8 +80,8 @@ public class GAMEANAGER : Component
 
         if (activecrowd)
         {
-            if (PP.LEFT) moveonleft();
-            if (PP.RIGHT) moveonright();
+            if (!PP.LeftStanceOpen) moveonleft();
+            if (!PP.RightStanceOpen) moveonright();
         }
     }
 

@@ -7,15 +7,26 @@ namespace Peekshot.Game;
 /// <summary>The level HUD and result panels: level label, shield gauge, tip, level complete and level failed, and the buttons that move on.</summary>
 public class UIMANAGER : Component
 {
+    /// <summary>The level label ("关卡 n").</summary>
     public UiText lev = null!;
+    /// <summary>The shield gauge; its fill amount (0..1) is the shield's charge.</summary>
     public UiImage shieldfill = null!;
+    /// <summary>The level-complete panel.</summary>
     public Entity LEVCOM = null!;
+    /// <summary>The level-failed panel.</summary>
     public Entity LEVFAIL = null!;
+    /// <summary>The retry button of the HUD, hidden once the level ends.</summary>
     public Entity retrybutton = null!;
+    /// <summary>The level director, found on start.</summary>
     public GAMEANAGER gm = null!;
+    /// <summary>The player, found on start.</summary>
     public PLAYER PP = null!;
+    /// <summary>The tip shown for the first seconds of level 1.</summary>
     public Entity tipText = null!;
+    /// <summary>Once-only guard of the level-failed panel: 1 until it has been shown.</summary>
     public int j = 1;
+
+    bool FailShown => j != 1;
 
     protected override void OnStart()
     {
@@ -48,10 +59,9 @@ public class UIMANAGER : Component
     public void LF()
     {
         StopBanner();
-        if (j != 1) return;
+        if (FailShown) return;
         Log.Info("LF");
-        PP.LEFT = true;
-        PP.RIGHT = true;
+        PP.CloseStances();
         gm.playerrun = false;
         lev.Enabled = false;
         var progress = FindFirst<fillcount>();

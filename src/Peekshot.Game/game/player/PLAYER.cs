@@ -9,29 +9,78 @@ namespace Peekshot.Game;
 /// </summary>
 public class PLAYER : Component
 {
+    /// <summary>The rigid body of the shot fired last (the bullet template's before the first), pushed forward each physics step.</summary>
     public Rigidbody ab = null!;
+    /// <summary>The character's animation controller, found on start.</summary>
     public Animator anim = null!;
+    /// <summary>The template each shot is copied from.</summary>
     public Template bullets = null!;
+    /// <summary>The muzzle: shots start here and fly along its forward axis.</summary>
     public Transform bulletpos = null!;
+    /// <summary>Least time between two shots while leaning out, in seconds.</summary>
     public float firerate = 0.15f;
+    /// <summary>Game time of the last shot, in seconds since start.</summary>
     public float lastshot;
+    /// <summary>The level director, found on start.</summary>
     public GAMEANAGER GM = null!;
+    /// <summary>False while the player stands at a right-peek stop (the right stance is open); true otherwise.</summary>
     public bool RIGHT;
+    /// <summary>False while the player stands at a left-peek stop (the left stance is open); true otherwise.</summary>
     public bool LEFT = true;
+    /// <summary>The helicopter, found on start; null in a level without one.</summary>
     public HELI? HE;
+    /// <summary>True once the player has grabbed the helicopter and hangs from it.</summary>
     public bool hang;
+    /// <summary>True since the last right-peek stop: crowd followers make for the player's "LEFT" point.</summary>
     public bool hideleft;
+    /// <summary>True since the last left-peek stop: crowd followers make for the player's "right" point.</summary>
     public bool hideright;
+    /// <summary>True while the player runs along its path between stops.</summary>
     public bool playerRunning;
+    /// <summary>Shots aim at the targeted enemy's body, up or down as needed (a level with a barrel to hit).</summary>
     public bool aimupdown;
+    /// <summary>True while the finger holds the player leaning out: enemies then aim at its head.</summary>
     public bool shoottohead;
+    /// <summary>The player's head hitbox, which holds its health; found on start.</summary>
     public HEADSHOT head = null!;
+    /// <summary>The helicopter (the same as <see cref="HE"/>), found on start.</summary>
     public HELI? heli;
+    /// <summary>The follow camera, found on start.</summary>
     public camfollow? camm;
+    /// <summary>True once the lean-out animation reaches its shooting pose (its event "SHOOTAT"); shots fire only then.</summary>
     public bool animevent;
+    /// <summary>The engaged enemy's index in the director's list, which is also the number of cover stops reached.</summary>
     public int j;
+    /// <summary>Shots aim level at the targeted enemy (turned off by the director when the level is won).</summary>
     public bool lookatenemies;
+    /// <summary>The world point the last aimed shot was aimed at.</summary>
     public Vector3 lookatpo;
+
+    /// <summary>At a right-peek stop: holding the finger leans out to the right.</summary>
+    public bool RightStanceOpen => !RIGHT;
+    /// <summary>At a left-peek stop: holding the finger leans out to the left.</summary>
+    public bool LeftStanceOpen => !LEFT;
+    /// <summary>Standing at a cover stop, either stance open.</summary>
+    public bool AtCover => RightStanceOpen || LeftStanceOpen;
+    /// <summary>Index of the engaged enemy in the director's list (the stops reached so far).</summary>
+    public int EngagedIndex => j;
+
+    /// <summary>Opens one peek stance (the other closes): holding the finger then leans out that way.</summary>
+    void OpenStance(bool right)
+    {
+        RIGHT = !right;
+        LEFT = right;
+    }
+
+    /// <summary>Closes both peek stances: the player no longer leans out (running on, or down).</summary>
+    public void CloseStances()
+    {
+        RIGHT = true;
+        LEFT = true;
+    }
+
+    /// <summary>Arriving at a stop engages the next listed enemy.</summary>
+    void ReachStop() => j++;
 
     protected override void OnStart()
     {
@@ -48,8 +97,8 @@ public class PLAYER : Component
 
     protected override void OnUpdate()
     {
-        if (!RIGHT) PeekStance("PEAK");
-        if (!LEFT) PeekStance("LEFTPEAK");
+        if (RightStanceOpen) PeekStance("PEAK");
+        if (LeftStanceOpen) PeekStance("LEFTPEAK");
         Engage();
         if (HE.IsAlive()) Extraction();
     }
@@ -91,7 +140,7 @@ public class PLAYER : Component
             var capsule = en.GetComponent<CapsuleCollider>();
             if (e != null) { e.fire = false; e.gunplay = false; }
             if (capsule != null) capsule.Enabled = false;
-            if (n != j || e == null) continue;
+            if (n != EngagedIndex || e == null) continue;
 
             if (e.hideandshoot) e.gunplay = true;
             if (!e.movingenemy) e.fire = true;
@@ -114,8 +163,7 @@ public class PLAYER : Component
                     anim.SetBool("RUN", true);
                     playerRunning = true;
                 }
-                RIGHT = true;
-                LEFT = true;
+                CloseStances();
                 shoottohead = false;
             }
         }
@@ -201,8 +249,10 @@ public class PLAYER : Component
         if (ab.IsAlive()) ab.AddForce(bulletpos.Forward * Time.DeltaTime * 50f, ForceMode.Impulse);
     }
 
+    /// <summary>Animation event of the lean-out: the shooting pose is reached.</summary>
     public void SHOOTAT() => animevent = true;
 
+    /// <summary>Path event at a right-peek cover stop; <paramref name="MYROT"/> is the facing there, in degrees about the vertical.</summary>
     public void stopanim(float MYROT)
     {
         playerRunning = false;
@@ -211,14 +261,14 @@ public class PLAYER : Component
         anim.SetBool("RUN", false);
         anim.SetBool("LEFTPEAK", false);
         anim.SetBool("PEAK", false);
-        RIGHT = false;
-        LEFT = true;
+        OpenStance(right: true);
         Log.Info("KKI");
         GetComponent<PathFollower>()?.Pause();
-        j++;
+        ReachStop();
         Transform.Rotation = MathX.Euler(0, MYROT, 0);
     }
 
+    /// <summary>Path event at a left-peek cover stop; <paramref name="MYROT"/> is the facing there, in degrees about the vertical.</summary>
     public void LEFTstopanim(float MYROT)
     {
         playerRunning = false;
@@ -227,10 +277,9 @@ public class PLAYER : Component
         anim.SetBool("RUN", false);
         anim.SetBool("LEFTPEAK", false);
         anim.SetBool("PEAK", false);
-        RIGHT = true;
-        LEFT = false;
+        OpenStance(right: false);
         GetComponent<PathFollower>()?.Pause();
-        j++;
+        ReachStop();
         Transform.Rotation = MathX.Euler(0, MYROT, 0);
     }
 

@@ -39,7 +39,7 @@ public class SHIELD : Component
     {
         if (!colourCopied) CopyBodyColour();
         var gauge = UIM.shieldfill;
-        bool atCover = !PP.RIGHT || !PP.LEFT;
+        bool atCover = PP.AtCover;
 
         if (!filled)
         {

@@ -169,8 +169,8 @@ public class ENEMY : Component
     {
         if (posdown)
         {
-            if (pp.RIGHT) AimAt("LEFTAIM");
-            if (pp.LEFT) AimAt("rightAIM");
+            if (!pp.RightStanceOpen) AimAt("LEFTAIM");
+            if (!pp.LeftStanceOpen) AimAt("rightAIM");
         }
         var copy = Instantiate(ENEMYBULLET, enemybulletpos.Position, Quaternion.Identity);
         ab = copy.GetComponent<Rigidbody>()!;
