@@ -13,7 +13,8 @@ namespace Peekshot.Bench.Game;
 /// program installs it (its interstitials close themselves after half a second, as a player would close them): level 1 and a generated level with six enemies, played in alternating blocks. Each block
 /// loads the level and steps 1/60 s frames until a result panel has been up for a second. Reports the median
 /// simulated frames per second of the blocks and the managed bytes allocated per frame (in play and after the win).
-/// Run: dotnet run -c Release --project bench/Peekshot.Bench -- level [--rounds N] [--generated LEVEL]
+/// Run: dotnet run -c Release --project bench/Peekshot.Bench -- level [--rounds N] [--warm N] [--generated LEVEL] [--alloc-types]
+/// (--alloc-types also counts the runtime's allocation samples, about one per 100 KB, by type).
 /// </summary>
 public static class LevelRun
 {
@@ -24,7 +25,7 @@ public static class LevelRun
 
     public static int Run(string[] args)
     {
-        int rounds = Program.Arg(args, "--rounds", 7);
+        int rounds = Program.Arg(args, "--rounds", 9);
         int generated = Program.Arg(args, "--generated", 20);
         string settings = Path.Combine(Path.GetTempPath(), "peekshot-bench-level-" + Environment.ProcessId);
         try
@@ -37,14 +38,19 @@ public static class LevelRun
             for (int i = 0; i < 120; i++) session.World.Step(FrameTime);
 
             var levels = new[] { ("level 1", LevelProgression.BuildIndexOfLevel(1)), ($"level {generated} (generated)", LevelProgression.BuildIndexOfLevel(generated)) };
-            // Warm-up: each level once, not counted.
-            foreach (var (_, index) in levels) Play(session.World, index);
+            // Warm-up, not counted: each level a few times, so the runtime has compiled the hot paths fully.
+            int warm = Program.Arg(args, "--warm", 4);
+            for (int w = 0; w < warm; w++)
+                foreach (var (_, index) in levels) Play(session.World, index);
+            using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null;
             var results = levels.Select(_ => new List<Block>()).ToArray();
             for (int r = 0; r < rounds; r++)
                 for (int l = 0; l < levels.Length; l++)
-                    results[l].Add(Play(session.World, levels[l].Item2));
+                    results[l].Add(Play(session.World, levels[l].Item2, sampler));
 
-            Console.WriteLine($"headless level run: {rounds} alternating rounds after one warm-up each, 1/60 s frames, simulated device service, bot playing");
+            if (sampler != null)
+                foreach (var (type, samples) in sampler.Top(15)) Console.WriteLine($"allocated: {samples,5} samples of {type}");
+            Console.WriteLine($"headless level run: {rounds} alternating rounds after {warm} warm-up rounds, 1/60 s frames, simulated device service, bot playing");
             for (int l = 0; l < levels.Length; l++)
             {
                 var b = results[l];
@@ -68,13 +74,14 @@ public static class LevelRun
     }
 
     /// <summary>Loads the level and plays it until a result panel has been up for a second.</summary>
-    public static Block Play(World world, int buildIndex)
+    public static Block Play(World world, int buildIndex, AllocationSampler? sampler = null)
     {
         world.Scenes.LoadNow(buildIndex);
         world.Step(FrameTime);
         var hud = world.FindFirst<UIMANAGER>();
         int frames = 0, resultAt = -1;
         long before = GC.GetAllocatedBytesForCurrentThread(), atResult = before;
+        sampler?.Resume();
         var sw = Stopwatch.StartNew();
         bool won = false;
         while (frames < MaxFrames)
@@ -91,6 +98,7 @@ public static class LevelRun
             if (resultAt >= 0 && frames - resultAt >= AfterResult) break;
         }
         double seconds = sw.Elapsed.TotalSeconds;
+        sampler?.Pause();
         long after = GC.GetAllocatedBytesForCurrentThread();
         if (resultAt < 0) { resultAt = frames; atResult = after; }
         return new Block(frames / seconds, frames, (atResult - before) / (double)resultAt,

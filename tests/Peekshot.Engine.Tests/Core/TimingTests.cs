@@ -20,6 +20,12 @@ public sealed class Timer : Component
         }
     }
 
+    public IEnumerator<Wait> Once()
+    {
+        Ticks++;
+        yield return Wait.Seconds(0.05f);
+    }
+
     public IEnumerator<Wait> EveryFrame()
     {
         while (true)
@@ -97,5 +103,27 @@ public sealed class TimingTests : IDisposable
         t.StartSequence(t.EveryFrame());
         host.RunFrames(4);
         Assert.Equal(new[] { start, start + 1, start + 2, start + 3, start + 4 }, t.TickFrames);
+    }
+
+    [Fact]
+    public void A_handle_of_an_ended_sequence_stays_ended_when_its_record_runs_another()
+    {
+        var t = host.World.CreateEntity("T").AddComponent<Timer>();
+        host.RunFrames(1);
+        var first = t.StartSequence(t.Once());
+        host.RunSeconds(0.2f);
+        Assert.True(first.IsDone);
+
+        // The runner reuses ended records: the next sequence may sit in the same one.
+        var second = t.StartSequence(t.EveryFrame());
+        t.StopSequence(first);
+        host.RunFrames(3);
+        Assert.True(first.IsDone);
+        Assert.False(second.IsDone);
+        Assert.Equal(4, t.TickFrames.Count);
+        t.StopSequence(second);
+        Assert.True(second.IsDone);
+        host.RunFrames(2);
+        Assert.Equal(4, t.TickFrames.Count);
     }
 }

@@ -83,7 +83,7 @@ public abstract class Component
     /// <summary>Starts a timed sequence by the name of a method of this component that returns IEnumerator&lt;Wait&gt;.</summary>
     public Sequence StartSequence(string methodName) => World.Sequences.Start(this, CallBinding.ResolveSequence(this, methodName));
 
-    public void StopSequence(Sequence? handle) { if (handle != null) World.Sequences.Stop(handle); }
+    public void StopSequence(Sequence? handle) { if (handle is { } h) World.Sequences.Stop(h); }
     public void StopAllSequences() => World.Sequences.StopAll(this);
 
     /// <summary>Calls this component's method of the given name (no arguments) after a delay in seconds.</summary>

@@ -1,70 +1,122 @@
 namespace Peekshot.Engine;
 
-/// <summary>Handle of a running timed sequence.</summary>
-public sealed class Sequence
+/// <summary>
+/// Handle of a running timed sequence. The runner reuses its records, so a handle carries the generation of the
+/// run it was given for: once that run ends, the handle reads as done and stopping it does nothing, even after the
+/// record has gone on to another sequence.
+/// </summary>
+public readonly struct Sequence : IEquatable<Sequence>
+{
+    readonly SequenceRun? run;
+    readonly int generation;
+    internal Sequence(SequenceRun run) { this.run = run; generation = run.generation; }
+
+    internal SequenceRun? Run => run != null && run.generation == generation ? run : null;
+    /// <summary>True once the sequence has ended or was stopped.</summary>
+    public bool IsDone => Run is not { done: false };
+    /// <summary>The component that started it, while it runs.</summary>
+    public Component? Owner => IsDone ? null : run!.owner;
+
+    public bool Equals(Sequence other) => run == other.run && generation == other.generation;
+    public override bool Equals(object? obj) => obj is Sequence s && Equals(s);
+    public override int GetHashCode() => HashCode.Combine(run, generation);
+}
+
+/// <summary>The runner's record of one sequence run; recycled once the run has ended.</summary>
+internal sealed class SequenceRun
 {
     internal Component owner = null!;
     internal IEnumerator<Wait> routine = null!;
     internal double resumeAt;
     internal long resumeAfterFrame;
     internal bool done;
-    /// <summary>True once the sequence has ended or was stopped.</summary>
-    public bool IsDone => done;
-    public Component Owner => owner;
+    internal bool stepping;
+    internal int generation;
 }
 
 /// <summary>Runs timed sequences (C# iterators yielding <see cref="Wait"/>) after the update phase.</summary>
 public sealed class SequenceRunner
 {
     readonly World world;
-    readonly List<Sequence> running = new(64);
+    readonly List<SequenceRun> running = new(64);
+    readonly Stack<SequenceRun> free = new(64);
     internal SequenceRunner(World world) => this.world = world;
 
     public int Count => running.Count;
 
     internal Sequence Start(Component owner, IEnumerator<Wait> routine)
     {
-        var s = new Sequence { owner = owner, routine = routine };
+        var s = free.Count > 0 ? free.Pop() : new SequenceRun();
+        s.generation++;
+        s.owner = owner;
+        s.routine = routine;
+        s.done = false;
+        var handle = new Sequence(s);
         if (!owner.IsActiveAndEnabled && !(owner.entity?.ActiveInHierarchy ?? false))
         {
             world.Log.Error($"Sequence not started: '{owner.entity?.Name}' is inactive");
             s.done = true;
-            return s;
+            Release(s);
+            return handle;
         }
         owner.runningSequences++;
         running.Add(s);
         Step(s);
-        return s;
+        return handle;
     }
 
-    void Step(Sequence s)
+    void Step(SequenceRun s)
     {
         bool more;
+        s.stepping = true;
         try { more = s.routine.MoveNext(); }
         catch (Exception ex)
         {
             world.Log.Error($"Sequence of {s.owner} failed: {ex.Message}");
             more = false;
         }
+        s.stepping = false;
+        // Stopped from inside its own step: ended now that the step has returned.
+        if (s.done) { EndRoutine(s); return; }
         if (!more) { Finish(s); return; }
         var w = s.routine.Current;
         s.resumeAfterFrame = world.Time.FrameCount;
         s.resumeAt = w.nextFrame ? 0 : world.Time.timeSinceStart + w.seconds;
     }
 
-    void Finish(Sequence s)
+    void Finish(SequenceRun s)
     {
         if (s.done) return;
         s.done = true;
         s.owner.runningSequences--;
+        if (!s.stepping) EndRoutine(s);
     }
 
-    internal void Stop(Sequence s) => Finish(s);
+    // Ends the routine as foreach would; a reusable routine takes this as its cue to go back to its pool.
+    void EndRoutine(SequenceRun s)
+    {
+        try { s.routine.Dispose(); }
+        catch (Exception ex) { world.Log.Error($"Sequence of {s.owner} failed: {ex.Message}"); }
+    }
+
+    // Only once the record has left the running list: a new generation makes every old handle read as done.
+    void Release(SequenceRun s)
+    {
+        s.owner = null!;
+        s.routine = null!;
+        s.generation++;
+        free.Push(s);
+    }
+
+    internal void Stop(Sequence handle)
+    {
+        if (handle.Run is { } s) Finish(s);
+    }
 
     internal void StopAll(Component owner)
     {
         if (owner.runningSequences == 0) return;
-        foreach (var s in running) if (s.owner == owner) Finish(s);
+        for (int i = 0; i < running.Count; i++) if (running[i].owner == owner) Finish(running[i]);
     }
 
     /// <summary>Advances every sequence whose wait is over; those started during this pass wait for the next.</summary>
@@ -87,13 +139,14 @@ public sealed class SequenceRunner
         {
             var s = running[i];
             if (!s.done) running[w++] = s;
+            else Release(s);
         }
         if (w < running.Count) running.RemoveRange(w, running.Count - w);
     }
 
     internal void StopForEntity(Entity e)
     {
-        foreach (var c in e.components)
-            if (c.runningSequences > 0) StopAll(c);
+        for (int i = 0; i < e.components.Count; i++)
+            if (e.components[i].runningSequences > 0) StopAll(e.components[i]);
     }
 }

@@ -31,7 +31,18 @@ public sealed class NavigationSystem : IWorldSystem
     NavigationSystem(World world)
     {
         this.world = world;
-        world.Scenes.Loaded += _ => Invalidate();
+        world.Scenes.Loaded += _ => Prepare();
+    }
+
+    readonly List<NavAgent> agentScratch = new();
+
+    // A new scene's grids are built while it loads, for the agents it holds, rather than in its first frames of play.
+    void Prepare()
+    {
+        Invalidate();
+        world.FindAll(agentScratch);
+        foreach (var a in agentScratch) GridFor(a.Radius);
+        agentScratch.Clear();
     }
 
     public int Order => 200;

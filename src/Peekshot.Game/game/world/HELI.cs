@@ -38,10 +38,59 @@ public class HELI : Component
         }
     }
 
-    public IEnumerator<Wait> MOVE()
+    public IEnumerator<Wait> MOVE() => (movePool ??= new Stack<MoveRoutine>()).TryPop(out var r) ? r.Restart() : new MoveRoutine(this);
+
+    void MoveBegins() => cam = true;
+    void MoveEnds() => Transform.Position = MathX.MoveTowards(Transform.Position, movepos.Position, 2f * Time.DeltaTime);
+
+    // MOVE is started in every frame while the player hangs, about 90 running at once: reusable routines keep
+    // that free of garbage, where an iterator method would allocate one per frame.
+    [NotCopied] Stack<MoveRoutine>? movePool;
+
+    protected override void OnCopied() => movePool = null;
+
+    /// <summary>MOVE: sets cam, waits 1.5 s, then takes one step toward movepos.</summary>
+    sealed class MoveRoutine(HELI heli) : IEnumerator<Wait>
     {
-        cam = true;
-        yield return Wait.Seconds(1.5f);
-        Transform.Position = MathX.MoveTowards(Transform.Position, movepos.Position, 2f * Time.DeltaTime);
+        int state;
+        bool pooled;
+
+        public Wait Current { get; private set; }
+        object System.Collections.IEnumerator.Current => Current;
+
+        public MoveRoutine Restart()
+        {
+            state = 0;
+            pooled = false;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (state)
+            {
+                case 0:
+                    state = 1;
+                    heli.MoveBegins();
+                    Current = Wait.Seconds(1.5f);
+                    return true;
+                case 1:
+                    state = 2;
+                    heli.MoveEnds();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => state = 0;
+
+        public void Dispose()
+        {
+            state = 2;
+            if (pooled) return;
+            pooled = true;
+            heli.movePool?.Push(this);
+        }
     }
 }
