@@ -64,7 +64,8 @@ public class FirstIn : Component
 
     IEnumerator<Wait> ShowStartAds()
     {
-        var playBtn = World.Find("PlayBtn")?.GetComponent<UiButton>();
+        // The title may have the play button switched off just now (the shop panel is open): it is still the one to unlock.
+        var playBtn = World.FindIncludingInactive("PlayBtn")?.GetComponent<UiButton>();
         yield return Wait.Seconds(1f);
         if (PlovAdsManager.instance.IsAlive()) PlovAdsManager.instance!.ShowBigNative();
         if (playBtn.IsAlive()) playBtn!.Interactable = true;

@@ -117,6 +117,23 @@ public sealed class GameWithDeviceTests : IDisposable
         Assert.Equal(shown, World.Log.Texts().Count(l => l == "Device: interstitial shown"));
     }
 
+    [Fact]
+    public void A_login_answered_while_the_shop_is_open_still_unlocks_play()
+    {
+        Start();
+        var play = World.Find("PlayBtn")!.GetComponent<UiButton>()!;
+        Run(0.6f);
+        Tap(World.Find("ShopBtn")!.GetComponent<UiButton>()!);
+        Assert.False(play.Entity.ActiveSelf);
+        // The login answer comes while the shop is open; the large native card follows a second later.
+        Run(1.9f);
+        Assert.Contains("Login successful, enter the game...", World.Log.Texts());
+        Assert.True(device!.Overlay.BigNativeShown);
+        Tap(World.Find("BackBtn")!.GetComponent<UiButton>()!);
+        Assert.True(play.Entity.ActiveInHierarchy, "BACK was not reached past the large native card");
+        Assert.True(play.Interactable);
+    }
+
     /// <summary>What moves while a level runs: the player's health, each enemy's burst timers, game time.</summary>
     string LevelState()
     {

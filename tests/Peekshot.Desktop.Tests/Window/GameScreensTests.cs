@@ -39,8 +39,19 @@ public sealed class GameScreensTests : IDisposable
         Assert.True(before.DifferenceFrom(after) > 0.05, "the login changed nothing on screen");
         Assert.Contains("Device: large native ad shown", log);
 
-        var (shop, _) = Shoot("shop", "--press", "ShopBtn@3", "--frames", "240");
+        // The shop opens before the login answer; the large native card comes while it is open and leaves BACK clear.
+        var (shop, shopLog) = Shoot("shop", "--press", "ShopBtn@0.6", "--frames", "240");
         Assert.True(shop.DifferenceFrom(after) > 0.05, "the shop looks like the title");
+        Assert.Contains("Device: large native ad shown", shopLog);
+        int w = shop.Width, h = shop.Height;
+        Assert.True(shop.Count(c => Near(c, 0xff, 0xc9, 0x33), 0, w, h * 68 / 100, h * 74 / 100) > 500, "BACK is not seen above the card");
+
+        // BACK and then PLAY, pressed by taps where a finger would press them: the script refuses covered buttons.
+        var (level, levelLog) = Shoot("shop-back-play", "--press", "ShopBtn@0.6", "--press", "BackBtn@2.5", "--tap", "360,678@3",
+            "--frames", "300");
+        Assert.DoesNotContain("Script:", levelLog);
+        Assert.Contains("Device: large native ad closed", levelLog);
+        Assert.True(level.DifferenceFrom(after) > 0.05, "PLAY did not start the level");
     }
 
     [Fact]

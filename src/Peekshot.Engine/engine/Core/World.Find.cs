@@ -66,4 +66,21 @@ public sealed partial class World
         }
         return null;
     }
+
+    /// <summary>
+    /// First entity with the name in the loaded scenes, shown or hidden (a panel switched off for a while), or null.
+    /// Entities of the active scene come before those kept across scenes.
+    /// </summary>
+    public Entity? FindIncludingInactive(string name)
+    {
+        Entity? kept = null;
+        for (int i = 0; i < entities.Count; i++)
+        {
+            var e = entities[i];
+            if (e.state != EntityState.Live || e.Name != name) continue;
+            if (e.Scene == null || !e.Scene.IsPersistent) return e;
+            kept ??= e;
+        }
+        return kept;
+    }
 }

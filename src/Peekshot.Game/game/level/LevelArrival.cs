@@ -34,5 +34,5 @@ public class LevelArrival : Component
         Destroy(Entity);
     }
 
-    static bool PlayUnlocked(World world) => world.Find("PlayBtn")?.GetComponent<UiButton>() is { Interactable: true };
+    static bool PlayUnlocked(World world) => world.FindIncludingInactive("PlayBtn")?.GetComponent<UiButton>() is { Interactable: true };
 }
