@@ -6,13 +6,21 @@ namespace Peekshot.Game.ServiceConsole;
 /// <summary>Console advertising operations.</summary>
 public class AdsPanel : Component
 {
+    /// <summary>Asks for the banner.</summary>
     public UiButton? ShowBannerAD;
+    /// <summary>Hides the banner.</summary>
     public UiButton? HideBannerAD;
+    /// <summary>Asks whether an interstitial is ready.</summary>
     public UiButton? GetInterFlag;
+    /// <summary>Asks for an interstitial.</summary>
     public UiButton? ShowInterAD;
+    /// <summary>Asks whether a rewarded video is ready.</summary>
     public UiButton? GetRewardADFlag;
+    /// <summary>Asks for a rewarded video.</summary>
     public UiButton? ShowRewardAD;
+    /// <summary>Asks whether a large native ad is ready.</summary>
     public UiButton? GetBigNativeAD;
+    /// <summary>Asks for the large native ad.</summary>
     public UiButton? ShowBigNativeAD;
 
     protected override void OnStart()

@@ -7,13 +7,21 @@ namespace Peekshot.Game.ServiceConsole;
 /// <summary>Console data, analytics and text-check operations; answers are written to the log.</summary>
 public class OtherPanel : Component
 {
+    /// <summary>Asks for the game data address.</summary>
     public UiButton? getQueryGameDateURL;
+    /// <summary>Saves a test archive.</summary>
     public UiButton? setGameArchive;
+    /// <summary>Asks for the saved archive.</summary>
     public UiButton? getGameArchive;
+    /// <summary>Sends one analytics event.</summary>
     public UiButton? UmCustomEvent;
+    /// <summary>Sends an analytics event with a value.</summary>
     public UiButton? UmCustomEvents;
+    /// <summary>Asks whether a text holds blocked words.</summary>
     public UiButton? getBlockedWords;
+    /// <summary>Clears the saved archive.</summary>
     public UiButton? clearGameArchive;
+    /// <summary>Asks for the channel value.</summary>
     public UiButton? requestChannelValue;
 
     protected override void OnStart()

@@ -9,7 +9,9 @@ public class Rate_Share_Trellum_Admob_Privacy : Component
     public const string DeveloperPage = "https://example.com/peekshot/developer";
     public const string PrivacyPolicyPage = "https://example.com/peekshot/privacy";
 
+    /// <summary>The subject line of the share message.</summary>
     public string subject = "Share Game With Others";
+    /// <summary>The text of the share message (the store page).</summary>
     public string body = StorePage;
 
     /// <summary>Starts a plain-text send intent with the subject and body (no chooser: the system resolves it).</summary>

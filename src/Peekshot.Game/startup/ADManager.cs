@@ -5,9 +5,13 @@ namespace Mobrin;
 /// <summary>Shows authored placeholder panels when the logging service variant announces an advertisement.</summary>
 public class ADManager : Component, IClientEventListener
 {
+    /// <summary>The placeholder panel shown for a banner.</summary>
     public Entity? banner;
+    /// <summary>The placeholder panel shown for an interstitial.</summary>
     public Entity? inter;
+    /// <summary>The placeholder panel shown for a rewarded video.</summary>
     public Entity? video;
+    /// <summary>The placeholder panel shown for a large native ad.</summary>
     public Entity? bigNative;
 
     static readonly ClientEventType[] Heard =

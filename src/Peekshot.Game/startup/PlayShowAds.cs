@@ -7,6 +7,7 @@ public class PlayShowAds : Component
 {
     public static PlayShowAds? instance;
 
+    /// <summary>True while the level runs: the banner is asked for every 8 s.</summary>
     public bool showBanner;
     float waitTime;
     Sequence? loop;

@@ -7,12 +7,19 @@ namespace Peekshot.Game;
 public class CameraControl : Component
 {
     public static CameraControl? instance;
+    /// <summary>What the rig frames: the player and the enemy being fought.</summary>
     public List<Transform> targets = new();
+    /// <summary>Where the rig sits from the centre of its targets, in metres.</summary>
     public Vector3 offset;
+    /// <summary>Smoothing time of the glide, in seconds (about the time to cover most of the way).</summary>
     public float speed;
+    /// <summary>The level director, found on start.</summary>
     public GAMEANAGER gm = null!;
+    /// <summary>The director's listed enemies, taken on start.</summary>
     public List<Entity> enemies = new();
+    /// <summary>The player, found on start.</summary>
     public PLAYER playerScript = null!;
+    /// <summary>The glide's current velocity, in metres per second (kept between frames by the smoothing).</summary>
     public Vector3 velocity;
 
     protected override void OnCreate() => instance = this;

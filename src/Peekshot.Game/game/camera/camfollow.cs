@@ -10,19 +10,33 @@ namespace Peekshot.Game;
 /// </summary>
 public class camfollow : Component
 {
+    /// <summary>The player, as authored; the view follows it through the camera rig, so the camera does not read it.</summary>
     public Transform? playerObject;
+    /// <summary>An authored offset the camera does not read (the rig keeps its own).</summary>
     public Vector3 offset;
+    /// <summary>The helicopter the camera turns to once it flies off.</summary>
     public Entity? heli;
+    /// <summary>An authored position the camera does not read.</summary>
     public Vector3 myset;
+    /// <summary>The level director, found on start.</summary>
     public GAMEANAGER GM = null!;
+    /// <summary>This entity's camera, whose field of view (degrees) eases here.</summary>
     public Camera fov = null!;
+    /// <summary>An authored material the camera does not read.</summary>
     public Material? OldMat;
+    /// <summary>An authored material the camera does not read.</summary>
     public Material? CurrentMat;
+    /// <summary>The camera that takes over once the helicopter flies off (the chase camera).</summary>
     public Camera? secondcam;
+    /// <summary>The player, found on start.</summary>
     public PLAYER player = null!;
+    /// <summary>True until the helicopter flies off: the crowd-level zoom runs only before.</summary>
     public bool ss = true;
+    /// <summary>An authored time the camera does not read.</summary>
     public float timer;
+    /// <summary>In a crowd level after the take-off, the view turns to the first enemy (the player sets it while walking to the helicopter).</summary>
     public bool enemisfoolow = true;
+    /// <summary>Set once the player hangs from the helicopter: the view turns to it and hands over to the second camera.</summary>
     public bool helifollow;
 
     protected override void OnStart()

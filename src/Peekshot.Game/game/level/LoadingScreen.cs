@@ -7,6 +7,7 @@ public class LoadingScreen : Component
 {
     /// <summary>Build index of the scene that follows.</summary>
     public int nextScene;
+    /// <summary>How long the loading screen stays, in seconds.</summary>
     public float holdSeconds = 1f;
 
     protected override void OnStart() => Invoke(nameof(Continue), holdSeconds);

@@ -6,9 +6,13 @@ namespace Peekshot.Game;
 /// <summary>The title menu: play resumes at the level reached; the shop button swaps the title for the shop panel and back.</summary>
 public class PLAYANDSHOp : Component
 {
+    /// <summary>The shop panel.</summary>
     public Entity shopui = null!;
+    /// <summary>The title, hidden while the shop shows.</summary>
     public Entity title = null!;
+    /// <summary>The button that opens the shop.</summary>
     public Entity shopbuton = null!;
+    /// <summary>The button that starts the level reached.</summary>
     public Entity playbutton = null!;
 
     public void play() => StartLevel(World, LevelProgression.PlayTarget(World));

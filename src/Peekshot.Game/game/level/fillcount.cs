@@ -6,8 +6,11 @@ namespace Peekshot.Game;
 /// <summary>Kill progress: one sprite per listed enemy, turned red strictly in list order as the enemies go down.</summary>
 public class fillcount : Component
 {
+    /// <summary>The progress sprites, one per listed enemy in list order (taken from the children on start).</summary>
     public List<Entity> spritefill = new();
+    /// <summary>The level director, found on start.</summary>
     public GAMEANAGER GM = null!;
+    /// <summary>Sprites turned red so far: the next one turns when enemy j of the list is down.</summary>
     public int j;
     /// <summary>Spacing of the sprites in a row, in canvas units; 0 leaves them where they were authored.</summary>
     public float spacing;

@@ -8,10 +8,15 @@ public class HEADSHOT : Component
 {
     static readonly Vector3 EmptyBar = new(0, 1, 1);
 
+    /// <summary>The health bar over the player; each hit shrinks and reddens it.</summary>
     public Transform healthbar = null!;
+    /// <summary>True once the player is down.</summary>
     public bool playerkilled;
+    /// <summary>How far each hit moves the bar toward empty: 100 divided by the starting health (times the step time).</summary>
     public float myperc;
+    /// <summary>Health: the enemy bullets the player still takes; at zero it goes down.</summary>
     public int i = 5;
+    /// <summary>The shield, found on start: while it is up the head volume takes no hits.</summary>
     public SHIELD? SH;
 
     protected override void OnStart()

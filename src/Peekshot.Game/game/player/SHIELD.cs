@@ -5,10 +5,15 @@ namespace Peekshot.Game;
 /// <summary>The shield gauge: charged by holding at cover, drained while up at cover; when full the sphere blocks enemy bullets.</summary>
 public class SHIELD : Component
 {
+    /// <summary>The shield sphere around the player, found on start and shown only while the gauge is full.</summary>
     public Entity shield = null!;
+    /// <summary>The player, found on start.</summary>
     public PLAYER PP = null!;
+    /// <summary>True from the moment the gauge fills until it drains: the shield is up.</summary>
     public bool filled;
+    /// <summary>The gauge drains while the shield is up: true at cover, false once the player runs on with the shield up.</summary>
     public bool shieldonrun = true;
+    /// <summary>The HUD, whose shield gauge (fill amount 0..1) is the charge; found on start.</summary>
     public UIMANAGER UIM = null!;
 
     // Start-up order: the player colours its body when it starts, and start hooks run in no fixed order,

@@ -11,36 +11,67 @@ public class ENEMY : Component
 {
     static readonly string[] Dances = { "DANCE1", "DANCE2", "DANCE3", "DANCE4" };
 
+    /// <summary>The rigid body of the shot fired last (the bullet template's before the first), pushed forward each physics step.</summary>
     public Rigidbody ab = null!;
+    /// <summary>The template each shot is copied from.</summary>
     public Template ENEMYBULLET = null!;
+    /// <summary>The muzzle: shots start here and fly along its forward axis.</summary>
     public Transform enemybulletpos = null!;
+    /// <summary>The player's transform, found on start.</summary>
     public Transform playerpos = null!;
+    /// <summary>The hit counter over the enemy, showing the hits it still takes.</summary>
     public TextLabel3D count = null!;
+    /// <summary>Hits the enemy still takes before it goes down.</summary>
     public int ENEMYKILLCOUNT;
+    /// <summary>Burst clock, in seconds left of a 5 s cycle (it fires while between 2 and 1); in a stop-and-shoot, the seconds of fire left.</summary>
     public float Timer = 5f;
+    /// <summary>Least time between two shots of a burst, in seconds.</summary>
     public float firerate = 0.15f;
+    /// <summary>Game time of the last shot, in seconds since start.</summary>
     public float lastshot;
+    /// <summary>The body's material, tinted toward the shot colour with each hit.</summary>
     public Material MAT = null!;
+    /// <summary>The character's animation controller, found on start.</summary>
     public Animator anim = null!;
+    /// <summary>An authored colour the game does not read.</summary>
     public Color ecolor;
+    /// <summary>The level director, found on start.</summary>
     public GAMEANAGER GM = null!;
+    /// <summary>How fast a hit tints the body: 100 divided by the hits it takes at the start (times frame time per hit).</summary>
     public float perc;
+    /// <summary>True once the enemy is down.</summary>
     public bool enemykill;
+    /// <summary>The main camera's transform: hit effects turn to it, and crowd followers face it.</summary>
     public Transform targert = null!;
+    /// <summary>A hide-and-shoot enemy's turn: the burst clock stops and the hide timer runs (the player sets it for the engaged enemy).</summary>
     public bool gunplay;
+    /// <summary>Hides and shoots in turns with its partner (<see cref="team"/>).</summary>
     public bool hideandshoot;
+    /// <summary>Armed: the burst clock runs (the player arms only the engaged enemy).</summary>
     public bool fire = true;
+    /// <summary>In a crowd level, chases the side of the player that is not leaning out.</summary>
     public bool followplayer;
+    /// <summary>Distance to the player, in metres, measured each frame.</summary>
     public float mydist;
+    /// <summary>A runner: it moves along its own path and shoots at its stops instead of running the burst clock.</summary>
     public bool movingenemy;
+    /// <summary>A runner at one of its stops: it fires with cadence (set by its mover).</summary>
     public bool moveandshoot;
+    /// <summary>Seconds of a hide-and-shoot turn before the enemy hides and hands the turn to its partner.</summary>
     public float hidetimer;
+    /// <summary>The hide-and-shoot partner, which takes the turn when this enemy hides.</summary>
     public Entity? team;
+    /// <summary>Checks its line of fire each frame and holds fire while a bystander is in it.</summary>
     public bool raycastfire;
+    /// <summary>Aims every shot: at the player's aim point on the side of its stance, or at its head while it leans out.</summary>
     public bool posdown;
+    /// <summary>In a crowd level, walks to the player's side on the navigation grid even in its shooting turn, and keeps following once down instead of falling.</summary>
     public bool navfollow;
+    /// <summary>The player, found on start.</summary>
     public PLAYER pp = null!;
+    /// <summary>The player's head, found on start.</summary>
     public Transform head = null!;
+    /// <summary>True during a stop-and-shoot (opened by the animation event "HIDEANDSHOOT"): it fires until the clock runs out.</summary>
     public bool startshoot;
 
     protected override void OnCreate()

@@ -5,10 +5,15 @@ namespace Peekshot.Game;
 /// <summary>Companion of an enemy on a path: every other stop call halts it, turns it and lets it shoot for 1.5 s.</summary>
 public class Movingenemy : Component
 {
+    /// <summary>The enemy on this entity, found on start.</summary>
     public ENEMY EN = null!;
+    /// <summary>The character's animation controller, found on start.</summary>
     public Animator anim = null!;
+    /// <summary>True while halted at a stop of its route, shooting.</summary>
     public bool reachedCP;
+    /// <summary>Seconds of the halt left at a stop.</summary>
     public float timer;
+    /// <summary>Stop calls seen since the last halt: every other call halts it (0 halts, 1 is a pass).</summary>
     public int m;
 
     protected override void OnStart()

@@ -5,9 +5,13 @@ namespace Peekshot.Game;
 /// <summary>A bystander: walks to its goal in the level colour; a player shot makes it collapse and loses the level.</summary>
 public class PEDESTRIAN : Component
 {
+    /// <summary>Where the bystander walks to.</summary>
     public Entity target = null!;
+    /// <summary>Its navigation agent, found on start.</summary>
     public NavAgent? NAV;
+    /// <summary>The level director, found on start.</summary>
     public GAMEANAGER GM = null!;
+    /// <summary>An authored list of bystanders the game does not read (it finds them by tag).</summary>
     public Entity[] peds = Array.Empty<Entity>();
 
     protected override void OnStart()

@@ -7,6 +7,7 @@ public class RotorSound : Component
 {
     /// <summary>Length of the rotor clip: it is played again each time it ends.</summary>
     public float Period = 1f;
+    /// <summary>Loudness of the rotor, 0..1.</summary>
     public float Volume = 0.55f;
 
     GAMEANAGER? director;

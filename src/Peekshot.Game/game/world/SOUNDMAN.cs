@@ -6,7 +6,9 @@ namespace Peekshot.Game;
 public class SOUNDMAN : Component
 {
     public static SOUNDMAN? instance;
+    /// <summary>The player's shot sound.</summary>
     public AudioClip? shootaudio;
+    /// <summary>The source that plays it, found on start.</summary>
     public AudioSource? AS;
 
     protected override void OnStart()

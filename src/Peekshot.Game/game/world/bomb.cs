@@ -7,10 +7,15 @@ namespace Peekshot.Game;
 /// <summary>An explosive prop: a player shot sets it off, throwing every body in range and taking down the enemies it catches.</summary>
 public class bomb : Component
 {
+    /// <summary>The explosion effect template, shown for 1 s in the level colour.</summary>
     public Template PE = null!;
+    /// <summary>Reach of the blast, in metres.</summary>
     public float radius;
+    /// <summary>Impulse of the blast at its centre, in newton-seconds, fading to nothing at the radius.</summary>
     public float force;
+    /// <summary>Lift of the blast: how far below the bodies it seems to come from, in metres, so they are thrown upward.</summary>
     public float upforce;
+    /// <summary>The level director, found on start.</summary>
     public GAMEANAGER GM = null!;
 
     readonly List<Collider> caught = new();

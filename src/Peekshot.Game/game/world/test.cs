@@ -7,8 +7,11 @@ namespace Peekshot.Game;
 /// <summary>A test shooter: follows its target in height and depth and fires one bullet per frame while the screen is held.</summary>
 public class test : Component
 {
+    /// <summary>What the shooter turns to, in height and depth.</summary>
     public Entity target = null!;
+    /// <summary>The template of its shots.</summary>
     public Template bullet = null!;
+    /// <summary>The muzzle its shots start from.</summary>
     public Transform bullpos = null!;
 
     protected override void OnUpdate()

@@ -6,6 +6,7 @@ namespace Peekshot.Game;
 /// <summary>Sends its entity's navigation agent after a target, refreshed every frame.</summary>
 public class testfollow : Component
 {
+    /// <summary>What the agent follows.</summary>
     public Transform target = null!;
 
     protected override void OnUpdate() => GetComponent<NavAgent>()?.SetDestination(target.Position);
