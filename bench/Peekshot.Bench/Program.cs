@@ -16,9 +16,16 @@ public static class Program
                 case "render": return Render.RenderBench.Run(args[1..]);
                 case "level": return Game.LevelRun.Run(args[1..]);
                 case "physics": return Physics.PhysicsRun.Run(args[1..]);
+                case "plot": return Render.FramePlot.FromCsv(args[1..]);
             }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
+    }
+
+    internal static string Text(string[] args, string name, string fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
     }
 
     internal static int Arg(string[] args, string name, int fallback)

@@ -19,6 +19,10 @@ public sealed class DesktopOptions
     public int? Level;
     public int? Frames;
     public int? Seed;
+    /// <summary>Levels to survey, first and last.</summary>
+    public (int From, int To)? Survey;
+    /// <summary>The scripted player of a survey.</summary>
+    public Peekshot.Game.Bot.PlayerKind? Player;
     public string? Screenshot;
     public string? SettingsFolder;
     public string? ContentFolder;
@@ -57,6 +61,8 @@ public sealed class DesktopOptions
           --key KEY@S        press the key KEY S seconds into the run (F11: toggle full screen)
           --until NAME[@S]   stop S seconds (default 1) after the entity NAME is shown
                              script times count the run's frames, 1/60 s each, even while an ad pauses the game
+          --survey FROM-TO   play levels FROM to TO headless, each from a fresh start, and print one line per level
+          --player KIND      who plays the survey: idle, bot (default), hold, rhythm:ON,OFF or human
           --service-NAME V   options for the simulated device service (see the README)
           --record FILE      write the run to FILE: seed, options, input with its frame, the log
           --replay FILE      play a recorded run again (add --headless to play it without a window)
@@ -129,6 +135,16 @@ public sealed class DesktopOptions
                     // Found now rather than at the first save, long after the start.
                     if (File.Exists(o.SettingsFolder)) { error = Needs(a, "a folder, not a file,", o.SettingsFolder); return null; }
                     break;
+                case "--survey":
+                    var sv = Value();
+                    if (Peekshot.Game.Bot.LevelSurvey.ParseRange(sv) is not { } range)
+                    { error = Needs(a, $"a range of levels FROM-TO, from 1 to {Peekshot.Game.Bot.LevelSurvey.MaxLevel} (e.g. 1-30)", sv); return null; }
+                    o.Survey = range; break;
+                case "--player":
+                    var pk = Value();
+                    if (Peekshot.Game.Bot.PlayerKind.Parse(pk) is not { } kind)
+                    { error = Needs(a, "one of " + Peekshot.Game.Bot.PlayerKind.Accepted, pk); return null; }
+                    o.Player = kind; break;
                 case "--tap":
                     var tv = Value();
                     if (tv == null || RunScript.ParseTap(tv) is not var (point, tapAt))
@@ -170,6 +186,7 @@ public sealed class DesktopOptions
                     return null;
             }
         }
+        if (o.Player != null && o.Survey == null) { error = "--player needs --survey FROM-TO"; return null; }
 
         // The device's switches are checked here too, so a mistake stops the program before anything starts.
         o.Device = DeviceServiceOptions.FromSwitches(o.Service);

@@ -29,7 +29,7 @@ public static class GameWindow
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until the stored size and place are known (they come with the settings, which load with the game).
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+        Raylib.SetConfigFlags(WindowFlags());
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -115,6 +115,10 @@ public static class GameWindow
         }
         return exitCode;
     }
+
+    /// <summary>How the game's window is opened (the window benchmark opens its window the same way, without vsync).</summary>
+    public static ConfigFlags WindowFlags(bool vsync = true) =>
+        ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (vsync ? ConfigFlags.VSyncHint : 0) | (Multisampling.Wanted() ? ConfigFlags.Msaa4xHint : 0);
 
     /// <summary>Sizes and places the window as stored, kept on the monitors there are now.</summary>
     static void Place(WindowPlacement placement)

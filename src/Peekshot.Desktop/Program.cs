@@ -33,6 +33,8 @@ public static class Program
             return 0;
         }
 
+        if (options.Survey != null) return SurveyCommand.Run(options, Console.Out, Console.Error);
+
         ReplayFile? replaying = null;
         string? replayScratch = null;
         if (options.Replay != null)

@@ -13,6 +13,8 @@ public sealed class GameOptions
     public int Seed { get; set; } = 12345;
     /// <summary>Folder that holds build.json, scenes/ and templates/; null means the content shipped beside the program.</summary>
     public string? ContentFolder { get; set; }
+    /// <summary>Content already read (a run of many levels in one process shares it); null reads <see cref="ContentFolder"/>.</summary>
+    public Peekshot.Engine.ContentLibrary? Content { get; set; }
 
     public static string DefaultContentFolder() => Path.Combine(AppContext.BaseDirectory, "content");
 }

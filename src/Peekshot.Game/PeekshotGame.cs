@@ -35,12 +35,19 @@ public static class PeekshotGame
         world.Settings = new SettingsStore(options.SettingsFolder ?? SettingsStore.DefaultFolder(), world.Log);
         world.Ui.PressSound = CombatFeedback.ClickSound;
         prepare?.Invoke(world);
-        var content = new ContentLibrary(options.ContentFolder ?? GameOptions.DefaultContentFolder());
-        LevelRules.Install(content);
+        var content = options.Content ?? OpenContent(options.ContentFolder);
         var errors = content.RegisterBuildList(world);
         LevelGenerator.Install(world, content);
         OpenFirstScene(options, world);
         return new GameSession(world, errors, content);
+    }
+
+    /// <summary>The game's content folder (null: the one shipped beside the program), with the game's checks on its levels.</summary>
+    public static ContentLibrary OpenContent(string? folder)
+    {
+        var content = new ContentLibrary(folder ?? GameOptions.DefaultContentFolder());
+        LevelRules.Install(content);
+        return content;
     }
 
     /// <summary>Name of the first scene of the service test console.</summary>

@@ -1,144 +1,222 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Peekshot.Bench.Game;
+using Peekshot.Desktop;
+using Peekshot.Desktop.DeviceService;
 using Peekshot.Desktop.Rendering;
-using Peekshot.Desktop.TestScenes;
 using Peekshot.Engine;
+using Peekshot.Game;
+using Peekshot.Game.Bot;
+using DesktopProgram = Peekshot.Desktop.Program;
 
 namespace Peekshot.Bench.Render;
 
 /// <summary>
-/// Window benchmarks (need a display): frame time of our renderer on a full scene against a bare raylib loop that
-/// draws the same meshes with the same calls, and the built program's time to its first drawn frame.
-/// Run: dotnet run -c Release --project bench/Peekshot.Bench -- render [--frames N] [--crowd N]
+/// Window benchmarks (need a display), on a window opened as the game opens it (multisampling as the game decides,
+/// no vsync so nothing waits):
+/// 1. a full level 1 played by the bot, from its load to a second after the result panel, 1/60 s of game time per
+///    frame: the distribution of frame times, with the CPU part (stepping the world, collecting and issuing the draws)
+///    apart from the swap (flushing the last draws and presenting);
+/// 2. one level frame held still: our renderer and UI against a bare raylib loop that issues the same mesh draws,
+///    in alternating blocks;
+/// 3. the built program's start-up against an empty console program's, in alternating runs.
+/// Run: dotnet run -c Release --project bench/Peekshot.Bench -- render [--csv FILE] [--png FILE] [--rounds N]
 /// </summary>
 public static class RenderBench
 {
+    const float FrameTime = 1f / 60f;
+
     public static int Run(string[] args)
     {
-        int frames = Arg(args, "--frames", 600), crowd = Arg(args, "--crowd", 150);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint); // no vsync: measure, don't wait
-        Raylib.InitWindow(540, 960, "Peekshot render bench");
-        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no window (needs a display)"); return 3; }
-        Raylib.SetTargetFPS(0);
-
-        double ours, bare;
-        int draws;
-        using (var world = new World(1))
+        string csv = Program.Text(args, "--csv", "window-frames.csv");
+        string png = Program.Text(args, "--png", "window-frames.png");
+        int rounds = Program.Arg(args, "--rounds", 9);
+        string settings = Path.Combine(Path.GetTempPath(), "peekshot-bench-render-" + Environment.ProcessId);
+        try
         {
-            RenderTestScene.Load(world, crowd);
-            world.Step(1f / 60f);
-            var fonts = new FontSet(Peekshot.Game.GameOptions.DefaultContentFolder());
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(GameWindow.WindowFlags(vsync: false) & ~ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(GameWindow.DefaultWidth, GameWindow.DefaultHeight, "Peekshot render bench");
+            if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no window (needs a display)"); return 3; }
+            Raylib.SetTargetFPS(0);
+            Console.WriteLine($"window {GameWindow.DefaultWidth}x{GameWindow.DefaultHeight}, multisampling {(Multisampling.Wanted() ? "4x" : "off")}, GL renderer: {GlInfo.Renderer() ?? "unknown"}");
+
+            using var session = PeekshotGame.Start(new GameOptions { SettingsFolder = settings }, new GameLog(),
+                world => DesktopProgram.StartDevice(world, new DeviceServiceOptions { AdAutoClose = 0.5f }, settings));
+            LevelBot.Attach(session.World);
+            var world = session.World;
+            var fonts = new FontSet(GameOptions.DefaultContentFolder());
             var renderer = new SceneRenderer();
             var painter = new UiPainter(fonts);
-            var view = CanvasViewport.Fit(540, 960);
+            var view = CanvasViewport.Fit(GameWindow.DefaultWidth, GameWindow.DefaultHeight);
 
-            void OurFrame()
-            {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-                renderer.Draw(world, view.X, view.Y, view.Width, view.Height, fonts);
-                painter.Draw(world, view);
-                Raylib.EndDrawing();
-            }
-            ours = Measure(frames, OurFrame);
-            draws = renderer.DrawCallsLastFrame;
+            // The title while login finishes, drawn as the game draws it.
+            for (int i = 0; i < 120; i++) { world.Step(FrameTime); Frame(world, renderer, painter, fonts, view, null); }
 
-            // The same draws, replayed by a loop that knows nothing of entities or components.
-            var items = new List<DrawItem>(renderer.OpaqueItems);
-            items.AddRange(renderer.TransparentItems);
-            var meshes = items.Select(it => renderer.MeshFor(it)).ToArray();
-            var cam = Camera.Drawing(world)!;
-            var frame = CameraFrame.For(cam, view.X, view.Y, view.Width, view.Height);
-            var material = renderer.Material;
-            var shader = renderer.Shader;
-            var proj = SceneMath.ToRaylib(frame.Projection);
-            var viewM = SceneMath.ToRaylib(frame.View);
-            int opaqueCount = renderer.OpaqueItems.Count;
-            unsafe void BareFrame()
-            {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-                Raylib.DrawRectangleGradientV(0, 0, 540, 960, new Raylib_cs.Color(80, 130, 230, 255), new Raylib_cs.Color(190, 215, 245, 255));
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.MatrixMode(MatrixMode.Projection);
-                Rlgl.PushMatrix();
-                Rlgl.LoadIdentity();
-                Rlgl.MultMatrixf(proj);
-                Rlgl.MatrixMode(MatrixMode.ModelView);
-                Rlgl.LoadIdentity();
-                Rlgl.MultMatrixf(viewM);
-                Rlgl.EnableDepthTest();
-                shader.SetFrame(new Vector3(-0.45f, -1, 0.55f), new Vector3(0.78f), new Vector3(0.5f), new Vector3(0.3f), SceneMath.Mirror(frame.EyeWorld), new Vector3(0.8f), 0.006f);
-                var span = CollectionsMarshal.AsSpan(items);
-                for (int i = 0; i < span.Length; i++)
-                {
-                    if (i == opaqueCount) Rlgl.DisableDepthMask();
-                    shader.SetSurface(span[i].Unlit, span[i].Emission);
-                    material.Maps[0].Color = span[i].Color;
-                    Raylib.DrawMesh(meshes[i], material, span[i].Model);
-                }
-                Rlgl.EnableDepthMask();
-                Raylib.EndMode3D();
-                Raylib.EndDrawing();
-            }
-            bare = Measure(frames, BareFrame);
+            var frames = FullLevel(world, renderer, painter, fonts, view);
+            WriteCsv(csv, frames);
+            FramePlot.Draw(frames, png, "level 1 in the window (bot playing), software GL: frame time per frame");
+            Report(frames);
+
+            CompareWithBare(world, renderer, painter, fonts, view, rounds);
             renderer.Dispose();
             fonts.Dispose();
+            Raylib.CloseWindow();
+            StartUp.Run(rounds);
+            return 0;
         }
-        Raylib.CloseWindow();
-
-        Console.WriteLine($"scene: render test with {crowd} extra props, {draws} mesh draws per frame, {frames} frames");
-        Console.WriteLine($"ours:       {ours * 1000:F3} ms/frame ({1 / ours:F0} fps)");
-        Console.WriteLine($"bare loop:  {bare * 1000:F3} ms/frame ({1 / bare:F0} fps)");
-        Console.WriteLine($"ratio:      {ours / bare:F2} (goal <= 1.30)");
-        StartUp();
-        return 0;
+        finally
+        {
+            if (Directory.Exists(settings)) Directory.Delete(settings, true);
+        }
     }
 
-    static double Measure(int frames, Action frame)
+    public readonly record struct FrameTimes(double Cpu, double Swap)
     {
-        for (int i = 0; i < 60; i++) frame();
+        public double Total => Cpu + Swap;
+    }
+
+    /// <summary>One frame as the game's window draws it; returns the CPU and swap times when asked.</summary>
+    static FrameTimes Frame(World world, SceneRenderer renderer, UiPainter painter, FontSet fonts, in CanvasViewport view, Stopwatch? sw)
+    {
+        sw?.Restart();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        renderer.Draw(world, view.X, view.Y, view.Width, view.Height, fonts);
+        painter.Draw(world, view);
+        double cpu = sw?.Elapsed.TotalSeconds ?? 0;
+        Raylib.EndDrawing();
+        double total = sw?.Elapsed.TotalSeconds ?? 0;
+        return new FrameTimes(cpu, total - cpu);
+    }
+
+    static List<FrameTimes> FullLevel(World world, SceneRenderer renderer, UiPainter painter, FontSet fonts, in CanvasViewport view)
+    {
+        world.Scenes.LoadNow(LevelProgression.BuildIndexOfLevel(1));
+        var hud = world.FindFirst<UIMANAGER>();
+        var list = new List<FrameTimes>(2000);
+        var sw = new Stopwatch();
+        int resultAt = -1;
+        for (int f = 0; f < 60 * 120; f++)
+        {
+            var step = Stopwatch.StartNew();
+            world.Step(FrameTime);
+            double stepSeconds = step.Elapsed.TotalSeconds;
+            var t = Frame(world, renderer, painter, fonts, view, sw);
+            list.Add(t with { Cpu = t.Cpu + stepSeconds });
+            if (resultAt < 0 && hud != null && (hud.LEVCOM.ActiveInHierarchy || hud.LEVFAIL.ActiveInHierarchy)) resultAt = f;
+            if (resultAt >= 0 && f - resultAt >= 60) break;
+        }
+        return list;
+    }
+
+    static void Report(List<FrameTimes> frames)
+    {
+        var total = frames.Select(f => f.Total * 1e3).ToArray();
+        var cpu = frames.Select(f => f.Cpu * 1e3).ToArray();
+        var swap = frames.Select(f => f.Swap * 1e3).ToArray();
+        var afterFirstSecond = total.Skip(60).ToArray();
+        double med = Percentile(total, 50), p99 = Percentile(total, 99);
+        Console.WriteLine($"full level 1: {frames.Count} frames");
+        Console.WriteLine($"  frame:  median {med:F2} ms, p99 {p99:F2} ms ({p99 / med:F2}x median), max {total.Max():F2} ms (goal p99 <= 16.7 ms and <= 2x median)");
+        Console.WriteLine($"  cpu:    median {Percentile(cpu, 50):F2} ms, p99 {Percentile(cpu, 99):F2} ms, max {cpu.Max():F2} ms (world step + draw calls)");
+        Console.WriteLine($"  swap:   median {Percentile(swap, 50):F2} ms, p99 {Percentile(swap, 99):F2} ms, max {swap.Max():F2} ms");
+        Console.WriteLine($"  frames over 50 ms after the first second: {afterFirstSecond.Count(t => t > 50)} (max {afterFirstSecond.DefaultIfEmpty(0).Max():F2} ms; goal 0)");
+    }
+
+    public static double Percentile(double[] values, double p)
+    {
+        var v = values.OrderBy(x => x).ToArray();
+        if (v.Length == 0) return double.NaN;
+        int i = (int)Math.Ceiling(p / 100.0 * v.Length) - 1;
+        return v[Math.Clamp(i, 0, v.Length - 1)];
+    }
+
+    static void WriteCsv(string file, List<FrameTimes> frames)
+    {
+        using var w = new StreamWriter(file);
+        w.WriteLine("frame,cpu_ms,swap_ms,total_ms");
+        for (int i = 0; i < frames.Count; i++)
+            w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{i},{frames[i].Cpu * 1e3:F3},{frames[i].Swap * 1e3:F3},{frames[i].Total * 1e3:F3}"));
+    }
+
+    /// <summary>A level frame held still: ours (collect from the world, draw, UI) against the same draws replayed bare.</summary>
+    static unsafe void CompareWithBare(World world, SceneRenderer renderer, UiPainter painter, FontSet fonts, CanvasViewport view, int rounds)
+    {
+        // Into the combat at the second cover: enemies, shots in the air, HUD.
+        world.Scenes.LoadNow(LevelProgression.BuildIndexOfLevel(1));
+        for (int i = 0; i < 230; i++) world.Step(FrameTime);
+        Frame(world, renderer, painter, fonts, view, null);
+
+        var items = new List<DrawItem>(renderer.OpaqueItems);
+        int opaqueCount = items.Count;
+        items.AddRange(renderer.OutlineItems);
+        int outlineEnd = items.Count;
+        items.AddRange(renderer.TransparentItems);
+        var meshes = items.Select(it => renderer.MeshFor(it)).ToArray();
+        var cam = Camera.Drawing(world)!;
+        var frame = CameraFrame.For(cam, view.X, view.Y, view.Width, view.Height);
+        var material = renderer.Material;
+        var shader = renderer.Shader;
+        var proj = SceneMath.ToRaylib(frame.Projection);
+        var viewM = SceneMath.ToRaylib(frame.View);
+        var sky = new Raylib_cs.Color(80, 130, 230, 255);
+
+        void Ours() => Frame(world, renderer, painter, fonts, view, null);
+        void Bare()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            Raylib.DrawRectangleGradientV((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height, sky, new Raylib_cs.Color(190, 215, 245, 255));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PushMatrix();
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf(proj);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf(viewM);
+            Rlgl.EnableDepthTest();
+            shader.SetFrame(new Vector3(-0.45f, -1, 0.55f), new Vector3(0.78f), new Vector3(0.5f), new Vector3(0.3f), SceneMath.Mirror(frame.EyeWorld), new Vector3(0.8f), 0.006f);
+            var span = CollectionsMarshal.AsSpan(items);
+            for (int i = 0; i < span.Length; i++)
+            {
+                if (i == opaqueCount) { Rlgl.DrawRenderBatchActive(); Rlgl.SetCullFace(0); }
+                if (i == outlineEnd) { Rlgl.SetCullFace(1); Rlgl.DisableDepthMask(); }
+                shader.SetSurface(span[i].Unlit, span[i].Emission);
+                material.Maps[0].Color = span[i].Color;
+                Raylib.DrawMesh(meshes[i], material, span[i].Model);
+            }
+            Rlgl.EnableDepthMask();
+            Raylib.EndMode3D();
+            // The same UI, drawn by the same painter: the comparison is about the scene.
+            painter.Draw(world, view);
+            Raylib.EndDrawing();
+        }
+
+        const int block = 40;
+        var ours = new List<double>();
+        var bare = new List<double>();
+        var ratios = new List<double>();
+        for (int r = 0; r < rounds + 1; r++)
+        {
+            double o = Time(Ours, block), b = Time(Bare, block);
+            if (r == 0) continue; // warm-up
+            ours.Add(o);
+            bare.Add(b);
+            ratios.Add(o / b);
+        }
+        Console.WriteLine($"level frame held still ({items.Count} mesh draws + UI), {rounds} alternating blocks of {block} frames:");
+        Console.WriteLine($"  ours {LevelRun.Median(ours) * 1e3:F2} ms/frame, bare raylib loop {LevelRun.Median(bare) * 1e3:F2} ms/frame, ratio {LevelRun.Median(ratios):F2}");
+    }
+
+    static double Time(Action frame, int frames)
+    {
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) frame();
         return sw.Elapsed.TotalSeconds / frames;
-    }
-
-    /// <summary>Time from starting the built program to its first drawn frame (it reports it), median of three runs.</summary>
-    static void StartUp()
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Peekshot.Desktop.dll");
-        var reported = new List<double>();
-        var wall = new List<double>();
-        for (int run = 0; run < 3; run++)
-        {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { dll, "--frames", "1", "--report-startup", "--settings", Path.Combine(Path.GetTempPath(), "peekshot-bench-settings") })
-                psi.ArgumentList.Add(a);
-            var sw = Stopwatch.StartNew();
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            string output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            _ = err.Result;
-            wall.Add(sw.Elapsed.TotalMilliseconds);
-            foreach (var line in output.Split('\n'))
-                if (line.StartsWith("first frame drawn ", StringComparison.Ordinal) &&
-                    double.TryParse(line.Split(' ')[3], System.Globalization.CultureInfo.InvariantCulture, out var ms))
-                    reported.Add(ms);
-        }
-        reported.Sort();
-        wall.Sort();
-        Console.WriteLine(reported.Count > 0
-            ? $"start-up:   first frame {reported[reported.Count / 2]:F0} ms after process start (whole run {wall[1]:F0} ms)"
-            : "start-up:   the program did not report its first frame");
-    }
-
-    static int Arg(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0 ? v : fallback;
     }
 }

@@ -35,6 +35,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The items of the last collected frame (the benchmark replays them in a bare loop).</summary>
     public IReadOnlyList<DrawItem> OpaqueItems => opaque;
     public IReadOnlyList<DrawItem> TransparentItems => transparent;
+    public IReadOnlyList<DrawItem> OutlineItems => outlines;
     public IReadOnlyList<LabelItem> Labels => labels;
     public int DrawCallsLastFrame { get; private set; }
 

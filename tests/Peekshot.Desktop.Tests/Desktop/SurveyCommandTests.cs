@@ -1,0 +1,41 @@
+using Peekshot.Desktop.Tests.Window;
+
+namespace Peekshot.Desktop.Tests.Desktop;
+
+/// <summary>The program's --survey: one line per level on standard output, a summary, and clear errors for bad values.</summary>
+public sealed class SurveyCommandTests
+{
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+
+    [Fact]
+    public void A_survey_prints_only_its_lines_and_exits_cleanly()
+    {
+        var (code, text) = DesktopProgram.Run(Timeout, "--survey", "1-2", "--player", "idle", "--seed", "7");
+        var lines = text.Replace("\r", "").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(code == 0, text);
+        Assert.Equal(3, lines.Length);
+        Assert.Matches(@"^level 1 lost \d+\.\d s hits 5$", lines[0]);
+        Assert.Matches(@"^level 2 lost \d+\.\d s hits 5$", lines[1]);
+        Assert.Equal("survey: won 0 of 2", lines[2]);
+    }
+
+    [Theory]
+    [InlineData("--survey", new[] { "--survey", "30-1" })]
+    [InlineData("--survey", new[] { "--survey" })]
+    [InlineData("--player", new[] { "--survey", "1-2", "--player", "sometimes" })]
+    [InlineData("--player", new[] { "--player", "bot" })]
+    public void A_bad_survey_value_is_one_error_line_naming_the_option(string option, string[] args)
+    {
+        Assert.Null(DesktopOptions.Parse(args, out var error));
+        Assert.StartsWith(option + " ", error);
+        Assert.DoesNotContain('\n', error!);
+    }
+
+    [Fact]
+    public void A_bad_survey_value_stops_the_program_with_code_2()
+    {
+        var (code, text) = DesktopProgram.Run(Timeout, "--survey", "1-2", "--player", "rhythm:1");
+        Assert.Equal(2, code);
+        Assert.Equal("--player needs one of " + Peekshot.Game.Bot.PlayerKind.Accepted + ", not 'rhythm:1'", text.Trim());
+    }
+}
