@@ -51,6 +51,13 @@ public static class GameWindow
             throw;
         }
         using var owned = session;
+        if (session.NothingToOpen)
+        {
+            // The errors are in the log; an empty window would only hide them.
+            Console.Error.WriteLine("No scene of the build list loads; there is nothing to show");
+            Raylib.CloseWindow();
+            return 1;
+        }
         var world = session.World;
         var mode = new WindowMode(world.Settings);
         // Screenshot runs keep the default size, so their pictures come out the same whatever the player's window.
@@ -78,6 +85,7 @@ public static class GameWindow
         {
             long lastFrame = options.Frames ?? (options.Screenshot != null && options.Script.Until == null ? 60 : long.MaxValue);
             bool focused = Raylib.IsWindowFocused();
+            var failures = new FrameFailures();
             for (long frame = 1; ; frame++)
             {
                 if (Raylib.WindowShouldClose() || shell.QuitCode != null) break;
@@ -88,12 +96,18 @@ public static class GameWindow
                 input.Poll(world, view);
                 options.Script.BeforeFrame(world);
                 // A fixed step makes a recorded run (a screenshot) the same on a fast machine and a slow one.
-                world.Step(options.FixedStep ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
+                // A frame that throws past the engine's own guards is logged and the window goes on with the next.
+                try { world.Step(options.FixedStep ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f)); }
+                catch (Exception ex) when (ex is not OutOfMemoryException) { failures.Report(world.Log, frame, "its step", ex); }
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-                renderer.Draw(world, view.X, view.Y, view.Width, view.Height, fonts);
-                painter.Draw(world, view);
+                try
+                {
+                    renderer.Draw(world, view.X, view.Y, view.Width, view.Height, fonts);
+                    painter.Draw(world, view);
+                }
+                catch (Exception ex) when (ex is not OutOfMemoryException) { failures.Report(world.Log, frame, "drawing", ex); }
                 DrawBars(view);
                 bool last = frame >= lastFrame || options.Script.AfterFrame(world);
                 if (last && options.Screenshot != null && !Capture(options.Screenshot)) exitCode = 4;
@@ -194,5 +208,22 @@ public static class GameWindow
             Console.Error.WriteLine($"Could not write the screenshot '{file}': {ex.Message}");
             return false;
         }
+    }
+}
+
+/// <summary>Logs frames that failed; the same failure frame after frame is logged once, then counted when it changes.</summary>
+sealed class FrameFailures
+{
+    string? last;
+    long repeats;
+
+    public void Report(GameLog log, long frame, string where, Exception ex)
+    {
+        string what = $"failed in {where}: {ex.GetType().Name}: {ex.Message}";
+        if (what == last) { repeats++; return; }
+        if (repeats > 0) log.Error($"(the failure before repeated {repeats} more times)");
+        last = what;
+        repeats = 0;
+        log.Error($"Frame {frame} {what}; the game goes on");
     }
 }

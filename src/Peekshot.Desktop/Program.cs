@@ -120,12 +120,8 @@ public static class Program
         {
             // The game's content loads while the window and its graphics start up, which take about as long.
             var starting = Task.Run(StartSession);
-            code = GameWindow.Run(() =>
-            {
-                var session = starting.GetAwaiter().GetResult();
-                foreach (var e in session.LoadErrors) Console.Error.WriteLine("content error: " + e);
-                return session;
-            }, options, contentFolder, windowLog);
+            // Content errors have already gone through the log, once each.
+            code = GameWindow.Run(() => starting.GetAwaiter().GetResult(), options, contentFolder, windowLog);
         }
 
         long frames = started?.World.Time.FrameCount ?? 0;
