@@ -36,14 +36,14 @@ public sealed class PlayerIdentity
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Device player id could not be read from {path}: {ex.Message}");
+            log.Error(DataFile.ForDisplay($"Device player id could not be read from {path}: {ex.Message}"));
         }
         var made = IdIfNone is string given && IsWellFormed(given) ? given : "ps" + Guid.NewGuid().ToString("N");
         MadeThisRun = true;
         try { DeviceFiles.WriteAtomically(path, made + "\n"); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Device player id could not be stored in {path}: {ex.Message}");
+            log.Error(DataFile.ForDisplay($"Device player id could not be stored in {path}: {ex.Message}"));
         }
         return made;
     }
