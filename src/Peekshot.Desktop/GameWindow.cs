@@ -21,7 +21,11 @@ public static class GameWindow
     /// Opens the window, then takes the game from <paramref name="startGame"/> (which may still be loading) and runs it
     /// until the window closes, the game quits or the frame budget is spent; returns the exit code.
     /// </summary>
-    public static int Run(Func<GameSession> startGame, DesktopOptions options, string contentFolder)
+    /// <param name="windowLog">
+    /// Where the window's own notices go (no audio device, the font missing, a browser opened): they tell of this
+    /// machine, not of the run, so a replay's log matches its recording whether either had a window. Null: the game's log.
+    /// </param>
+    public static int Run(Func<GameSession> startGame, DesktopOptions options, string contentFolder, GameLog? windowLog = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until the stored size and place are known (they come with the settings, which load with the game).
@@ -66,11 +70,12 @@ public static class GameWindow
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         int exitCode = 0;
         var fonts = new FontSet(contentFolder);
-        if (!fonts.IsShippedFont) world.Log.Error($"Font '{FontSet.FontFile}' missing; Chinese texts will not show");
+        var notices = windowLog ?? world.Log;
+        if (!fonts.IsShippedFont) notices.Error($"Font '{FontSet.FontFile}' missing; Chinese texts will not show");
         var renderer = new SceneRenderer();
         var painter = new UiPainter(fonts);
-        var audio = new RaylibAudio(contentFolder, world.Log);
-        var shell = new DesktopShell(world.Log);
+        var audio = new RaylibAudio(contentFolder, notices);
+        var shell = new DesktopShell(notices);
         world.Platform.Audio = audio;
         var devices = new RaylibInputDevices();
         var input = new DesktopInput(devices);

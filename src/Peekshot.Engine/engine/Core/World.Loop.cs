@@ -7,6 +7,15 @@ public sealed partial class World
     /// <summary>Reports that the application gained or lost focus; delivered at the start of the next frame.</summary>
     public void SetApplicationFocus(bool focused) => pendingFocus = focused;
 
+    /// <summary>The focus change waiting for the next frame, if any.</summary>
+    public bool? PendingFocus => pendingFocus;
+
+    /// <summary>Drops a focus change not yet delivered (a replay puts back only the recorded ones).</summary>
+    public void ClearPendingFocus() => pendingFocus = null;
+
+    /// <summary>Records or replays the input of every frame; null for neither.</summary>
+    public IInputRelay? InputRelay { get; set; }
+
     /// <summary>
     /// True while another screen of the platform is in front of the game (a full-screen ad's activity on a phone):
     /// frames still read the pointer, run the UI and deliver focus changes, but no game time passes, and no
@@ -34,6 +43,7 @@ public sealed partial class World
         Time.timeSinceStart += gameFrameTime;
         Time.frameDeltaTime = gameFrameTime;
         Time.deltaTime = gameFrameTime;
+        InputRelay?.BeforeInput(this);
         Input.BeginFrame();
         RunSystems(SystemPhase.FrameStart, frameTime);
 

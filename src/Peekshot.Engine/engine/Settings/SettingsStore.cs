@@ -10,7 +10,7 @@ namespace Peekshot.Engine;
 /// </summary>
 public sealed class SettingsStore
 {
-    const string FileName = "settings.json";
+    public const string FileName = "settings.json";
     readonly Dictionary<string, JsonNode?> values = new(StringComparer.Ordinal);
     readonly GameLog? log;
 
