@@ -6,7 +6,7 @@ namespace Peekshot.Game.Bot;
 /// <summary>
 /// Scripted input that plays a level as a person would: at cover it holds the finger down to lean out and fire at the
 /// engaged enemy, and lets go while that enemy's burst is coming (or, with little health left, while it shoots at all),
-/// while a bystander is near the line of fire, and whenever a result panel is up. It drives the engine's pointer as a
+/// while a shot already fired is still flying at it, while a bystander is near the line of fire, and whenever a result panel is up. It drives the engine's pointer as a
 /// finger on the middle of the screen would; the choice made after one frame applies to the next.
 /// </summary>
 public sealed class LevelBot : IWorldSystem
@@ -17,11 +17,14 @@ public sealed class LevelBot : IWorldSystem
     const int LowHealth = 3;
     /// <summary>A bystander closer than this to the line from the muzzle to the target holds the fire.</summary>
     const float BystanderClearance = 1.4f;
+    /// <summary>A flying enemy shot whose line passes closer than this to the player's head is one to stay down for.</summary>
+    const float ShotClearance = 1.2f;
 
     static readonly Vector2 Finger = UiLayout.CanvasSize * 0.5f;
 
     readonly World world;
     readonly List<Entity> bystanders = new();
+    readonly List<Entity> shots = new();
     Scene? scene;
     GAMEANAGER? director;
     PLAYER? player;
@@ -68,7 +71,7 @@ public sealed class LevelBot : IWorldSystem
         if (engaged == null || engaged.enemykill) return false;
         if (BystanderNearLineOfFire(engaged)) return false;
         if (shield.IsAlive() && shield!.filled) return true;
-        return !Threatened(engaged);
+        return !Threatened(engaged) && !ShotIncoming();
     }
 
     bool Threatened(ENEMY e)
@@ -76,6 +79,28 @@ public sealed class LevelBot : IWorldSystem
         bool burstCycle = e.fire && !e.gunplay && !e.movingenemy && e.Timer <= BurstStarts && e.Timer >= BurstEnds;
         if (burstCycle || e.startshoot) return true;
         return head!.i <= LowHealth && e.movingenemy && e.moveandshoot;
+    }
+
+    // The shots of a burst take the best part of a second to cross the street: a person sees them coming and stays
+    // down until they have passed, whoever fired them.
+    bool ShotIncoming()
+    {
+        world.FindAllWithTag("ENEMYBULLET", shots);
+        var target = head!.Transform.Position;
+        bool coming = false;
+        for (int i = 0; i < shots.Count && !coming; i++)
+        {
+            var body = shots[i].GetComponent<Rigidbody>();
+            if (body == null) continue;
+            var to = target - shots[i].Transform.Position;
+            float speed = body.Velocity.Length();
+            if (speed < 0.5f) continue;
+            var dir = body.Velocity / speed;
+            float along = Vector3.Dot(to, dir);
+            coming = along > 0 && (to - dir * along).Length() < ShotClearance;
+        }
+        shots.Clear();
+        return coming;
     }
 
     bool BystanderNearLineOfFire(ENEMY target)

@@ -5,16 +5,16 @@ using Peekshot.Game.Tests.ShippedLevels;
 namespace Peekshot.Game.Tests.Feedback;
 
 /// <summary>
-/// Each feedback event fires on its game event, on level 3 as shipped (HUD, barrels, helicopter), through the headless
+/// Each feedback event fires on its game event, on level 7 as shipped (HUD, barrels, helicopter), through the headless
 /// host's recording audio and haptics.
 /// </summary>
 public sealed class FeedbackTests
 {
     static RecordingPlatform Rec(LevelRun run) => run.World.Platform.Recording;
 
-    static LevelRun Level3()
+    static LevelRun Level7()
     {
-        var run = new LevelRun(4, bot: false);
+        var run = new LevelRun(8, bot: false);
         run.Host.RunFrames(3);
         Rec(run).Played.Clear();
         Rec(run).Pulses.Clear();
@@ -34,7 +34,7 @@ public sealed class FeedbackTests
     [Fact]
     public void A_player_hit_flashes_the_screen_edge_shakes_the_picture_and_pulses_hard()
     {
-        using var run = Level3();
+        using var run = Level7();
         var screen = ScreenFeedback.Current!;
         Assert.Equal(0f, screen.flash!.Color.A);
         var enemy = run.Director.enemies[0].GetComponent<ENEMY>()!;
@@ -55,11 +55,12 @@ public sealed class FeedbackTests
     [Fact]
     public void A_hit_on_the_enemy_sounds_and_bursts_at_its_body_above_waist_high_cover()
     {
-        using var run = Level3();
+        using var run = Level7();
         var enemy = run.Director.enemies[0];
+        int counter = enemy.GetComponent<ENEMY>()!.ENEMYKILLCOUNT;
         ShotAt(run, run.Player.bullets, Chest(enemy), new Vector3(0, 0, 20));
         var burst = new List<ParticleSystem>();
-        Assert.True(run.Host.RunUntil(() => enemy.GetComponent<ENEMY>()!.ENEMYKILLCOUNT < 6, 5), "the shot did not count");
+        Assert.True(run.Host.RunUntil(() => enemy.GetComponent<ENEMY>()!.ENEMYKILLCOUNT < counter, 5), "the shot did not count");
 
         Assert.Equal(new[] { "hit" }, Rec(run).Played);
         run.World.FindAll(burst);
@@ -73,7 +74,7 @@ public sealed class FeedbackTests
     [Fact]
     public void A_take_down_sounds_and_knocks_the_ragdoll_back_along_the_shot()
     {
-        using var run = Level3();
+        using var run = Level7();
         var enemy = run.Director.enemies[0];
         var e = enemy.GetComponent<ENEMY>()!;
         e.ENEMYKILLCOUNT = 1;
@@ -94,8 +95,8 @@ public sealed class FeedbackTests
     [Fact]
     public void A_barrel_going_off_sounds_the_explosion_and_shakes_the_picture()
     {
-        using var run = Level3();
-        var barrel = run.World.Find("Barrel0")!;
+        using var run = Level7();
+        var barrel = run.World.Find("Barrel0_0")!;
         ShotAt(run, run.Player.bullets, barrel.Transform.Position + new Vector3(0, 0.5f, 0), new Vector3(0, 0, 20));
         Assert.True(run.Host.RunUntil(() => barrel.IsDestroyed, 5), "the barrel did not go off");
         Assert.Contains("explosion", Rec(run).Played);
@@ -107,7 +108,7 @@ public sealed class FeedbackTests
     [InlineData("lost")]
     public void The_result_panels_open_with_their_sting_once(string sting)
     {
-        using var run = Level3();
+        using var run = Level7();
         if (sting == "won") { run.Hud.LC(); }
         else { run.Hud.LF(); run.Hud.LF(); }
         run.Host.Step();
@@ -117,7 +118,7 @@ public sealed class FeedbackTests
     [Fact]
     public void The_rotor_beats_only_while_the_extraction_runs()
     {
-        using var run = Level3();
+        using var run = Level7();
         run.Host.RunSeconds(2f);
         Assert.DoesNotContain("rotor", Rec(run).Played);
         run.Director.HELICOPTERPICKUP = true;
@@ -129,7 +130,7 @@ public sealed class FeedbackTests
     [Fact]
     public void A_button_press_clicks_and_a_press_that_does_nothing_is_silent()
     {
-        using var run = Level3();
+        using var run = Level7();
         Assert.True(run.World.Ui.Press("Retry"));
         Assert.Equal(new[] { "click" }, Rec(run).Played);
         run.Hud.retrybutton.GetComponent<UiButton>()!.Interactable = false;
@@ -155,7 +156,7 @@ public sealed class FeedbackTests
     [Fact]
     public void A_shot_that_stopped_is_no_longer_drawn_but_stays()
     {
-        using var run = Level3();
+        using var run = Level7();
         // Fired up into the open sky, where it meets nothing.
         run.Player.lookatenemies = run.Player.aimupdown = false;
         run.Player.bulletpos.LookAt(run.Player.bulletpos.Position + new Vector3(0, 10, -1));

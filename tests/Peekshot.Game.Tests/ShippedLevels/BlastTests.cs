@@ -3,16 +3,16 @@ using Peekshot.Engine;
 
 namespace Peekshot.Game.Tests.ShippedLevels;
 
-/// <summary>Level 3's barrel in front of its first enemy, set off by a real player shot.</summary>
+/// <summary>Level 7's barrel in front of its first enemy, set off by a real player shot.</summary>
 public sealed class BlastTests
 {
     [Fact]
     public void A_barrel_beside_the_engaged_enemy_throws_its_limbs_outward()
     {
-        using var run = new LevelRun(4, bot: false);
+        using var run = new LevelRun(8, bot: false);
         run.Host.RunFrames(5);
         var enemy = run.Director.enemies[0];
-        var barrel = run.World.Find("Barrel0")!;
+        var barrel = run.World.Find("Barrel0_0")!;
         var parts = enemy.GetComponent<RAGDOL>()!.RAGS;
         var before = parts.Select(p => p.Transform.Position).ToArray();
         var centre = barrel.Transform.Position;

@@ -18,9 +18,18 @@ public sealed class CoverTests
     }
 
 
-    /// <summary>Holds the finger down until the player has taken the enemies before the stop and stands at it.</summary>
+    /// <summary>
+    /// Holds the finger down until the player has taken the enemies before the stop and stands at it. Those enemies
+    /// fall to one shot and fire late, so the player arrives unhurt, and the enemy at the stop fires on the default clock.
+    /// </summary>
     static void ReachStop(LevelRun run, int stop)
     {
+        for (int n = 0; n <= stop; n++)
+        {
+            var e = run.Director.enemies[n].GetComponent<ENEMY>()!;
+            if (n < stop) e.ENEMYKILLCOUNT = 1;
+            e.Timer = 5f;
+        }
         Finger_(run, true);
         for (int f = 0; f < 60 * 30 && !(run.Player.j == stop && run.Player.AtCover); f++) run.Host.Step();
         Assert.Equal(stop, run.Player.j);
@@ -35,9 +44,9 @@ public sealed class CoverTests
     [InlineData(2, 1, true)]
     [InlineData(3, 1, false)] // level 2: a left-peek stop facing an enemy that aims every shot
     [InlineData(3, 1, true)]
-    [InlineData(11, 1, false)] // generated levels: a stand-and-fire enemy and an aiming one, both at left-peek stops
-    [InlineData(11, 1, true)]
-    [InlineData(23, 1, false)]
+    [InlineData(10, 1, false)] // level 9: a left-peek stop facing an aiming enemy, in crowd mode
+    [InlineData(10, 1, true)]
+    [InlineData(23, 1, false)] // a generated level
     [InlineData(23, 1, true)]
     public void A_burst_misses_a_player_hidden_at_cover_and_hits_one_leaning_out(int buildIndex, int stop, bool leanOut)
     {
