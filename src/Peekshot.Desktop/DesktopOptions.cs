@@ -31,6 +31,10 @@ public sealed class DesktopOptions
     /// <summary>Play the run recorded in this file.</summary>
     public string? Replay;
     public bool Version;
+    /// <summary>Reload the running scene when its content changes on disk.</summary>
+    public bool Watch;
+    /// <summary>Write the log to this file (window runs write one in the state folder anyway).</summary>
+    public string? LogFile;
     /// <summary>Every "--service-..." option with its value (null for a bare switch), for the simulated device service.</summary>
     public Dictionary<string, string?> Service { get; } = new(StringComparer.Ordinal);
     /// <summary>The simulated device service's behaviour, read from <see cref="Service"/>.</summary>
@@ -66,6 +70,10 @@ public sealed class DesktopOptions
           --service-NAME V   options for the simulated device service (see the README)
           --record FILE      write the run to FILE: seed, options, input with its frame, the log
           --replay FILE      play a recorded run again (add --headless to play it without a window)
+          --watch            reload the running scene when its file, a template or an animation set
+                             it uses changes on disk (a broken file shows its error; the scene stays)
+          --log FILE         also write the log to FILE (window runs keep the last 5 runs' logs in
+                             ~/.local/state/peekshot/logs, or DIR/logs with --settings DIR)
           --version          print the version and exit
           --help             this text
         """;
@@ -100,6 +108,12 @@ public sealed class DesktopOptions
             {
                 case "--help" or "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;
+                case "--watch": o.Watch = true; break;
+                case "--log":
+                    o.LogFile = Value();
+                    if (string.IsNullOrWhiteSpace(o.LogFile)) { error = Needs(a, "a file name", o.LogFile); return null; }
+                    if (Directory.Exists(o.LogFile)) { error = Needs(a, "a file name, not a folder,", o.LogFile); return null; }
+                    break;
                 case "--record":
                     o.Record = Value();
                     if (string.IsNullOrWhiteSpace(o.Record)) { error = Needs(a, "a file name", o.Record); return null; }

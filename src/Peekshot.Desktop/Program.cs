@@ -1,4 +1,5 @@
 using Peekshot.Desktop.DeviceService;
+using Peekshot.Desktop.Rendering;
 using Peekshot.Desktop.Replay;
 using Peekshot.Desktop.TestScenes;
 using Peekshot.Engine;
@@ -37,6 +38,8 @@ public static class Program
 
         ReplayFile? replaying = null;
         string? replayScratch = null;
+        // A replay's settings are scratch copies; its log file belongs with the player's own.
+        string? logSettings = options.SettingsFolder;
         if (options.Replay != null)
         {
             options = ReplayRun.Prepare(args, options, out replaying, out replayScratch, out error);
@@ -53,7 +56,7 @@ public static class Program
         }
         try
         {
-            return Run(args, options, replaying);
+            return Run(args, options, replaying, logSettings);
         }
         finally
         {
@@ -61,11 +64,34 @@ public static class Program
         }
     }
 
-    static int Run(string[] args, DesktopOptions options, ReplayFile? replaying)
+    static int Run(string[] args, DesktopOptions options, ReplayFile? replaying, string? logSettings)
     {
         // A recorded or replayed run keeps its whole log, to store it or to hold it against the recording.
         List<LogLine>? kept = options.Record != null || replaying != null ? new List<LogLine>() : null;
-        static void Print(LogLine line) => Console.WriteLine(line.Level == LogLevel.Error ? "ERROR " + line.Text : line.Text);
+        // The log a player can send: --log FILE for any run; a window run keeps one in the state folder as well.
+        RunLogFile? logFile = null;
+        string? logProblem = null;
+        if (options.LogFile != null)
+        {
+            logFile = RunLogFile.Open(options.LogFile, out logProblem);
+            if (logFile == null)
+            {
+                Console.Error.WriteLine("--log: " + logProblem);
+                return 2;
+            }
+        }
+        else if (!options.Headless)
+        {
+            logFile = RunLogFile.OpenInFolder(RunLogFile.DefaultFolder(logSettings), DateTime.UtcNow, out logProblem);
+            // No log file (a read-only home, say) is worth a line, not the game.
+            if (logFile == null) Console.Error.WriteLine(logProblem);
+        }
+        using var ownedLogFile = logFile;
+        void Print(LogLine line)
+        {
+            Console.WriteLine(line.Level == LogLevel.Error ? "ERROR " + line.Text : line.Text);
+            logFile?.Write(line);
+        }
         var log = new GameLog
         {
             Sink = line =>
@@ -97,6 +123,7 @@ public static class Program
                 ? StartTestScene(gameOptions, log)
                 : PeekshotGame.Start(gameOptions, log, world => device = StartDevice(world, options.Device, options.SettingsFolder));
             if (options.Autoplay) LevelBot.Attach(session.World);
+            if (options.Watch) LiveContent.Install(session.World, session.Content);
             if (recording != null) session.World.InputRelay = new InputRecorder(recording);
             if (replaying != null)
             {
@@ -119,9 +146,17 @@ public static class Program
         else
         {
             // The game's content loads while the window and its graphics start up, which take about as long.
-            var starting = Task.Run(StartSession);
+            var starting = Task.Run(() =>
+            {
+                var session = StartSession();
+                // While the title shows, compile the paths of the first shots and the first fallen enemy off the frame loop.
+                _ = Task.Run(WarmUpQuietly);
+                return session;
+            });
+            // The font's glyphs are rasterised meanwhile too; the window only uploads the atlas.
+            var fontBake = Task.Run(() => FontSet.Bake(contentFolder));
             // Content errors have already gone through the log, once each.
-            code = GameWindow.Run(() => starting.GetAwaiter().GetResult(), options, contentFolder, windowLog);
+            code = GameWindow.Run(() => starting.GetAwaiter().GetResult(), options, contentFolder, windowLog, fontBake);
         }
 
         long frames = started?.World.Time.FrameCount ?? 0;
@@ -165,6 +200,13 @@ public static class Program
             deviceOptions.DataFolder = Path.Combine(settingsFolder, "device");
         return SimulatedDeviceService.Install(world, deviceOptions, connect: device =>
             HostActivityCalls.Install(device).ActivityStarted = device.OnActivityStarted);
+    }
+
+    /// <summary>The engine's warm-up; a failure there only costs the compile time it would have saved.</summary>
+    public static void WarmUpQuietly()
+    {
+        try { WarmUp.Run(); }
+        catch (Exception ex) { Console.Error.WriteLine("warm-up skipped: " + ex.Message); }
     }
 
     static GameSession StartTestScene(GameOptions options, GameLog log)
