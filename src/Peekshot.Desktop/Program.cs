@@ -25,6 +25,7 @@ public static class Program
         }
 
         if (options.Survey != null) return SurveyCommand.Run(options, Console.Out, Console.Error);
+        if (options.CheckLevels != null) return SurveyCommand.CheckLevels(options, Console.Out, Console.Error);
 
         var log = new GameLog { Sink = line => Console.WriteLine(line.Level == LogLevel.Error ? "ERROR " + line.Text : line.Text) };
         var gameOptions = new GameOptions
