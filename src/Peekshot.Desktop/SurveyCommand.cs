@@ -57,7 +57,12 @@ public static class SurveyCommand
         return kept == to - from + 1 && problems() == 0 ? 0 : 1;
     }
 
-    static (LevelSurvey, Func<int>) Prepare(DesktopOptions options, PlayerKind player, ILevelWatch? watch, TextWriter errors)
+    /// <summary>
+    /// A survey that starts every level as this program does (the simulated device service included), on the options'
+    /// content, seed and service switches; the game's error lines go to <paramref name="errors"/>, each once, and the
+    /// function returned counts them.
+    /// </summary>
+    public static (LevelSurvey Survey, Func<int> Problems) Prepare(DesktopOptions options, PlayerKind player, ILevelWatch? watch, TextWriter errors)
     {
         var content = PeekshotGame.OpenContent(options.ContentFolder);
         int problems = 0;
