@@ -28,6 +28,11 @@ public sealed class DesktopOptions
     public string? Screenshot;
     public string? SettingsFolder;
     public string? ContentFolder;
+    /// <summary>Write the run (seed, options, start files, input, log) to this file.</summary>
+    public string? Record;
+    /// <summary>Play the run recorded in this file.</summary>
+    public string? Replay;
+    public bool Version;
     /// <summary>Every "--service-..." option with its value (null for a bare switch), for the simulated device service.</summary>
     public Dictionary<string, string?> Service { get; } = new(StringComparer.Ordinal);
     /// <summary>The simulated device service's behaviour, read from <see cref="Service"/>.</summary>
@@ -62,6 +67,9 @@ public sealed class DesktopOptions
           --player KIND      who plays the survey: idle, bot (default), hold, rhythm:ON,OFF or human
           --check-levels FROM-TO  let the bot play levels FROM to TO and list the content rules each breaks
           --service-NAME V   options for the simulated device service (see the README)
+          --record FILE      write the run to FILE: seed, options, input with its frame, the log
+          --replay FILE      play a recorded run again (add --headless to play it without a window)
+          --version          print the version and exit
           --help             this text
         """;
 
@@ -94,6 +102,15 @@ public sealed class DesktopOptions
             switch (a)
             {
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
+                case "--record":
+                    o.Record = Value();
+                    if (string.IsNullOrWhiteSpace(o.Record)) { error = Needs(a, "a file name", o.Record); return null; }
+                    break;
+                case "--replay":
+                    o.Replay = Value();
+                    if (string.IsNullOrWhiteSpace(o.Replay)) { error = Needs(a, "a replay file", o.Replay); return null; }
+                    break;
                 case "--headless": o.Headless = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--autoplay": o.Autoplay = true; break;
@@ -188,8 +205,9 @@ public sealed class DesktopOptions
         }
         // Without a window there is no frame to capture: say so rather than exit as if the picture were written.
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs a window; it cannot be used with --headless"; return null; }
+        if (o.Record != null && o.Replay != null) { error = "--record and --replay cannot be used together"; return null; }
         // A scripted or recorded run must come out the same on any machine: its frames are 1/60 s each.
-        if (o.Screenshot != null || !o.Script.IsEmpty) o.FixedStep = true;
+        if (o.Screenshot != null || !o.Script.IsEmpty || o.Record != null || o.Replay != null) o.FixedStep = true;
         return o;
     }
 

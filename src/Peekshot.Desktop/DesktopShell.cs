@@ -7,7 +7,14 @@ namespace Peekshot.Desktop;
 public sealed class DesktopShell : IShell
 {
     readonly GameLog log;
-    public DesktopShell(GameLog log) => this.log = log;
+    readonly Func<ProcessStartInfo, IDisposable?> start;
+
+    /// <param name="start">Starts the opener (tests record instead); the default starts the process.</param>
+    public DesktopShell(GameLog log, Func<ProcessStartInfo, IDisposable?>? start = null)
+    {
+        this.log = log;
+        this.start = start ?? (psi => Process.Start(psi));
+    }
 
     /// <summary>Set once the game asked to quit; the frame loop ends with this exit code.</summary>
     public int? QuitCode { get; private set; }
@@ -26,7 +33,7 @@ public sealed class DesktopShell : IShell
         {
             var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
             psi.ArgumentList.Add(uri.AbsoluteUri);
-            Process.Start(psi)?.Dispose();
+            start(psi)?.Dispose();
         }
         catch (Exception ex) { log.Error("Could not open the browser: " + ex.Message); }
     }

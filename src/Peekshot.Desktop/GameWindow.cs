@@ -21,7 +21,11 @@ public static class GameWindow
     /// Opens the window, then takes the game from <paramref name="startGame"/> (which may still be loading) and runs it
     /// until the window closes, the game quits or the frame budget is spent; returns the exit code.
     /// </summary>
-    public static int Run(Func<GameSession> startGame, DesktopOptions options, string contentFolder)
+    /// <param name="windowLog">
+    /// Where the window's own notices go (no audio device, the font missing, a browser opened): they tell of this
+    /// machine, not of the run, so a replay's log matches its recording whether either had a window. Null: the game's log.
+    /// </param>
+    public static int Run(Func<GameSession> startGame, DesktopOptions options, string contentFolder, GameLog? windowLog = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until the stored size and place are known (they come with the settings, which load with the game).
@@ -47,6 +51,13 @@ public static class GameWindow
             throw;
         }
         using var owned = session;
+        if (session.NothingToOpen)
+        {
+            // The errors are in the log; an empty window would only hide them.
+            Console.Error.WriteLine("No scene of the build list loads; there is nothing to show");
+            Raylib.CloseWindow();
+            return 1;
+        }
         var world = session.World;
         var mode = new WindowMode(world.Settings);
         // Screenshot runs keep the default size, so their pictures come out the same whatever the player's window.
@@ -59,11 +70,12 @@ public static class GameWindow
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         int exitCode = 0;
         var fonts = new FontSet(contentFolder);
-        if (!fonts.IsShippedFont) world.Log.Error($"Font '{FontSet.FontFile}' missing; Chinese texts will not show");
+        var notices = windowLog ?? world.Log;
+        if (!fonts.IsShippedFont) notices.Error($"Font '{FontSet.FontFile}' missing; Chinese texts will not show");
         var renderer = new SceneRenderer();
         var painter = new UiPainter(fonts);
-        var audio = new RaylibAudio(contentFolder, world.Log);
-        var shell = new DesktopShell(world.Log);
+        var audio = new RaylibAudio(contentFolder, notices);
+        var shell = new DesktopShell(notices);
         world.Platform.Audio = audio;
         var devices = new RaylibInputDevices();
         var input = new DesktopInput(devices);
@@ -73,6 +85,7 @@ public static class GameWindow
         {
             long lastFrame = options.Frames ?? (options.Screenshot != null && options.Script.Until == null ? 60 : long.MaxValue);
             bool focused = Raylib.IsWindowFocused();
+            var failures = new FrameFailures();
             for (long frame = 1; ; frame++)
             {
                 if (Raylib.WindowShouldClose() || shell.QuitCode != null) break;
@@ -83,12 +96,18 @@ public static class GameWindow
                 input.Poll(world, view);
                 options.Script.BeforeFrame(world);
                 // A fixed step makes a recorded run (a screenshot) the same on a fast machine and a slow one.
-                world.Step(options.FixedStep ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
+                // A frame that throws past the engine's own guards is logged and the window goes on with the next.
+                try { world.Step(options.FixedStep ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f)); }
+                catch (Exception ex) when (ex is not OutOfMemoryException) { failures.Report(world.Log, frame, "its step", ex); }
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-                renderer.Draw(world, view.X, view.Y, view.Width, view.Height, fonts);
-                painter.Draw(world, view);
+                try
+                {
+                    renderer.Draw(world, view.X, view.Y, view.Width, view.Height, fonts);
+                    painter.Draw(world, view);
+                }
+                catch (Exception ex) when (ex is not OutOfMemoryException) { failures.Report(world.Log, frame, "drawing", ex); }
                 DrawBars(view);
                 bool last = frame >= lastFrame || options.Script.AfterFrame(world);
                 if (last && options.Screenshot != null && !Capture(options.Screenshot)) exitCode = 4;
@@ -189,5 +208,22 @@ public static class GameWindow
             Console.Error.WriteLine($"Could not write the screenshot '{file}': {ex.Message}");
             return false;
         }
+    }
+}
+
+/// <summary>Logs frames that failed; the same failure frame after frame is logged once, then counted when it changes.</summary>
+sealed class FrameFailures
+{
+    string? last;
+    long repeats;
+
+    public void Report(GameLog log, long frame, string where, Exception ex)
+    {
+        string what = $"failed in {where}: {ex.GetType().Name}: {ex.Message}";
+        if (what == last) { repeats++; return; }
+        if (repeats > 0) log.Error($"(the failure before repeated {repeats} more times)");
+        last = what;
+        repeats = 0;
+        log.Error($"Frame {frame} {what}; the game goes on");
     }
 }

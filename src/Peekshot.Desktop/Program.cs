@@ -1,4 +1,5 @@
 using Peekshot.Desktop.DeviceService;
+using Peekshot.Desktop.Replay;
 using Peekshot.Desktop.TestScenes;
 using Peekshot.Engine;
 using Peekshot.Game;
@@ -9,7 +10,10 @@ namespace Peekshot.Desktop;
 
 public static class Program
 {
-    /// <summary>Exit codes: 0 fine, 1 content failed to load (headless), 2 bad command line or a crash, 3 no window, 4 screenshot not written.</summary>
+    /// <summary>
+    /// Exit codes: 0 fine, 1 content failed to load (headless), 2 bad command line (or replay file) or a crash,
+    /// 3 no window, 4 screenshot not written, 5 a replay that did not come out as recorded.
+    /// </summary>
     public static int Main(string[] args)
     {
         var options = DesktopOptions.Parse(args, out var error);
@@ -23,11 +27,55 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine("Peekshot " + ProgramVersion.Text);
+            return 0;
+        }
 
         if (options.Survey != null) return SurveyCommand.Run(options, Console.Out, Console.Error);
         if (options.CheckLevels != null) return SurveyCommand.CheckLevels(options, Console.Out, Console.Error);
 
-        var log = new GameLog { Sink = line => Console.WriteLine(line.Level == LogLevel.Error ? "ERROR " + line.Text : line.Text) };
+        ReplayFile? replaying = null;
+        string? replayScratch = null;
+        if (options.Replay != null)
+        {
+            options = ReplayRun.Prepare(args, options, out replaying, out replayScratch, out error);
+            if (options == null)
+            {
+                Console.Error.WriteLine(error);
+                return 2;
+            }
+        }
+        if (options.Record != null && !ReplayRun.CanWrite(options.Record, out error))
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+        try
+        {
+            return Run(args, options, replaying);
+        }
+        finally
+        {
+            if (replayScratch != null) try { Directory.Delete(replayScratch, true); } catch (IOException) { }
+        }
+    }
+
+    static int Run(string[] args, DesktopOptions options, ReplayFile? replaying)
+    {
+        // A recorded or replayed run keeps its whole log, to store it or to hold it against the recording.
+        List<LogLine>? kept = options.Record != null || replaying != null ? new List<LogLine>() : null;
+        static void Print(LogLine line) => Console.WriteLine(line.Level == LogLevel.Error ? "ERROR " + line.Text : line.Text);
+        var log = new GameLog
+        {
+            Sink = line =>
+            {
+                kept?.Add(line);
+                Print(line);
+            },
+        };
+        var windowLog = new GameLog { Sink = Print };
         var gameOptions = new GameOptions
         {
             SettingsFolder = options.SettingsFolder,
@@ -40,32 +88,71 @@ public static class Program
         gameOptions.Seed = options.Seed ?? Random.Shared.Next();
         log.Info($"Seed {gameOptions.Seed} (--seed {gameOptions.Seed} repeats this run)");
         string contentFolder = options.ContentFolder ?? GameOptions.DefaultContentFolder();
+        var recording = options.Record != null ? ReplayRun.StartRecording(args, options, gameOptions.Seed) : null;
+        GameSession? started = null;
+        SimulatedDeviceService? device = null;
 
         GameSession StartSession()
         {
             var session = options.TestScene
                 ? StartTestScene(gameOptions, log)
-                : PeekshotGame.Start(gameOptions, log, world => StartDevice(world, options.Device, options.SettingsFolder));
+                : PeekshotGame.Start(gameOptions, log, world => device = StartDevice(world, options.Device, options.SettingsFolder));
             if (options.Autoplay) LevelBot.Attach(session.World);
+            if (recording != null) session.World.InputRelay = new InputRecorder(recording);
+            if (replaying != null)
+            {
+                // The recording is the only finger: the window's devices and scripts do not add to it.
+                session.World.Input.Scripted = true;
+                session.World.InputRelay = new InputReplayer(replaying.Events);
+            }
+            started = session;
             return session;
         }
 
+        int code;
         if (options.Headless)
         {
             using var session = StartSession();
-            int code = HeadlessRun.Run(session, options.Frames ?? 600, Console.Out,
+            code = HeadlessRun.Run(session, options.Frames ?? 600, Console.Out,
                 beforeFrame: options.Script.BeforeFrame, stop: options.Script.AfterFrame);
-            return session.World.Platform.Shell.QuitCode ?? code;
+            code = session.World.Platform.Shell.QuitCode ?? code;
+        }
+        else
+        {
+            // The game's content loads while the window and its graphics start up, which take about as long.
+            var starting = Task.Run(StartSession);
+            // Content errors have already gone through the log, once each.
+            code = GameWindow.Run(() => starting.GetAwaiter().GetResult(), options, contentFolder, windowLog);
         }
 
-        // The game's content loads while the window and its graphics start up, which take about as long.
-        var starting = Task.Run(StartSession);
-        return GameWindow.Run(() =>
+        long frames = started?.World.Time.FrameCount ?? 0;
+        if (recording != null)
         {
-            var session = starting.GetAwaiter().GetResult();
-            foreach (var e in session.LoadErrors) Console.Error.WriteLine("content error: " + e);
-            return session;
-        }, options, contentFolder);
+            recording.Frames = frames;
+            if (device != null && device.Identity.MadeThisRun) recording.NewPlayerId = device.Identity.Id;
+            recording.Log.AddRange(kept!);
+            try
+            {
+                recording.Save(options.Record!);
+                Console.Error.WriteLine($"Recorded {frames} frames to {options.Record} (replay it with --replay {options.Record})");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Could not write the recording '{options.Record}': {ex.Message}");
+                return code == 0 ? 2 : code;
+            }
+        }
+        if (replaying != null)
+        {
+            var difference = ReplayRun.FirstDifference(replaying.Log, kept!);
+            if (difference != null)
+            {
+                Console.Error.WriteLine($"Replay: not the recorded run from {difference}");
+                return code == 0 ? 5 : code;
+            }
+            Console.Error.WriteLine($"Replay: the recorded run again, {frames} frames and the same {kept!.Count} log lines");
+        }
+        return code;
     }
 
     /// <summary>

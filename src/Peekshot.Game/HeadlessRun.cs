@@ -10,7 +10,8 @@ public static class HeadlessRun
     public const int Crashed = 2;
 
     /// <summary>
-    /// Steps the session's world for the given frames at 1/60 s each. Load errors are written to the output first.
+    /// Steps the session's world for the given frames at 1/60 s each. Load errors are written to the output first
+    /// (unless the world's log already writes its lines); with no scene to open, nothing runs.
     /// Returns 0 when clean, 1 when content failed to load, 2 when the frame loop itself threw.
     /// </summary>
     /// <param name="beforeFrame">Called before each frame (a script sets the pointer here).</param>
@@ -19,7 +20,14 @@ public static class HeadlessRun
     public static int Run(GameSession session, int frames, TextWriter output, float frameTime = 1f / 60f,
         Func<World, bool>? stop = null, Action<World>? beforeFrame = null)
     {
-        foreach (var e in session.LoadErrors) output.WriteLine("ERROR " + e);
+        // Each error is shown once: a log that already writes its lines somewhere has shown them.
+        if (session.World.Log.Sink == null)
+            foreach (var e in session.LoadErrors) output.WriteLine("ERROR " + e);
+        if (session.NothingToOpen)
+        {
+            output.WriteLine("ERROR No scene of the build list loads; there is nothing to run");
+            return ContentErrors;
+        }
         // The session owns the world, so the host is not disposed here.
         var host = new HeadlessHost(frameTime, world: session.World);
         if (beforeFrame != null) host.BeforeFrame = h => beforeFrame(h.World);

@@ -21,6 +21,9 @@ public sealed class GameSession : IDisposable
     public GameSession(World world, IReadOnlyList<string> loadErrors)
         : this(world, loadErrors, new ContentLibrary(GameOptions.DefaultContentFolder())) { }
 
+    /// <summary>True when the build list gave no scene that loads: a run would show an empty world.</summary>
+    public bool NothingToOpen => World.Scenes.Count == 0 && LoadErrors.Count > 0;
+
     public void Dispose() => World.Dispose();
 }
 

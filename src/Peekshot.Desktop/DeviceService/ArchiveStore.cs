@@ -53,7 +53,7 @@ public sealed class ArchiveStore
         }
         catch (Exception ex) when (ex is UnauthorizedAccessException)
         {
-            log.Error($"Device archives could not be read from {path}: {ex.Message}");
+            log.Error(DataFile.ForDisplay($"Device archives could not be read from {path}: {ex.Message}"));
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -76,7 +76,7 @@ public sealed class ArchiveStore
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            log.Error($"Device archives could not be written to {FilePath}: {ex.Message}");
+            log.Error(DataFile.ForDisplay($"Device archives could not be written to {FilePath}: {ex.Message}"));
         }
     }
 }

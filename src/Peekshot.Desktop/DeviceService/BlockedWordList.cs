@@ -36,7 +36,7 @@ public sealed class BlockedWordList
         try { return FromLines(DataFile.ReadAllLines(path)); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Device blocked-words list could not be read from {path}: {ex.Message}");
+            log.Error(DataFile.ForDisplay($"Device blocked-words list could not be read from {path}: {ex.Message}"));
             return new BlockedWordList(null);
         }
     }

@@ -31,5 +31,5 @@ public static class DeviceFiles
 
     /// <summary>Moves a damaged file out of the way (kept for a look later) and logs it, or that it could not be moved.</summary>
     public static void SetAside(string path, string why, GameLog log) =>
-        log.Error($"Device data file {path} is damaged ({why}); {DataFile.SetAside(path)}, using defaults");
+        log.Error(DataFile.ForDisplay($"Device data file {path} is damaged ({why}); {DataFile.SetAside(path)}, using defaults"));
 }

@@ -29,6 +29,10 @@ public sealed class DeviceServiceOptions
     public float AdAutoClose { get; set; }
     /// <summary>Folder of the device's data files; null means the user's data folder.</summary>
     public string? DataFolder { get; set; }
+    /// <summary>The folder the log names as the device's, when its files are kept elsewhere (a replay runs on copies).</summary>
+    public string? ShownDataFolder { get; set; }
+    /// <summary>The player id to make when none is stored (a replay gives the recorded run's); null makes a fresh one.</summary>
+    public string? PlayerIdIfNone { get; set; }
     /// <summary>The word list of the blocked-words check; null means the list shipped with the game content.</summary>
     public string? BlockedWordsFile { get; set; }
 

@@ -42,7 +42,7 @@ public sealed class EventJournal
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Device event could not be written to {FilePath}: {ex.Message}");
+            log.Error(DataFile.ForDisplay($"Device event could not be written to {FilePath}: {ex.Message}"));
         }
     }
 

@@ -14,6 +14,11 @@ public sealed class PlayerIdentity
 
     public string FilePath => Path.Combine(folder, FileName);
 
+    /// <summary>The id to give when none is stored yet (a replay gives the one its recording made); null makes a fresh one.</summary>
+    public string? IdIfNone { get; set; }
+    /// <summary>True once this run has made the id (none was stored).</summary>
+    public bool MadeThisRun { get; private set; }
+
     /// <summary>The stored id, made and stored on first use.</summary>
     public string Id => id ??= LoadOrCreate();
 
@@ -31,13 +36,14 @@ public sealed class PlayerIdentity
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Device player id could not be read from {path}: {ex.Message}");
+            log.Error(DataFile.ForDisplay($"Device player id could not be read from {path}: {ex.Message}"));
         }
-        var made = "ps" + Guid.NewGuid().ToString("N");
+        var made = IdIfNone is string given && IsWellFormed(given) ? given : "ps" + Guid.NewGuid().ToString("N");
+        MadeThisRun = true;
         try { DeviceFiles.WriteAtomically(path, made + "\n"); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Device player id could not be stored in {path}: {ex.Message}");
+            log.Error(DataFile.ForDisplay($"Device player id could not be stored in {path}: {ex.Message}"));
         }
         return made;
     }

@@ -36,7 +36,7 @@ public sealed class SimulatedDeviceService : IHostActivity
         this.world = world;
         this.options = options;
         DataFolder = Path.GetFullPath(dataFolder);
-        Identity = new PlayerIdentity(DataFolder, world.Log);
+        Identity = new PlayerIdentity(DataFolder, world.Log) { IdIfNone = options.PlayerIdIfNone };
         Archives = new ArchiveStore(DataFolder, world.Log);
         Events = new EventJournal(DataFolder, world.Log);
         Overlay = new AdOverlay(world);
@@ -53,7 +53,7 @@ public sealed class SimulatedDeviceService : IHostActivity
     {
         var service = new SimulatedDeviceService(world, options, dataFolder ?? options.DataFolder ?? DeviceFiles.DefaultFolder());
         foreach (var p in options.Problems) world.Log.Error("Device service option: " + p);
-        world.Log.Info($"Device service ready (data in {service.DataFolder})");
+        world.Log.Info(DataFile.ForDisplay($"Device service ready (data in {options.ShownDataFolder ?? service.DataFolder})"));
         connect?.Invoke(service);
         return service;
     }

@@ -208,4 +208,24 @@ public class DataTests
         Assert.Equal("kept\n", File.ReadAllText(target));
         Assert.Contains(rig.World.Log.Texts(LogLevel.Error), l => l.Contains("symbolic link", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Lines_shown_on_screen_give_the_data_folder_from_the_home_folder()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var folder = Path.Combine(home, ".cache", "peekshot-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "data"));
+            File.WriteAllText(Path.Combine(folder, "data", ArchiveStore.FileName), "{ \"1\": 1, \"1\": 2 }");
+            using var rig = new DeviceRig(folder: folder).Started();
+            rig.Send(SendAndroid.getGameArchive, "1");
+            rig.Host.RunSeconds(1f);
+            var texts = rig.World.Log.Texts();
+            Assert.Contains(texts, l => l.StartsWith("Device service ready (data in ~/.cache/peekshot-test-", StringComparison.Ordinal));
+            Assert.Contains(texts, l => l.StartsWith("Device data file ~/.cache/peekshot-test-", StringComparison.Ordinal));
+            Assert.DoesNotContain(texts, l => l.Contains(home + "/", StringComparison.Ordinal));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
 }

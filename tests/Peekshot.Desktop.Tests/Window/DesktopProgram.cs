@@ -13,6 +13,13 @@ static class DesktopProgram
     /// <summary>Runs the program with the given command put before it (a virtual screen of its own, say).</summary>
     public static (int exitCode, string output) Run(TimeSpan timeout, string[]? prefix, params string[] args)
     {
+        var (code, stdout, stderr) = RunApart(timeout, prefix, args);
+        return (code, stdout + stderr);
+    }
+
+    /// <summary>Runs the program and keeps its standard output and standard error apart.</summary>
+    public static (int exitCode, string stdout, string stderr) RunApart(TimeSpan timeout, string[]? prefix, params string[] args)
+    {
         var psi = new ProcessStartInfo(prefix?[0] ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (prefix != null)
         {
@@ -27,9 +34,9 @@ static class DesktopProgram
         if (!p.WaitForExit(timeout))
         {
             p.Kill(entireProcessTree: true);
-            return (-1, "timed out\n" + stdout.Result + stderr.Result);
+            return (-1, "timed out\n" + stdout.Result, stderr.Result);
         }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
     /// <summary>

@@ -100,6 +100,24 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.DoesNotContain("Device service ready", text);
     }
 
+    [Theory]
+    [InlineData("{ \"scenes\": [\"scenes/a\", \"scenes/b\"] }", "scenes/a.json: the key 'name' appears twice in one object", false)]
+    [InlineData("{ \"scenes\": [] }", "build.json: field 'scenes': lists no scenes, so there is nothing to open", true)]
+    public void Each_content_error_is_printed_once_and_fails_the_headless_run(string build, string error, bool nothingToRun)
+    {
+        var content = Path.Combine(runs.Folder, "content-" + nothingToRun);
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        File.WriteAllText(Path.Combine(content, "build.json"), build);
+        File.WriteAllText(Path.Combine(content, "scenes", "a.json"), "{ \"name\": \"a\", \"name\": \"b\", \"entities\": [] }");
+        File.WriteAllText(Path.Combine(content, "scenes", "b.json"), "{ \"name\": \"b\", \"entities\": [] }");
+        var (code, text) = DesktopProgram.Run(Timeout, "--headless", "--frames", "5", "--content", content, "--settings", Path.Combine(runs.Folder, "c"));
+        output.WriteLine(text);
+        Assert.Equal(1, code);
+        Assert.Single(text.Split('\n'), l => l.Contains(error, StringComparison.Ordinal));
+        Assert.Equal(nothingToRun, text.Contains("there is nothing to run", StringComparison.Ordinal));
+        Assert.Equal(!nothingToRun, text.Contains("Ran 5 frames", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_quit_request_ends_a_headless_run()
     {

@@ -137,7 +137,7 @@ internal sealed class ContentBuild
         var holder = path.Length == 0 ? site.Entity.Transform : site.Entity.Transform.Find(path);
         if (holder == null) throw new ContentException(site.Context.File, site.Path, field, $"the template has no child '{path}'");
         return holder.Entity.GetComponent(type)
-            ?? throw new ContentException(site.Context.File, site.Path, field, $"no {typeName} on '{EntityPathOf(holder.Entity)}'");
+            ?? throw new ContentException(site.Context.File, site.Path, field, $"no {typeName} on '{holder.Entity.Path}'");
     }
 
     static void ApplyHeader(Entity e, EntityDef def)
@@ -266,7 +266,7 @@ internal sealed class ContentBuild
             var e = ResolveReference(v.GetString()!, site, field);
             if (t == typeof(Entity)) return e;
             if (t == typeof(Transform)) return e.Transform;
-            return e.GetComponent(t) ?? throw new ContentException(site.Context.File, site.Path, field, $"no {t.Name} on '{EntityPathOf(e)}' ({v.GetString()})");
+            return e.GetComponent(t) ?? throw new ContentException(site.Context.File, site.Path, field, $"no {t.Name} on '{e.Path}' ({v.GetString()})");
         }
         if (t == typeof(Template))
         {
@@ -365,14 +365,6 @@ internal sealed class ContentBuild
         return e;
     }
 
-    static string EntityPathOf(Entity e)
-    {
-        var names = new List<string>();
-        for (var t = e.Transform; t != null; t = t.Parent) names.Add(t.Entity.Name);
-        names.Reverse();
-        return string.Join('/', names);
-    }
-
     // ---------------- operations named in content ----------------
 
     static void CheckPathEvents(Site site, PathFollower follower)
@@ -386,7 +378,7 @@ internal sealed class ContentBuild
                 if (CallBinding.FindMethod(c.GetType(), ev.Call, typeof(float)) != null) { found = true; break; }
             if (!found)
                 throw new ContentException(site.Context.File, site.Path, $"Events[{i}].Call",
-                    $"no operation '{ev.Call}' taking a number on the components of '{EntityPathOf(site.Entity)}'");
+                    $"no operation '{ev.Call}' taking a number on the components of '{site.Entity.Path}'");
         }
     }
 
@@ -410,7 +402,7 @@ internal sealed class ContentBuild
             }
             if (op.Length == 0) throw new ContentException(site.Context.File, site.Path, field, "the operation name is empty");
             if (CallBinding.BindOnEntity(target, op, null) is not Action call)
-                throw new ContentException(site.Context.File, site.Path, field, $"no operation '{op}' on the components of '{EntityPathOf(target)}'");
+                throw new ContentException(site.Context.File, site.Path, field, $"no operation '{op}' on the components of '{target.Path}'");
             bound.Add(call);
         }
         button.BindContent(bound);

@@ -112,6 +112,18 @@ public sealed class Entity
         foreach (var child in Transform.children) child.Entity.GetComponentsInChildren(results);
     }
 
+    /// <summary>The names from the root down to this entity, joined by '/' ("Player/Muzzle"), as content references them.</summary>
+    public string Path
+    {
+        get
+        {
+            var names = new List<string>();
+            for (var tr = Transform; tr != null; tr = tr.Parent) names.Add(tr.Entity.Name);
+            names.Reverse();
+            return string.Join('/', names);
+        }
+    }
+
     public override string ToString() => Name;
 }
 

@@ -87,7 +87,11 @@ public sealed partial class World
         if (c.created) Guard(c, "destroy", static x => x.OnDestroy());
         c.destroyed = true;
         c.entity?.components.Remove(c);
-        for (int i = 0; i < systems.Count; i++) systems[i].ComponentRemoved(c);
+        for (int i = 0; i < systems.Count; i++)
+        {
+            try { systems[i].ComponentRemoved(c); }
+            catch (Exception ex) { LogSystemFailure(systems[i], "component removed", ex); }
+        }
     }
 
     internal void DestroyTree(Entity e, bool detach)
@@ -104,7 +108,12 @@ public sealed partial class World
 
     void DestroyHooks(Entity e)
     {
-        for (int i = 0; i < systems.Count; i++) systems[i].EntityDestroyed(e);
+        for (int i = 0; i < systems.Count; i++)
+        {
+            // A layer that fails to forget the entity must not stop the destruction half-way.
+            try { systems[i].EntityDestroyed(e); }
+            catch (Exception ex) { LogSystemFailure(systems[i], "entity destroyed", ex); }
+        }
         foreach (var c in e.components)
         {
             if (c.destroyed) continue;

@@ -7,6 +7,15 @@ public sealed partial class World
     /// <summary>Reports that the application gained or lost focus; delivered at the start of the next frame.</summary>
     public void SetApplicationFocus(bool focused) => pendingFocus = focused;
 
+    /// <summary>The focus change waiting for the next frame, if any.</summary>
+    public bool? PendingFocus => pendingFocus;
+
+    /// <summary>Drops a focus change not yet delivered (a replay puts back only the recorded ones).</summary>
+    public void ClearPendingFocus() => pendingFocus = null;
+
+    /// <summary>Records or replays the input of every frame; null for neither.</summary>
+    public IInputRelay? InputRelay { get; set; }
+
     /// <summary>
     /// True while another screen of the platform is in front of the game (a full-screen ad's activity on a phone):
     /// frames still read the pointer, run the UI and deliver focus changes, but no game time passes, and no
@@ -34,8 +43,9 @@ public sealed partial class World
         Time.timeSinceStart += gameFrameTime;
         Time.frameDeltaTime = gameFrameTime;
         Time.deltaTime = gameFrameTime;
+        InputRelay?.BeforeInput(this);
         Input.BeginFrame();
-        for (int i = 0; i < systems.Count; i++) systems[i].FrameStart();
+        RunSystems(SystemPhase.FrameStart, frameTime);
 
         if (pendingFocus is bool f)
         {
@@ -45,7 +55,7 @@ public sealed partial class World
 
         if (paused)
         {
-            for (int i = 0; i < systems.Count; i++) systems[i].HostUpdate(frameTime);
+            RunSystems(SystemPhase.HostUpdate, frameTime);
             EndOfFrame(paused: true);
             return;
         }
@@ -64,7 +74,7 @@ public sealed partial class World
             accumulator -= step;
             steps++;
             RunPhase(physicsList, Phase.PhysicsStep);
-            for (int i = 0; i < systems.Count; i++) systems[i].PhysicsStep(step);
+            RunSystems(SystemPhase.PhysicsStep, step);
         }
         if (steps == MaxPhysicsStepsPerFrame && accumulator > step) accumulator = 0;
         Time.InPhysicsStep = false;
@@ -76,11 +86,11 @@ public sealed partial class World
 
         Sequences.Advance();
         DelayedCalls.Advance();
-        for (int i = 0; i < systems.Count; i++) systems[i].Update(frameTime);
+        RunSystems(SystemPhase.Update, frameTime);
 
         RunPhase(lateList, Phase.LateUpdate);
-        for (int i = 0; i < systems.Count; i++) systems[i].LateUpdate(frameTime);
-        for (int i = 0; i < systems.Count; i++) systems[i].HostUpdate(frameTime);
+        RunSystems(SystemPhase.LateUpdate, frameTime);
+        RunSystems(SystemPhase.HostUpdate, frameTime);
 
         EndOfFrame(paused: false);
     }
@@ -137,6 +147,45 @@ public sealed partial class World
         Phase.Update => "update",
         _ => "late update",
     };
+
+    enum SystemPhase : byte { FrameStart, PhysicsStep, Update, LateUpdate, HostUpdate }
+
+    // Engine systems are guarded like component hooks: one that throws costs its own work for this phase, and the
+    // systems after it and the rest of the frame still run.
+    void RunSystems(SystemPhase phase, float dt)
+    {
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var s = systems[i];
+            try
+            {
+                switch (phase)
+                {
+                    case SystemPhase.FrameStart: s.FrameStart(); break;
+                    case SystemPhase.PhysicsStep: s.PhysicsStep(dt); break;
+                    case SystemPhase.Update: s.Update(dt); break;
+                    case SystemPhase.LateUpdate: s.LateUpdate(dt); break;
+                    default: s.HostUpdate(dt); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                string name = phase switch
+                {
+                    SystemPhase.FrameStart => "frame start",
+                    SystemPhase.PhysicsStep => "physics step",
+                    SystemPhase.Update => "update",
+                    SystemPhase.LateUpdate => "late update",
+                    _ => "host update",
+                };
+                LogSystemFailure(s, name, ex);
+            }
+        }
+    }
+
+    /// <summary>Logs an engine system that threw; the frame goes on.</summary>
+    internal void LogSystemFailure(IWorldSystem s, string phase, Exception ex) =>
+        Log.Error($"{s.GetType().Name} failed in {phase}: {ex.GetType().Name}: {ex.Message}");
 
     /// <summary>Logs a component hook that threw; the frame goes on.</summary>
     internal void LogHookFailure(Component c, string hook, Exception ex) =>

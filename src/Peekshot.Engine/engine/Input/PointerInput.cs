@@ -17,8 +17,8 @@ public sealed class PointerInput
     bool holdDown;
     bool heldBefore;
     bool capturedByUi;
-    readonly bool[] keysQueued = new bool[2];
-    readonly bool[] keysDown = new bool[2];
+    readonly bool[] keysQueued = new bool[KeyCount];
+    readonly bool[] keysDown = new bool[KeyCount];
 
     /// <summary>Pointer position in canvas units (origin top-left), as last reported.</summary>
     public Vector2 Position { get; private set; }
@@ -68,6 +68,15 @@ public sealed class PointerInput
     }
 
     public bool KeyDown(Key key) => keysDown[(int)key];
+
+    /// <summary>The key went down since the last frame and waits for the next one.</summary>
+    public bool KeyQueued(Key key) => keysQueued[(int)key];
+
+    /// <summary>Number of keys the game knows.</summary>
+    public const int KeyCount = 2;
+
+    /// <summary>Forgets key presses not yet taken in by a frame.</summary>
+    public void ClearQueuedKeys() => Array.Clear(keysQueued);
 
     internal void BeginFrame()
     {

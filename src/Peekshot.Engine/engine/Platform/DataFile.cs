@@ -63,6 +63,18 @@ public static class DataFile
         }
     }
 
+    /// <summary>
+    /// The text with the user's home folder written as "~", for lines shown on screen (the console's log): the
+    /// data folder's place is told without the account's full path.
+    /// </summary>
+    public static string ForDisplay(string text)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile).TrimEnd('/');
+        if (home.Length <= 1) return text;
+        if (text == home) return "~";
+        return text.Replace(home + "/", "~/", StringComparison.Ordinal);
+    }
+
     /// <summary>Reads a regular file's text; an IOException says what stands in its place otherwise.</summary>
     public static string ReadAllText(string path)
     {

@@ -10,7 +10,7 @@ namespace Peekshot.Engine;
 /// </summary>
 public sealed class SettingsStore
 {
-    const string FileName = "settings.json";
+    public const string FileName = "settings.json";
     readonly Dictionary<string, JsonNode?> values = new(StringComparer.Ordinal);
     readonly GameLog? log;
 
@@ -53,7 +53,7 @@ public sealed class SettingsStore
         {
             // Whatever the damage, the game starts on defaults and the file is kept for a look later.
             values.Clear();
-            log?.Error($"Settings file {path} is damaged ({ex.Message}); {DataFile.SetAside(path)}, using defaults");
+            log?.Error(DataFile.ForDisplay($"Settings file {path} is damaged ({ex.Message}); {DataFile.SetAside(path)}, using defaults"));
         }
     }
 
@@ -120,7 +120,7 @@ public sealed class SettingsStore
         {
             // A text that cannot be encoded, a full disk or a read-only folder: the values stay in memory.
             try { File.Delete(tmp); } catch (Exception) { }
-            log?.Error($"Settings could not be written to {FilePath}: {ex.Message}");
+            log?.Error(DataFile.ForDisplay($"Settings could not be written to {FilePath}: {ex.Message}"));
         }
     }
 }

@@ -103,9 +103,21 @@ public sealed class UiButton : UiRect
         if (!Interactable || !IsActiveAndEnabled) return false;
         var click = World.Ui.PressSound;
         if (click != null) World.Platform.Audio.PlayOneShot(click, World.Ui.PressVolume);
-        if (boundFromContent != null) foreach (var h in boundFromContent.ToArray()) h();
-        foreach (var h in handlers.ToArray()) h();
+        // Each handler is guarded like a hook: one that throws is logged and the others still run.
+        if (boundFromContent != null)
+        {
+            var bound = boundFromContent.ToArray();
+            for (int i = 0; i < bound.Length; i++)
+                Run(bound[i], i < OnPress.Count ? $"press handler '{OnPress[i]}'" : "press handler");
+        }
+        foreach (var h in handlers.ToArray()) Run(h, "press listener");
         return true;
+    }
+
+    void Run(Action handler, string what)
+    {
+        try { handler(); }
+        catch (Exception ex) { World.LogHookFailure(this, what, ex); }
     }
 
     internal void BindContent(List<Action> bound) => boundFromContent = bound;

@@ -29,27 +29,17 @@ public static class LevelRules
             if (ev != null && IsStop(ev.Call)) stops++;
         int enemies = director.enemies.Count;
         if (stops != enemies - 1)
-            throw new ContentException(scene.File, PathOf(player!.Entity), "PathFollower.Events",
-                $"{stops} stop event(s) for {enemies} listed enemies on '{PathOf(director.Entity)}': " +
+            throw new ContentException(scene.File, player!.Entity.Path, "PathFollower.Events",
+                $"{stops} stop event(s) for {enemies} listed enemies on '{director.Entity.Path}': " +
                 "the path needs one stop for every enemy after the first");
     }
 
     static bool IsStop(string call) => call == nameof(PLAYER.stopanim) || call == nameof(PLAYER.LEFTstopanim);
 
-    static T? Find<T>(IReadOnlyList<Entity> roots) where T : Component
+    static T? Find<T>(IReadOnlyList<Entity> roots) where T : class
     {
         foreach (var r in roots)
-            if (Find<T>(r) is { } found) return found;
+            if (r.GetComponentInChildren<T>(includeInactive: true) is { } found) return found;
         return null;
     }
-
-    static T? Find<T>(Entity e) where T : Component
-    {
-        if (e.GetComponent<T>() is { } c) return c;
-        for (int i = 0; i < e.Transform.ChildCount; i++)
-            if (Find<T>(e.Transform.GetChild(i).Entity) is { } found) return found;
-        return null;
-    }
-
-    static string PathOf(Entity e) => e.Transform.Parent == null ? e.Name : PathOf(e.Transform.Parent.Entity) + "/" + e.Name;
 }
