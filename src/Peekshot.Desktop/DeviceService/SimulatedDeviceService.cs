@@ -336,7 +336,7 @@ public sealed class SimulatedDeviceService : IHostActivity
     {
         double now = Now;
         if (toastHideAt is double hideAt && now >= hideAt - 1e-6) { Overlay.HideToast(); toastHideAt = null; }
-        if (!initAnnounced && now >= initDueAt && world.Find(DeviceAnswer.ReceiverEntity) != null)
+        if (!initAnnounced && now >= initDueAt && world.Find(QuonSDKCallback.EntityName) != null)
         {
             initAnnounced = true;
             Post(options.InitFails ? FromAndroid.InitSDKFail : FromAndroid.InitSDKSuccessful, "");
@@ -361,7 +361,7 @@ public sealed class SimulatedDeviceService : IHostActivity
     }
 
     void Post(int code, string msg) =>
-        world.Messages.Post(DeviceAnswer.ReceiverEntity, DeviceAnswer.ReceiverOperation, AnswerText(code, msg));
+        world.Messages.Post(QuonSDKCallback.EntityName, QuonSDKCallback.Operation, AnswerText(code, msg));
 
     void Info(string text) => world.Log.Info("Device: " + text);
 

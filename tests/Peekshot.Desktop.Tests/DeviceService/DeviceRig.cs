@@ -55,7 +55,7 @@ public sealed class DeviceRig : IDisposable
 
     public static string NewFolder() => Directory.CreateTempSubdirectory("peekshot-device-").FullName;
 
-    public void AddReceiver() => Receiver = World.CreateEntity(DeviceAnswer.ReceiverEntity).AddComponent<AnswerRecorder>();
+    public void AddReceiver() => Receiver = World.CreateEntity(QuonSDKCallback.EntityName).AddComponent<AnswerRecorder>();
 
     public List<(int Type, string Msg)> Answers => Receiver.Answers;
 
