@@ -10,5 +10,5 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>Colour of an outline drawn around the character; clear means none. Sets one character apart from others in the same colour.</summary>
     public Color Outline = Color.Clear;
     /// <summary>Thickness of the outline, in metres.</summary>
-    public float OutlineWidth = 0.035f;
+    public float OutlineWidth = 0.045f;
 }

@@ -15,7 +15,7 @@ public class ScreenFeedback : Component
     /// <summary>The edge vignette; its alpha is driven here.</summary>
     public UiImage? flash;
     public float FlashSeconds = 0.35f;
-    public float FlashAlpha = 0.75f;
+    public float FlashAlpha = 0.6f;
     public float HitShake = 0.06f;
     public float HitShakeSeconds = 0.25f;
 
