@@ -108,6 +108,10 @@ public sealed class ContentErrorTests : IDisposable
             "scenes/bad.json: field 'entities[0].components[0].Text': not valid text (an unpaired surrogate escape)", null
         },
         {
+            Scene("{ 'name': 'A', '\\udfff': 1 }"),
+            "scenes/bad.json: a key is not valid text (an unpaired surrogate escape)", null
+        },
+        {
             Scene("{ 'name': 'A', 'tag': 'Player', 'tag': 'ENEMY' }"),
             "scenes/bad.json: the key 'tag' appears twice in one object", null
         },

@@ -13,6 +13,7 @@ internal static class AnimationSetReader
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, ContentParser.Options); }
         catch (JsonException ex) { throw new FormatException($"animation set '{name}': {ex.Message}", ex); }
+        catch (InvalidOperationException ex) { throw new FormatException($"animation set '{name}': a key is not valid text ({ex.Message})", ex); }
         using (doc)
         {
             var root = doc.RootElement;

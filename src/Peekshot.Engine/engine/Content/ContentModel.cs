@@ -56,6 +56,11 @@ internal static class ContentParser
             string key = q2 > q ? ex.Message[(q + 1)..q2] : "?";
             throw new ContentException(file, null, null, $"the key '{LogText.Escape(key, 80)}' appears twice in one object");
         }
+        catch (InvalidOperationException)
+        {
+            // The check for repeated keys decodes every key; one that does not decode lands here.
+            throw new ContentException(file, null, null, "a key is not valid text (an unpaired surrogate escape)");
+        }
         catch (JsonException ex)
         {
             long line = (ex.LineNumber ?? 0) + 1, pos = (ex.BytePositionInLine ?? 0) + 1;
