@@ -5,6 +5,7 @@ namespace Peekshot.Game;
 /// <summary>Switches a character's body parts from animation to physics so that it collapses where it stands.</summary>
 public class RAGDOL : Component
 {
+    /// <summary>The body parts that go limp when the character collapses.</summary>
     public Rigidbody[] RAGS = Array.Empty<Rigidbody>();
 
     public void ACTIVERAGDOL()

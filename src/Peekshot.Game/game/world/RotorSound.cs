@@ -5,7 +5,7 @@ namespace Peekshot.Game;
 /// <summary>On the helicopter: the rotor's beat, repeated while the extraction runs (the approach, the grab and the fly-off).</summary>
 public class RotorSound : Component
 {
-    /// <summary>Length of the rotor clip: it is played again each time it ends.</summary>
+    /// <summary>Length of the rotor clip, in seconds: it is played again each time it ends.</summary>
     public float Period = 1f;
     /// <summary>Loudness of the rotor, 0..1.</summary>
     public float Volume = 0.55f;
