@@ -25,7 +25,9 @@ public static class GameWindow
     /// Where the window's own notices go (no audio device, the font missing, a browser opened): they tell of this
     /// machine, not of the run, so a replay's log matches its recording whether either had a window. Null: the game's log.
     /// </param>
-    public static int Run(Func<GameSession> startGame, DesktopOptions options, string contentFolder, GameLog? windowLog = null)
+    /// <param name="fontBake">The font's atlas, baked on a worker thread while the window opens; null bakes it here.</param>
+    public static int Run(Func<GameSession> startGame, DesktopOptions options, string contentFolder, GameLog? windowLog = null,
+        Task<FontBake>? fontBake = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until the stored size and place are known (they come with the settings, which load with the game).
@@ -69,7 +71,7 @@ public static class GameWindow
         WindowMode.Apply(WindowMode.StartsFullscreen(options.Fullscreen, world.Settings));
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         int exitCode = 0;
-        var fonts = new FontSet(contentFolder);
+        var fonts = new FontSet(fontBake?.GetAwaiter().GetResult() ?? FontSet.Bake(contentFolder));
         var notices = windowLog ?? world.Log;
         if (!fonts.IsShippedFont) notices.Error($"Font '{FontSet.FontFile}' missing; Chinese texts will not show");
         var renderer = new SceneRenderer();

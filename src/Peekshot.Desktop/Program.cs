@@ -1,4 +1,5 @@
 using Peekshot.Desktop.DeviceService;
+using Peekshot.Desktop.Rendering;
 using Peekshot.Desktop.Replay;
 using Peekshot.Desktop.TestScenes;
 using Peekshot.Engine;
@@ -120,9 +121,17 @@ public static class Program
         else
         {
             // The game's content loads while the window and its graphics start up, which take about as long.
-            var starting = Task.Run(StartSession);
+            var starting = Task.Run(() =>
+            {
+                var session = StartSession();
+                // While the title shows, compile the paths of the first shots and the first fallen enemy off the frame loop.
+                _ = Task.Run(WarmUpQuietly);
+                return session;
+            });
+            // The font's glyphs are rasterised meanwhile too; the window only uploads the atlas.
+            var fontBake = Task.Run(() => FontSet.Bake(contentFolder));
             // Content errors have already gone through the log, once each.
-            code = GameWindow.Run(() => starting.GetAwaiter().GetResult(), options, contentFolder, windowLog);
+            code = GameWindow.Run(() => starting.GetAwaiter().GetResult(), options, contentFolder, windowLog, fontBake);
         }
 
         long frames = started?.World.Time.FrameCount ?? 0;
@@ -166,6 +175,13 @@ public static class Program
             deviceOptions.DataFolder = Path.Combine(settingsFolder, "device");
         return SimulatedDeviceService.Install(world, deviceOptions, connect: device =>
             HostActivityCalls.Install(device).ActivityStarted = device.OnActivityStarted);
+    }
+
+    /// <summary>The engine's warm-up; a failure there only costs the compile time it would have saved.</summary>
+    public static void WarmUpQuietly()
+    {
+        try { WarmUp.Run(); }
+        catch (Exception ex) { Console.Error.WriteLine("warm-up skipped: " + ex.Message); }
     }
 
     static GameSession StartTestScene(GameOptions options, GameLog log)

@@ -13,7 +13,7 @@ namespace Peekshot.Bench.Game;
 /// program installs it (its interstitials close themselves after half a second, as a player would close them): level 1 and a generated level with six enemies, played in alternating blocks. Each block
 /// loads the level and steps 1/60 s frames until a result panel has been up for a second. Reports the median
 /// simulated frames per second of the blocks and the managed bytes allocated per frame (in play and after the win).
-/// Run: dotnet run -c Release --project bench/Peekshot.Bench -- level [--rounds N] [--warm N] [--generated LEVEL] [--alloc-types]
+/// Run: dotnet run -c Release --project bench/Peekshot.Bench -- level [--rounds N] [--warm N] [--generated LEVEL] [--alloc-types] [--blocks]
 /// (--alloc-types also counts the runtime's allocation samples, about one per 100 KB, by type).
 /// </summary>
 public static class LevelRun
@@ -39,7 +39,7 @@ public static class LevelRun
 
             var levels = new[] { ("level 1", LevelProgression.BuildIndexOfLevel(1)), ($"level {generated} (generated)", LevelProgression.BuildIndexOfLevel(generated)) };
             // Warm-up, not counted: each level a few times, so the runtime has compiled the hot paths fully.
-            int warm = Program.Arg(args, "--warm", 4);
+            int warm = Program.Arg(args, "--warm", 8);
             for (int w = 0; w < warm; w++)
                 foreach (var (_, index) in levels) Play(session.World, index);
             using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null;
@@ -54,6 +54,7 @@ public static class LevelRun
             for (int l = 0; l < levels.Length; l++)
             {
                 var b = results[l];
+                if (args.Contains("--blocks")) Console.WriteLine("  blocks (frames/s): " + string.Join(" ", b.Select(x => x.FramesPerSecond.ToString("F0"))));
                 var enemies = EnemyCount(session.World, levels[l].Item2);
                 Console.WriteLine($"{levels[l].Item1,-24} {enemies} enemies, {b[0].Frames} frames, won {b.Count(x => x.Won)}/{b.Count}: " +
                                   $"median {Median(b.Select(x => x.FramesPerSecond)):F0} frames/s (min {b.Min(x => x.FramesPerSecond):F0}, max {b.Max(x => x.FramesPerSecond):F0}, goal >= 10000); " +

@@ -26,9 +26,9 @@ public class PhysicsStepBench
 
     World world = null!;
     readonly List<Entity> bullets = new();
-    JWorld bare = null!;
-    readonly List<RigidBody> bareBullets = new();
-    int layerSteps, bareSteps;
+    JWorld bare = null!, bareTree = null!;
+    readonly List<RigidBody> bareBullets = new(), bareTreeBullets = new();
+    int layerSteps, bareSteps, bareTreeSteps;
 
     [GlobalSetup]
     public void Setup()
@@ -62,9 +62,10 @@ public class PhysicsStepBench
         world.Step(Step);
         foreach (var r in rigs) r.SetPhysical(true);
 
-        BuildBare(rigs);
-        // Let the rigs fall and settle in both worlds.
-        for (int i = 0; i < 150; i++) { LayerStep(); BareStep(); }
+        bare = BuildBare(rigs, bareBullets, treeFilter: false);
+        bareTree = BuildBare(rigs, bareTreeBullets, treeFilter: true);
+        // Let the rigs fall and settle in every world.
+        for (int i = 0; i < 150; i++) { LayerStep(); BareStep(); BareTreeStep(); }
     }
 
     [GlobalCleanup]
@@ -72,12 +73,17 @@ public class PhysicsStepBench
     {
         world.Dispose();
         bare.Dispose();
+        bareTree.Dispose();
     }
 
     static Vector3 BulletStart(int i) => new((i % 40) * 0.5f - 10f, 0.5f + (i / 40 % 10) * 0.2f, -10f - i / 400 * 0.5f);
 
     [Benchmark(Baseline = true)]
     public void Bare() => BareStep();
+
+    /// <summary>Bare Jitter2 with the bullets and volumes kept out of its pair set by a tree filter, as the layer does.</summary>
+    [Benchmark]
+    public void BareTree() => BareTreeStep();
 
     [Benchmark]
     public void Layer() => LayerStep();
@@ -93,22 +99,28 @@ public class PhysicsStepBench
         world.Step(Step);
     }
 
-    void BareStep()
+    void BareStep() => StepBare(bare, bareBullets, ref bareSteps);
+    void BareTreeStep() => StepBare(bareTree, bareTreeBullets, ref bareTreeSteps);
+
+    static void StepBare(JWorld w, List<RigidBody> bullets, ref int steps)
     {
-        if (++bareSteps % 50 == 0)
-            for (int i = 0; i < bareBullets.Count; i++)
+        if (++steps % 50 == 0)
+            for (int i = 0; i < bullets.Count; i++)
             {
-                bareBullets[i].Position = BulletStart(i).J();
-                bareBullets[i].Velocity = new JVector(0, 0, 100f);
+                bullets[i].Position = BulletStart(i).J();
+                bullets[i].Velocity = new JVector(0, 0, 100f);
             }
-        bare.Step(Step, false);
+        w.Step(Step, false);
     }
 
     /// <summary>The same bodies, shapes and joints made directly in a Jitter world, with the layer's solver settings.</summary>
-    void BuildBare(List<RagdollRig> rigs)
+    JWorld BuildBare(List<RagdollRig> rigs, List<RigidBody> bareBullets, bool treeFilter)
     {
         var src = world.Physics.Native;
-        bare = new JWorld { SubstepCount = src.SubstepCount, SolverIterations = src.SolverIterations, BroadPhaseFilter = new BareFilter() };
+        var bare = new JWorld { SubstepCount = src.SubstepCount, SolverIterations = src.SolverIterations, BroadPhaseFilter = new BareFilter() };
+        if (treeFilter)
+            bare.DynamicTree.Filter = static (a, b) => JWorld.DefaultDynamicTreeFilter(a, b) &&
+                !(a is RigidBodyShape { RigidBody.Tag: var ta } && ta == BareFilter.Ghost) && !(b is RigidBodyShape { RigidBody.Tag: var tb } && tb == BareFilter.Ghost);
         var ground = bare.CreateRigidBody();
         ground.AddShape(new BoxShape(200f, 1f, 200f));
         ground.Position = new JVector(0, -0.5f, 0);
@@ -176,6 +188,7 @@ public class PhysicsStepBench
             b.Tag = BareFilter.Ghost;
             bareBullets.Add(b);
         }
+        return bare;
     }
 
     /// <summary>Bare Jitter has no triggers: bullets and target volumes are simply left out of the solver, as the layer does.</summary>

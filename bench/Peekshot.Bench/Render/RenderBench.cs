@@ -47,6 +47,7 @@ public static class RenderBench
             using var session = PeekshotGame.Start(new GameOptions { SettingsFolder = settings }, new GameLog(),
                 world => DesktopProgram.StartDevice(world, new DeviceServiceOptions { AdAutoClose = 0.5f }, settings));
             LevelBot.Attach(session.World);
+            var warmUp = Task.Run(DesktopProgram.WarmUpQuietly); // as the program does while its title shows
             var world = session.World;
             var fonts = new FontSet(GameOptions.DefaultContentFolder());
             var renderer = new SceneRenderer();
@@ -55,6 +56,7 @@ public static class RenderBench
 
             // The title while login finishes, drawn as the game draws it.
             for (int i = 0; i < 120; i++) { world.Step(FrameTime); Frame(world, renderer, painter, fonts, view, null); }
+            if (!warmUp.IsCompleted) Console.WriteLine("(the warm-up was still running when the level began)");
 
             var frames = FullLevel(world, renderer, painter, fonts, view);
             WriteCsv(csv, frames);
@@ -74,7 +76,7 @@ public static class RenderBench
         }
     }
 
-    public readonly record struct FrameTimes(double Cpu, double Swap)
+    public readonly record struct FrameTimes(double Cpu, double Swap, double Step = 0)
     {
         public double Total => Cpu + Swap;
     }
@@ -106,7 +108,7 @@ public static class RenderBench
             world.Step(FrameTime);
             double stepSeconds = step.Elapsed.TotalSeconds;
             var t = Frame(world, renderer, painter, fonts, view, sw);
-            list.Add(t with { Cpu = t.Cpu + stepSeconds });
+            list.Add(t with { Cpu = t.Cpu + stepSeconds, Step = stepSeconds });
             if (resultAt < 0 && hud != null && (hud.LEVCOM.ActiveInHierarchy || hud.LEVFAIL.ActiveInHierarchy)) resultAt = f;
             if (resultAt >= 0 && f - resultAt >= 60) break;
         }
@@ -124,6 +126,9 @@ public static class RenderBench
         Console.WriteLine($"  frame:  median {med:F2} ms, p99 {p99:F2} ms ({p99 / med:F2}x median), max {total.Max():F2} ms (goal p99 <= 16.7 ms and <= 2x median)");
         Console.WriteLine($"  cpu:    median {Percentile(cpu, 50):F2} ms, p99 {Percentile(cpu, 99):F2} ms, max {cpu.Max():F2} ms (world step + draw calls)");
         Console.WriteLine($"  swap:   median {Percentile(swap, 50):F2} ms, p99 {Percentile(swap, 99):F2} ms, max {swap.Max():F2} ms");
+        if (Environment.GetEnvironmentVariable("PEEKSHOT_BENCH_LOG") != null)
+            foreach (var (f, i) in frames.Select((f, i) => (f, i)).OrderByDescending(x => x.f.Cpu).Take(15))
+                Console.WriteLine($"    frame {i}: cpu {f.Cpu * 1e3:F2} (step {f.Step * 1e3:F2}) swap {f.Swap * 1e3:F2}");
         Console.WriteLine($"  frames over 50 ms after the first second: {afterFirstSecond.Count(t => t > 50)} (max {afterFirstSecond.DefaultIfEmpty(0).Max():F2} ms; goal 0)");
     }
 

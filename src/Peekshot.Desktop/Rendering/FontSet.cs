@@ -23,21 +23,25 @@ public sealed unsafe class FontSet : IDisposable
     public int GlyphCount => font.GlyphCount;
     public bool IsShippedFont => owned;
 
-    public FontSet(string contentFolder)
+    public FontSet(string contentFolder) : this(Bake(contentFolder)) { }
+
+    /// <summary>The CPU half of the font's loading, for a worker thread (see <see cref="FontBake"/>).</summary>
+    public static FontBake Bake(string contentFolder) => FontBake.Load(contentFolder, BakeSize);
+
+    /// <summary>Uploads a baked font (on the main thread, with the window open) and takes it over.</summary>
+    public FontSet(FontBake bake)
     {
-        var path = Path.Combine(contentFolder, FontFile);
-        var chars = Path.Combine(contentFolder, CharsFile);
-        if (File.Exists(path))
+        if (bake.Baked)
         {
-            var cps = LoadCodepoints(File.Exists(chars) ? File.ReadAllText(chars) : "");
-            font = Raylib.LoadFontEx(path, BakeSize, cps, cps.Length);
+            font = bake.Upload();
             owned = font.GlyphCount > 0 && font.Texture.Id > 0;
+            if (!owned) Raylib.UnloadFont(font);
         }
+        bake.Dispose();
         if (!owned) font = Raylib.GetFontDefault();
         else
         {
-            // Glyphs are baked large and drawn at many sizes: mipmaps keep thin strokes of small labels from vanishing.
-            Raylib.GenTextureMipmaps(ref font.Texture);
+            if (font.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref font.Texture);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         }
     }

@@ -87,3 +87,19 @@ public class RagdollTests
         Assert.InRange(rig.Parts[0].Transform.Position.X - before, 2.9f, 3.1f);
     }
 }
+
+public class WarmUpTests
+{
+    [Fact]
+    public void The_warm_up_runs_its_paths_cleanly_beside_a_running_world()
+    {
+        using var game = new World();
+        var rig = RagdollFixture.Build(game, Vector3.Zero);
+        var log = new GameLog();
+        var warm = Task.Run(() => WarmUp.Run(log));
+        while (!warm.IsCompleted) game.Step(PhysicsKit.Step);
+        Assert.Null(warm.Exception);
+        Assert.Empty(log.Texts(LogLevel.Error));
+        Assert.False(rig.Physical);
+    }
+}

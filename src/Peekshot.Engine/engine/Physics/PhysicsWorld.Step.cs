@@ -14,15 +14,18 @@ public sealed partial class PhysicsWorld
             var e = colliders[i];
             var c = e.Collider;
             if (e.Owner == null) continue;
-            if (c.IsTrigger != e.IsTrigger)
+            // Looked at once the collider is on again: a switched-off collider has no contacts and no pairs.
+            if (!e.Active) continue;
+            bool triggerChanged = c.IsTrigger != e.IsTrigger;
+            if (triggerChanged)
             {
                 e.IsTrigger = c.IsTrigger;
                 DropContacts(e);
             }
-            if (!e.Active) continue;
             var p = c.Describe();
             p.Scale = e.Built.Scale;
-            if (!p.Equals(e.Built))
+            // A new trigger flag needs the shape put back into the tree, whose pair filter reads the flag.
+            if (triggerChanged || !p.Equals(e.Built))
             {
                 var owner = e.Owner;
                 owner.Body.RemoveShape(e.Shape!, MassInertiaUpdateMode.Preserve);
