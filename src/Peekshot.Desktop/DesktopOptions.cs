@@ -33,6 +33,8 @@ public sealed class DesktopOptions
     /// <summary>Play the run recorded in this file.</summary>
     public string? Replay;
     public bool Version;
+    /// <summary>Reload the running scene when its content changes on disk.</summary>
+    public bool Watch;
     /// <summary>Every "--service-..." option with its value (null for a bare switch), for the simulated device service.</summary>
     public Dictionary<string, string?> Service { get; } = new(StringComparer.Ordinal);
     /// <summary>The simulated device service's behaviour, read from <see cref="Service"/>.</summary>
@@ -69,6 +71,8 @@ public sealed class DesktopOptions
           --service-NAME V   options for the simulated device service (see the README)
           --record FILE      write the run to FILE: seed, options, input with its frame, the log
           --replay FILE      play a recorded run again (add --headless to play it without a window)
+          --watch            reload the running scene when its file, a template or an animation set
+                             it uses changes on disk (a broken file shows its error; the scene stays)
           --version          print the version and exit
           --help             this text
         """;
@@ -103,6 +107,7 @@ public sealed class DesktopOptions
             {
                 case "--help" or "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;
+                case "--watch": o.Watch = true; break;
                 case "--record":
                     o.Record = Value();
                     if (string.IsNullOrWhiteSpace(o.Record)) { error = Needs(a, "a file name", o.Record); return null; }

@@ -99,6 +99,7 @@ public static class Program
                 ? StartTestScene(gameOptions, log)
                 : PeekshotGame.Start(gameOptions, log, world => device = StartDevice(world, options.Device, options.SettingsFolder));
             if (options.Autoplay) LevelBot.Attach(session.World);
+            if (options.Watch) LiveContent.Install(session.World, session.Content);
             if (recording != null) session.World.InputRelay = new InputRecorder(recording);
             if (replaying != null)
             {

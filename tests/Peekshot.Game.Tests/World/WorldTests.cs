@@ -306,28 +306,31 @@ public class SmallComponentTests
     public void The_test_shooter_fires_once_per_frame_while_held()
     {
         using var f = new LevelFixture();
-        var e = f.World.CreateEntity("Tester");
-        var t = e.AddComponent<test>();
-        t.target = f.Enemies[0].Entity;
-        t.bullet = f.PlayerBullet;
-        t.bullpos = e.Transform;
+        AddTestShooter(f, Vector3.Zero);
         f.Frame();
         f.Host.SetPointer(true);
         f.Frames(5);
         Assert.Equal(5, f.Count("PLAYERBULLET"));
     }
+
+    /// <summary>A test shooter at the position, aiming at the first enemy and firing player bullets from its own origin.</summary>
+    static void AddTestShooter(LevelFixture f, Vector3 at)
+    {
+        var e = f.World.CreateEntity("Tester");
+        e.Transform.Position = at;
+        var t = e.AddComponent<test>();
+        t.target = f.Enemies[0].Entity;
+        t.bullet = f.PlayerBullet;
+        t.bullpos = e.Transform;
+    }
+
     [Theory]
     [InlineData(1f / 60f)]
     [InlineData(1f / 30f)]
     public void The_test_shooter_pushes_each_shot_in_proportion_to_the_frame_time(float frameTime)
     {
         using var f = new LevelFixture(new LevelOptions { FrameTime = frameTime });
-        var e = f.World.CreateEntity("Tester");
-        e.Transform.Position = new Vector3(20, 1, 0);
-        var t = e.AddComponent<test>();
-        t.target = f.Enemies[0].Entity;
-        t.bullet = f.PlayerBullet;
-        t.bullpos = e.Transform;
+        AddTestShooter(f, new Vector3(20, 1, 0));
         f.Frame();
         f.Host.SetPointer(true);
         f.Frame(); // one shot, pushed by a force for one physics step

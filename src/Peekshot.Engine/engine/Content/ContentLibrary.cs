@@ -14,6 +14,37 @@ public sealed class ContentLibrary
     readonly Dictionary<(Type, string), object> assets = new();
     // Prototypes of the scene loaded last; a scene load replaces them, so a scene's changes stay in that scene.
     Dictionary<string, Template> sceneTemplates = new(StringComparer.Ordinal);
+    // Files and assets the scene loaded last has read, from its build on (templates it copies later included).
+    HashSet<string> sceneFiles = new(StringComparer.Ordinal);
+
+    /// <summary>The scene file of the scene loaded last ("scenes/level1.json"); null for a scene built from text.</summary>
+    public string? SceneFile { get; private set; }
+
+    /// <summary>Whether the scene loaded last has read this file or asset (its own file, a template, an animation set).</summary>
+    public bool SceneUses(string key) => sceneFiles.Contains(key);
+
+    /// <summary>Forgets what was read of a file, so the next use reads it from disk again.</summary>
+    public void Forget(string key)
+    {
+        files.Remove(key);
+        List<(Type, string)>? drop = null;
+        foreach (var k in assets.Keys)
+            if (k.Item2 == key) (drop ??= new()).Add(k);
+        if (drop != null) foreach (var k in drop) assets.Remove(k);
+    }
+
+    /// <summary>
+    /// Checks a scene file as <see cref="RegisterBuildList"/> does, the game's scene rules included; throws a
+    /// <see cref="ContentException"/> naming the file, entity and field of the first problem.
+    /// </summary>
+    public void CheckScene(string path, int buildIndex)
+    {
+        var key = NormalizePath(path, path, null, null);
+        var file = GetFile(key, key, null, null, "no scene file");
+        if (!file.IsScene) throw new ContentException(key, null, null, "not a scene file (it has no \"entities\")");
+        var roots = Validate(file);
+        foreach (var rule in SceneRules) rule(new SceneCheck(key, buildIndex, file.SceneName!, roots));
+    }
 
     /// <summary>
     /// Checks the host adds to the build-list registration: each sees a listed scene built as prototypes and throws a
@@ -108,6 +139,8 @@ public sealed class ContentLibrary
     public void BuildScene(string path, SceneBuilder builder)
     {
         var key = NormalizePath(path, path, null, null);
+        sceneFiles = new HashSet<string>(StringComparer.Ordinal);
+        SceneFile = key;
         var file = GetFile(key, key, null, null, "no scene file");
         if (!file.IsScene) throw new ContentException(key, null, null, "not a scene file (it has no \"entities\")");
         var templates = new Dictionary<string, Template>(StringComparer.Ordinal);
@@ -121,6 +154,8 @@ public sealed class ContentLibrary
     /// </summary>
     public void BuildSceneText(string name, string text, SceneBuilder builder)
     {
+        sceneFiles = new HashSet<string>(StringComparer.Ordinal);
+        SceneFile = null;
         var file = ContentParser.Parse(name, text);
         if (!file.IsScene) throw new ContentException(name, null, null, "not a scene (it has no \"entities\")");
         var templates = new Dictionary<string, Template>(StringComparer.Ordinal);
@@ -151,6 +186,7 @@ public sealed class ContentLibrary
 
     internal ContentFile GetFile(string key, string file, string? entity, string? field, string missing)
     {
+        sceneFiles.Add(key);
         if (files.TryGetValue(key, out var f)) return f;
         var full = Path.Combine(Folder, key);
         if (!File.Exists(full)) throw new ContentException(file, entity, field, $"{missing} '{key}'");
@@ -197,6 +233,7 @@ public sealed class ContentLibrary
 
     internal object LoadAsset(Type t, MethodInfo loader, string path, string file, string? entity, string field)
     {
+        sceneFiles.Add(path);
         if (assets.TryGetValue((t, path), out var cached)) return cached;
         object? asset;
         try { asset = loader.Invoke(null, new object[] { Path.Combine(Folder, path) }); }
