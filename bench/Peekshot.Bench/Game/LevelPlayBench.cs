@@ -1,26 +1,34 @@
 using BenchmarkDotNet.Attributes;
+using Peekshot.Desktop.DeviceService;
 using Peekshot.Engine;
 using Peekshot.Game;
 using Peekshot.Game.Bot;
+using DesktopProgram = Peekshot.Desktop.Program;
 
 namespace Peekshot.Bench.Game;
 
 /// <summary>
-/// Level 1 played by the bot headless at 60 simulated frames per second: time and bytes allocated per frame over the
-/// whole level (start to lift-off), and over the combat stretch at the second cover. Frames per second = 1 / mean.
+/// The first 600 frames (10 s) of a level played by the bot headless at 60 simulated frames per second, with the
+/// simulated device service as the program installs it: level 1 and generated level 20 (six enemies). Time and
+/// bytes allocated per frame; frames per second = 1 / mean. The "level" command measures whole levels instead.
 /// </summary>
 [MemoryDiagnoser]
 public class LevelPlayBench
 {
-    const int LevelFrames = 600, CombatStart = 190, CombatFrames = 90;
+    const int LevelFrames = 600;
     readonly string settings = Path.Combine(Path.GetTempPath(), "peekshot-bench-" + Guid.NewGuid().ToString("N"));
     GameSession session = null!;
+
+    [Params(1, 20)]
+    public int Level;
 
     [GlobalSetup]
     public void Setup()
     {
-        session = PeekshotGame.Start(new GameOptions { SettingsFolder = settings });
+        session = PeekshotGame.Start(new GameOptions { SettingsFolder = settings }, new GameLog(),
+            world => DesktopProgram.StartDevice(world, new DeviceServiceOptions { AdAutoClose = 0.5f }, settings));
         LevelBot.Attach(session.World);
+        for (int i = 0; i < 120; i++) session.World.Step(1f / 60f);
     }
 
     [GlobalCleanup]
@@ -30,25 +38,12 @@ public class LevelPlayBench
         if (Directory.Exists(settings)) Directory.Delete(settings, true);
     }
 
-    [IterationSetup(Target = nameof(WholeLevel))]
-    public void FreshLevel() => session.World.Scenes.LoadNow(2);
-
-    [IterationSetup(Target = nameof(Combat))]
-    public void AtSecondCover()
-    {
-        session.World.Scenes.LoadNow(2);
-        for (int i = 0; i < CombatStart; i++) session.World.Step(1f / 60f);
-    }
+    [IterationSetup]
+    public void FreshLevel() => session.World.Scenes.LoadNow(LevelProgression.BuildIndexOfLevel(Level));
 
     [Benchmark(OperationsPerInvoke = LevelFrames)]
-    public void WholeLevel()
+    public void FirstTenSeconds()
     {
         for (int i = 0; i < LevelFrames; i++) session.World.Step(1f / 60f);
-    }
-
-    [Benchmark(OperationsPerInvoke = CombatFrames)]
-    public void Combat()
-    {
-        for (int i = 0; i < CombatFrames; i++) session.World.Step(1f / 60f);
     }
 }

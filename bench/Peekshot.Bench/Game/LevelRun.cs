@@ -82,7 +82,8 @@ public static class LevelRun
         var hud = world.FindFirst<UIMANAGER>();
         int frames = 0, resultAt = -1;
         long before = GC.GetAllocatedBytesForCurrentThread(), atResult = before;
-        sampler?.Resume();
+        bool afterOnly = Environment.GetEnvironmentVariable("PEEKSHOT_SAMPLE_AFTER") != null;
+        if (!afterOnly) sampler?.Resume();
         var sw = Stopwatch.StartNew();
         bool won = false;
         while (frames < MaxFrames)
@@ -95,6 +96,7 @@ public static class LevelRun
                 won = hud.LEVCOM.ActiveInHierarchy;
                 if (Environment.GetEnvironmentVariable("PEEKSHOT_BENCH_LOG") != null) Console.WriteLine($"result at {frames}: com {hud.LEVCOM.ActiveInHierarchy} fail {hud.LEVFAIL.ActiveInHierarchy} scene {world.Scenes.ActiveName}");
                 atResult = GC.GetAllocatedBytesForCurrentThread();
+                if (afterOnly) sampler?.Resume();
             }
             if (resultAt >= 0 && frames - resultAt >= AfterResult) break;
         }

@@ -23,7 +23,7 @@ namespace Peekshot.Bench.Render;
 /// 2. one level frame held still: our renderer and UI against a bare raylib loop that issues the same mesh draws,
 ///    in alternating blocks;
 /// 3. the built program's start-up against an empty console program's, in alternating runs.
-/// Run: dotnet run -c Release --project bench/Peekshot.Bench -- render [--csv FILE] [--png FILE] [--rounds N]
+/// Run: dotnet run -c Release --project bench/Peekshot.Bench -- render [--csv FILE] [--png FILE] [--rounds N] [--msaa] [--no-startup]
 /// </summary>
 public static class RenderBench
 {
@@ -38,11 +38,13 @@ public static class RenderBench
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(GameWindow.WindowFlags(vsync: false) & ~ConfigFlags.HiddenWindow);
+            // --msaa forces 4× multisampling, to see what it would cost here.
+            bool forceMsaa = args.Contains("--msaa");
+            Raylib.SetConfigFlags(GameWindow.WindowFlags(vsync: false) & ~ConfigFlags.HiddenWindow | (forceMsaa ? ConfigFlags.Msaa4xHint : 0));
             Raylib.InitWindow(GameWindow.DefaultWidth, GameWindow.DefaultHeight, "Peekshot render bench");
             if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no window (needs a display)"); return 3; }
             Raylib.SetTargetFPS(0);
-            Console.WriteLine($"window {GameWindow.DefaultWidth}x{GameWindow.DefaultHeight}, multisampling {(Multisampling.Wanted() ? "4x" : "off")}, GL renderer: {GlInfo.Renderer() ?? "unknown"}");
+            Console.WriteLine($"window {GameWindow.DefaultWidth}x{GameWindow.DefaultHeight}, multisampling {(forceMsaa || Multisampling.Wanted() ? "4x" : "off")}, GL renderer: {GlInfo.Renderer() ?? "unknown"}");
 
             using var session = PeekshotGame.Start(new GameOptions { SettingsFolder = settings }, new GameLog(),
                 world => DesktopProgram.StartDevice(world, new DeviceServiceOptions { AdAutoClose = 0.5f }, settings));
@@ -67,7 +69,7 @@ public static class RenderBench
             renderer.Dispose();
             fonts.Dispose();
             Raylib.CloseWindow();
-            StartUp.Run(rounds);
+            if (!args.Contains("--no-startup")) StartUp.Run(rounds);
             return 0;
         }
         finally

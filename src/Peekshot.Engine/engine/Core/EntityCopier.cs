@@ -8,15 +8,28 @@ namespace Peekshot.Engine;
 internal static class EntityCopier
 {
     static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
-    static readonly MethodInfo cloneMethod = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    // MemberwiseClone as a delegate: invoking it through reflection costs an allocation per call.
+    static readonly Func<object, object> clone = (Func<object, object>)Delegate.CreateDelegate(typeof(Func<object, object>),
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!);
+    // The map of originals to copies, reused by every copy made on the thread (shots and hits are copied at a high rate).
+    [ThreadStatic] static Dictionary<object, object>? sharedMap;
 
     public static Entity Copy(World world, Entity source, Transform? parent, Scene scene)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var root = CopyTree(world, source, parent, scene, map);
-        foreach (var kv in map)
-            if (kv.Value is Component c) FixFields(c, map);
-        return root;
+        var map = sharedMap ?? new Dictionary<object, object>(64, ReferenceEqualityComparer.Instance);
+        sharedMap = null; // a copy made from inside a hook below gets its own map
+        try
+        {
+            var root = CopyTree(world, source, parent, scene, map);
+            foreach (var kv in map)
+                if (kv.Value is Component c) FixFields(c, map);
+            return root;
+        }
+        finally
+        {
+            map.Clear();
+            sharedMap = map;
+        }
     }
 
     static Entity CopyTree(World world, Entity src, Transform? parent, Scene scene, Dictionary<object, object> map)
@@ -33,7 +46,7 @@ internal static class EntityCopier
         foreach (var sc in src.components)
         {
             if (sc.destroyed) continue;
-            var c = (Component)cloneMethod.Invoke(sc, null)!;
+            var c = (Component)clone(sc);
             c.entity = e;
             c.created = c.started = c.startQueued = c.destroyed = c.pendingDestroy = c.liveEnabled = false;
             c.slotPhysics = c.slotUpdate = c.slotLate = c.slotFocus = -1;

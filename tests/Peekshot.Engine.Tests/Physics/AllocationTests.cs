@@ -1,0 +1,86 @@
+using System.Numerics;
+using Peekshot.Engine;
+
+namespace Peekshot.Engine.Tests.Physics;
+
+/// <summary>Steady play creates no garbage in the frame loop, the physics layer or the sequence runner.</summary>
+public class AllocationTests
+{
+    sealed class HitCounter : Component
+    {
+        public int Hits;
+        protected internal override void OnTriggerEnter(Collider other) => Hits++;
+    }
+
+    sealed class Mover : Component
+    {
+        readonly Stack<Routine> pool = new();
+        public int Ends;
+
+        // Started afresh in every frame, as the helicopter's rule does while the player hangs.
+        protected internal override void OnUpdate() => StartSequence(pool.TryPop(out var r) ? r.Again() : new Routine(this));
+
+        sealed class Routine(Mover owner) : IEnumerator<Wait>
+        {
+            int step;
+            public Routine Again() { step = 0; return this; }
+            public Wait Current => Wait.Seconds(0.1f);
+            object System.Collections.IEnumerator.Current => Current;
+            public bool MoveNext() => step++ == 0;
+            public void Reset() => step = 0;
+            public void Dispose() { owner.Ends++; owner.pool.Push(this); }
+        }
+    }
+
+    [Fact]
+    public void Frames_with_shots_flying_through_triggers_ragdolls_and_per_frame_sequences_allocate_nothing()
+    {
+        using var world = new World();
+        RagdollFixture.BuildGround(world);
+        var rigs = new List<RagdollRig>();
+        for (int i = 0; i < 3; i++) rigs.Add(RagdollFixture.Build(world, new Vector3(i * 2f, 0, 8f), "Rig" + i));
+        var counters = new List<HitCounter>();
+        for (int i = 0; i < 5; i++)
+        {
+            var target = PhysicsKit.StaticBox(world, "Target" + i, new Vector3(i - 2f, 1f, 20f), new Vector3(0.6f, 1.8f, 0.6f), trigger: true);
+            world.Destroy(target.GetComponent<ContactRecorder>()!);
+            counters.Add(target.AddComponent<HitCounter>());
+        }
+        var bullets = new List<Entity>();
+        for (int i = 0; i < 100; i++)
+        {
+            var b = PhysicsKit.Bullet(world, Start(i), new Vector3(0, 0, 100f), trigger: true);
+            world.Destroy(b.GetComponent<ContactRecorder>()!);
+            bullets.Add(b);
+        }
+        var mover = world.CreateEntity("Mover").AddComponent<Mover>();
+        world.Step(PhysicsKit.Step);
+        foreach (var r in rigs) r.SetPhysical(true);
+
+        void Frames(int n)
+        {
+            for (int f = 0; f < n; f++)
+            {
+                // Send the shots back now and then, so they keep passing through the targets.
+                if (world.Time.FrameCount % 25 == 0)
+                    for (int i = 0; i < bullets.Count; i++)
+                    {
+                        bullets[i].Transform.Position = Start(i);
+                        bullets[i].GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 100f);
+                    }
+                world.Step(PhysicsKit.Step);
+            }
+        }
+        Frames(300); // warm: pools, lists and tables at their working size
+        int hitsBefore = counters.Sum(c => c.Hits);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(300);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(counters.Sum(c => c.Hits) - hitsBefore > 100, "the shots did not pass through the targets");
+        Assert.True(mover.Ends > 250, $"only {mover.Ends} sequences ended");
+        Assert.Equal(0, bytes);
+    }
+
+    static Vector3 Start(int i) => new((i % 10) * 0.5f - 2.5f, 0.6f + (i / 10) * 0.12f, 0f);
+}
