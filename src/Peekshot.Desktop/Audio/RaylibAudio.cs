@@ -56,6 +56,12 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
             log?.Error($"Sound '{file}' not found in the content folder");
             return null;
         }
+        if (!DataFile.IsRegular(full))
+        {
+            // A pipe or device in the sound's place would block the loader.
+            log?.Error($"Sound '{file}' is not a regular file; not loaded");
+            return null;
+        }
         var s = Raylib.LoadSound(full);
         if (s.FrameCount == 0) { log?.Error($"Sound '{file}' could not be loaded"); return null; }
         var c = new Clip { Source = s };

@@ -29,7 +29,8 @@ public sealed class AnimationSet
         if (!File.Exists(path) && File.Exists(path + ".json")) path += ".json";
         var stamp = File.GetLastWriteTimeUtc(path);
         if (loaded.TryGetValue(path, out var hit) && hit.stamp == stamp) return hit.set;
-        var set = AnimationSetReader.Read(File.ReadAllText(path), Path.GetFileNameWithoutExtension(path));
+        // Only a regular file is read: a pipe in its place would hang the load (the error names what stands there).
+        var set = AnimationSetReader.Read(DataFile.ReadAllText(path), Path.GetFileNameWithoutExtension(path));
         loaded[path] = (stamp, set);
         return set;
     }
