@@ -35,6 +35,8 @@ public sealed class DesktopOptions
     public bool Version;
     /// <summary>Reload the running scene when its content changes on disk.</summary>
     public bool Watch;
+    /// <summary>Write the log to this file (window runs write one in the state folder anyway).</summary>
+    public string? LogFile;
     /// <summary>Every "--service-..." option with its value (null for a bare switch), for the simulated device service.</summary>
     public Dictionary<string, string?> Service { get; } = new(StringComparer.Ordinal);
     /// <summary>The simulated device service's behaviour, read from <see cref="Service"/>.</summary>
@@ -73,6 +75,8 @@ public sealed class DesktopOptions
           --replay FILE      play a recorded run again (add --headless to play it without a window)
           --watch            reload the running scene when its file, a template or an animation set
                              it uses changes on disk (a broken file shows its error; the scene stays)
+          --log FILE         also write the log to FILE (window runs keep the last 5 runs' logs in
+                             ~/.local/state/peekshot/logs, or DIR/logs with --settings DIR)
           --version          print the version and exit
           --help             this text
         """;
@@ -108,6 +112,11 @@ public sealed class DesktopOptions
                 case "--help" or "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;
                 case "--watch": o.Watch = true; break;
+                case "--log":
+                    o.LogFile = Value();
+                    if (string.IsNullOrWhiteSpace(o.LogFile)) { error = Needs(a, "a file name", o.LogFile); return null; }
+                    if (Directory.Exists(o.LogFile)) { error = Needs(a, "a file name, not a folder,", o.LogFile); return null; }
+                    break;
                 case "--record":
                     o.Record = Value();
                     if (string.IsNullOrWhiteSpace(o.Record)) { error = Needs(a, "a file name", o.Record); return null; }

@@ -39,6 +39,8 @@ public static class Program
 
         ReplayFile? replaying = null;
         string? replayScratch = null;
+        // A replay's settings are scratch copies; its log file belongs with the player's own.
+        string? logSettings = options.SettingsFolder;
         if (options.Replay != null)
         {
             options = ReplayRun.Prepare(args, options, out replaying, out replayScratch, out error);
@@ -55,7 +57,7 @@ public static class Program
         }
         try
         {
-            return Run(args, options, replaying);
+            return Run(args, options, replaying, logSettings);
         }
         finally
         {
@@ -63,11 +65,34 @@ public static class Program
         }
     }
 
-    static int Run(string[] args, DesktopOptions options, ReplayFile? replaying)
+    static int Run(string[] args, DesktopOptions options, ReplayFile? replaying, string? logSettings)
     {
         // A recorded or replayed run keeps its whole log, to store it or to hold it against the recording.
         List<LogLine>? kept = options.Record != null || replaying != null ? new List<LogLine>() : null;
-        static void Print(LogLine line) => Console.WriteLine(line.Level == LogLevel.Error ? "ERROR " + line.Text : line.Text);
+        // The log a player can send: --log FILE for any run; a window run keeps one in the state folder as well.
+        RunLogFile? logFile = null;
+        string? logProblem = null;
+        if (options.LogFile != null)
+        {
+            logFile = RunLogFile.Open(options.LogFile, out logProblem);
+            if (logFile == null)
+            {
+                Console.Error.WriteLine("--log: " + logProblem);
+                return 2;
+            }
+        }
+        else if (!options.Headless)
+        {
+            logFile = RunLogFile.OpenInFolder(RunLogFile.DefaultFolder(logSettings), DateTime.UtcNow, out logProblem);
+            // No log file (a read-only home, say) is worth a line, not the game.
+            if (logFile == null) Console.Error.WriteLine(logProblem);
+        }
+        using var ownedLogFile = logFile;
+        void Print(LogLine line)
+        {
+            Console.WriteLine(line.Level == LogLevel.Error ? "ERROR " + line.Text : line.Text);
+            logFile?.Write(line);
+        }
         var log = new GameLog
         {
             Sink = line =>
