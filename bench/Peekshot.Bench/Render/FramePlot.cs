@@ -30,7 +30,7 @@ public static class FramePlot
         for (int s = 0; s * 60 < frames.Count; s += 2)
             Raylib.ImageDrawText(ref img, s + " s", X(s * 60) - 6, H - Bottom + 8, 10, Color.DarkGray);
         Raylib.ImageDrawLine(ref img, Left, Y(16.7), W - Right, Y(16.7), new Color(40, 160, 60, 255));
-        Raylib.ImageDrawLine(ref img, Left, Y(50), W - Right, Y(50), new Color(200, 40, 40, 255));
+        if (yMax >= 50) Raylib.ImageDrawLine(ref img, Left, Y(50), W - Right, Y(50), new Color(200, 40, 40, 255));
         for (int i = 1; i < frames.Count; i++)
         {
             Raylib.ImageDrawLine(ref img, X(i - 1), Y(frames[i - 1].Cpu * 1e3), X(i), Y(frames[i].Cpu * 1e3), new Color(70, 110, 220, 255));
@@ -39,7 +39,7 @@ public static class FramePlot
         Raylib.ImageDrawRectangleLines(ref img, new Rectangle(Left, Top, plotW, plotH), 1, Color.Gray);
         Raylib.ImageDrawText(ref img, title, Left, 10, 10, Color.Black);
         Raylib.ImageDrawText(ref img, string.Create(CultureInfo.InvariantCulture,
-            $"black: whole frame (median {med:F1} ms, p99 {p99:F1} ms)   blue: CPU part   green: 16.7 ms   red: 50 ms   y: ms, x: game time"),
+            $"black: whole frame (median {med:F1} ms, p99 {p99:F1} ms)   blue: CPU part   green: 16.7 ms{(yMax >= 50 ? "   red: 50 ms" : "")}   y: ms, x: game time"),
             Left, H - 22, 10, Color.Black);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
         if (!Raylib.ExportImage(img, file)) Console.Error.WriteLine($"could not write {file}");
