@@ -10,8 +10,16 @@ namespace Peekshot.Game.Tests.Robustness;
 /// with its named error (<see cref="ContentException"/>), the answer receiver may only drop an answer; anything
 /// else that escapes is a fault. Each target runs for PEEKSHOT_FUZZ_SECONDS seconds (CI sets it; a few by default).
 /// </summary>
-public sealed class FuzzTests(ITestOutputHelper output)
+public sealed class FuzzTests(ITestOutputHelper output) : IDisposable
 {
+    static readonly System.Collections.Concurrent.ConcurrentBag<string> folders = new();
+
+    public void Dispose()
+    {
+        while (folders.TryTake(out var folder))
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
     static int Seconds => int.TryParse(Environment.GetEnvironmentVariable("PEEKSHOT_FUZZ_SECONDS"), out var s) && s > 0 ? s : 3;
 
     // Pieces that broke files before, or that a damaged or hostile file is likely to hold.
@@ -52,30 +60,41 @@ public sealed class FuzzTests(ITestOutputHelper output)
     static readonly string[] ContentFiles = Directory.GetFiles(Shipped, "*.json", SearchOption.AllDirectories)
         .Select(f => Path.GetRelativePath(Shipped, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToArray();
 
-    /// <summary>A content folder of links to the shipped files, with one file replaced by the given text.</summary>
-    static string FolderWith(string relative, string text)
+    // One content folder per fuzzing thread, of links to the shipped files; a sample swaps one link for its text.
+    // Reusing the folder keeps paths stable, so caches keyed by path (animation sets) do not grow sample by sample.
+    [ThreadStatic] static string? threadFolder;
+
+    static string ThreadFolder()
     {
+        if (threadFolder != null) return threadFolder;
         var folder = Directory.CreateTempSubdirectory("peekshot-fuzz-").FullName;
         foreach (var entry in Directory.GetFileSystemEntries(Shipped))
         {
             var name = Path.GetFileName(entry);
-            if (relative.StartsWith(name + "/", StringComparison.Ordinal))
+            if (Directory.Exists(entry) && ContentFiles.Any(f => f.StartsWith(name + "/", StringComparison.Ordinal)))
             {
-                // The folder of the mutated file: a real folder of links, so the one file can differ.
                 Directory.CreateDirectory(Path.Combine(folder, name));
-                foreach (var f in Directory.GetFiles(entry))
-                    File.CreateSymbolicLink(Path.Combine(folder, name, Path.GetFileName(f)), f);
+                foreach (var f in Directory.GetFiles(entry)) File.CreateSymbolicLink(Path.Combine(folder, name, Path.GetFileName(f)), f);
             }
-            else if (name != relative)
-            {
-                if (Directory.Exists(entry)) Directory.CreateSymbolicLink(Path.Combine(folder, name), entry);
-                else File.CreateSymbolicLink(Path.Combine(folder, name), entry);
-            }
+            else if (Directory.Exists(entry)) Directory.CreateSymbolicLink(Path.Combine(folder, name), entry);
+            else File.CreateSymbolicLink(Path.Combine(folder, name), entry);
         }
+        folders.Add(folder);
+        return threadFolder = folder;
+    }
+
+    /// <summary>Puts the text in place of the shipped file for the duration of the check, then the link back.</summary>
+    static void WithFile(string folder, string relative, string text, Action check)
+    {
         var target = Path.Combine(folder, relative);
         File.Delete(target);
         File.WriteAllText(target, text);
-        return folder;
+        try { check(); }
+        finally
+        {
+            File.Delete(target);
+            File.CreateSymbolicLink(target, Path.Combine(Shipped, relative));
+        }
     }
 
     [Fact]
@@ -87,8 +106,8 @@ public sealed class FuzzTests(ITestOutputHelper output)
         {
             var relative = ContentFiles[file];
             var text = Apply(originals[relative], edits);
-            var folder = FolderWith(relative, text);
-            try
+            var folder = ThreadFolder();
+            WithFile(folder, relative, text, () =>
             {
                 var content = PeekshotGame.OpenContent(folder);
                 using (var world = new World())
@@ -108,9 +127,8 @@ public sealed class FuzzTests(ITestOutputHelper output)
                     }
                 }
                 catch (ContentException) { }
-            }
-            finally { Directory.Delete(folder, true); }
-        }, writeLine: output.WriteLine, time: Seconds, threads: 1, print: t => $"{ContentFiles[t.Item1]} with {string.Join(", ", t.Item2)}");
+            });
+        }, writeLine: output.WriteLine, time: Seconds, print: t => $"{ContentFiles[t.Item1]} with {string.Join(", ", t.Item2)}");
     }
 
     static readonly string[] Answers =
