@@ -1,7 +1,7 @@
 using Peekshot.Game;
 using Peekshot.Game.Bot;
 
-namespace Peekshot.Desktop.Tests.Levels;
+namespace Peekshot.Levels.Tests;
 
 /// <summary>
 /// The content rules, checked while the bot plays every authored level and the generated ones up to level 60

@@ -1,7 +1,7 @@
 using Peekshot.Game;
 using Peekshot.Game.Bot;
 
-namespace Peekshot.Desktop.Tests.Levels;
+namespace Peekshot.Levels.Tests;
 
 /// <summary>
 /// The difficulty of the levels as the survey measures it: who wins and who loses, never how fast.

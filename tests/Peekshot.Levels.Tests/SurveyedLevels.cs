@@ -1,7 +1,8 @@
+using Peekshot.Desktop;
 using Peekshot.Game;
 using Peekshot.Game.Bot;
 
-namespace Peekshot.Desktop.Tests.Levels;
+namespace Peekshot.Levels.Tests;
 
 /// <summary>
 /// Surveys of the shipped levels as the program's --survey plays them, each run once per test process and shared by
