@@ -317,7 +317,9 @@ public static class LevelGenerator
         void AddWalker(int i, JsonObject fields)
         {
             fields["raycastfire"] = true;
-            float from = Chance(0.5f) ? -7.4f : 7.4f;
+            // From the edge of the walkable floor, inside the dock's row of containers.
+            float edge = level % 4 == 2 ? 5.2f : 7.4f;
+            float from = Chance(0.5f) ? -edge : edge;
             var start = new Vector3(from, 0, covers[i].Z + 9f);
             var goal = new Vector3(-from, 0, covers[i].Z - 5f);
             // Halfway (across the middle of the set) a little after the player reaches the stop.
@@ -398,9 +400,11 @@ public static class LevelGenerator
             var pick = covers[last] + Turn(new Vector3(PeekSide(last) * 1f, 0, 0.3f), yaws[last]);
             pick.Y = 3.3f;
             float away = pick.X < 0 ? 1 : -1;
-            var chase = Ent("ChaseCam", new Vector3(7, 0.5f, -9), components: new JsonArray(
+            // Far back on the side the player comes from, so that the picture holds the helicopter and the player
+            // drawn up to it after the grab (a portrait view is narrow).
+            var chase = Ent("ChaseCam", new Vector3(away * 5f, 2f, -36f), components: new JsonArray(
                 new JsonObject { ["type"] = "Camera", ["Enabled"] = false, ["FieldOfView"] = 60, ["Background"] = sky }));
-            chase["rotation"] = V(3, -38, 0);
+            chase["rotation"] = V(0, -away * 8f, 0);
             entities.Add(Ent("Helicopter", new Vector3(pick.X - away * 28f, 20f, pick.Z - 4f), 0, "templates/helicopter",
                 overrides: new JsonObject { ["HELI"] = new JsonObject { ["pickpos"] = "@PickUp", ["movepos"] = "@FlyAway" } },
                 children: new JsonArray(chase)));
