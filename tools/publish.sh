@@ -80,6 +80,8 @@ for rid in "${rids[@]}"; do
   licence "$rdir/THIRD-PARTY-NOTICES.TXT" "$stage/licenses/dotnet-runtime-third-party-notices.txt"
   [ -d "$stage/content" ] || { echo "publish: $rid: the content folder is missing from the build" >&2; exit 1; }
 
+  # One archive per platform in the folder: an older version's would be taken for this one.
+  rm -f "$out"/peekshot-*-"$rid".zip "$out"/peekshot-*-"$rid".tar.gz
   case $rid in
     win-*) archive="$out/$name.zip"; rm -f "$archive"
            if command -v zip >/dev/null 2>&1; then (cd "$work" && zip -qr "$archive" "$name")

@@ -19,7 +19,7 @@ run title --frames 240
 run shop --press ShopBtn@3 --frames 240
 run level --level 1 --until Tip@0.5 --frames 3000
 run combat --level 3 --autoplay --frames 480
-run blast --level 7 --autoplay --frames 186  # half a second after the barrel in front of the first enemy goes off
+run blast --level 13 --autoplay --frames 214  # one second after the barrel beside the first enemy goes off
 run hit-flash --level 7 --frames 216         # an untouched player at cover: just after the first enemy bullet hits it
 run won --level 1 --autoplay --service-ad-autoclose 1 --until LevelComplete@4.5 --frames 20000
 run lost --level 1 --service-ad-autoclose 1 --until LevelFailed@4.5 --frames 20000

@@ -28,4 +28,20 @@ for f in README.txt licenses/font-NotoSansCJK-OFL.txt licenses/raylib.txt licens
          licenses/dotnet-runtime.txt content/fonts/NotoSansCJKsc-Subset.otf libraylib.so; do
   [ -f "$dir/$f" ] || { echo "try-package: the archive lacks $f" >&2; exit 1; }
 done
+# In a window too, where there is a display or Xvfb: the bundled raylib must load and draw.
+shot="$place/home/window.png"
+if [ -n "${DISPLAY:-}" ]; then
+  env -i PATH="$place/empty-path" HOME="$place/home" DISPLAY="$DISPLAY" XAUTHORITY="${XAUTHORITY:-}" \
+    "$dir/Peekshot.Desktop" --frames 30 --screenshot "$shot" >/dev/null 2>&1 || true
+elif command -v xvfb-run >/dev/null 2>&1; then
+  xvfb-run -a -s "-screen 0 1280x1024x24" sh -c 'exec env -i PATH="$1" HOME="$2" DISPLAY="$DISPLAY" XAUTHORITY="$XAUTHORITY" "$3" --frames 30 --screenshot "$4"' \
+    sh "$place/empty-path" "$place/home" "$dir/Peekshot.Desktop" "$shot" >/dev/null 2>&1 || true
+else
+  shot=""
+  echo "try-package: no display and no Xvfb, so the window was not tried"
+fi
+if [ -n "$shot" ]; then
+  [ -s "$shot" ] || { echo "try-package: the unpacked build drew no window" >&2; exit 1; }
+  echo "try-package: the unpacked build draws its window"
+fi
 echo "try-package: $(basename "$archive") runs on its own"

@@ -21,6 +21,8 @@ public sealed class DesktopOptions
     public int? Seed;
     /// <summary>Levels to survey, first and last.</summary>
     public (int From, int To)? Survey;
+    /// <summary>Levels whose content rules to check, first and last.</summary>
+    public (int From, int To)? CheckLevels;
     /// <summary>The scripted player of a survey.</summary>
     public Peekshot.Game.Bot.PlayerKind? Player;
     public string? Screenshot;
@@ -67,6 +69,7 @@ public sealed class DesktopOptions
                              script times count the run's frames, 1/60 s each, even while an ad pauses the game
           --survey FROM-TO   play levels FROM to TO headless, each from a fresh start, and print one line per level
           --player KIND      who plays the survey: idle, bot (default), hold, rhythm:ON,OFF or human
+          --check-levels FROM-TO  let the bot play levels FROM to TO and list the content rules each breaks
           --service-NAME V   options for the simulated device service (see the README)
           --record FILE      write the run to FILE: seed, options, input with its frame, the log
           --replay FILE      play a recorded run again (add --headless to play it without a window)
@@ -154,6 +157,11 @@ public sealed class DesktopOptions
                     if (Peekshot.Game.Bot.LevelSurvey.ParseRange(sv) is not { } range)
                     { error = Needs(a, $"a range of levels FROM-TO, from 1 to {Peekshot.Game.Bot.LevelSurvey.MaxLevel} (e.g. 1-30)", sv); return null; }
                     o.Survey = range; break;
+                case "--check-levels":
+                    var cv = Value();
+                    if (Peekshot.Game.Bot.LevelSurvey.ParseRange(cv) is not { } checkRange)
+                    { error = Needs(a, $"a range of levels FROM-TO, from 1 to {Peekshot.Game.Bot.LevelSurvey.MaxLevel} (e.g. 1-13)", cv); return null; }
+                    o.CheckLevels = checkRange; break;
                 case "--player":
                     var pk = Value();
                     if (Peekshot.Game.Bot.PlayerKind.Parse(pk) is not { } kind)

@@ -35,6 +35,7 @@ public static class Program
         }
 
         if (options.Survey != null) return SurveyCommand.Run(options, Console.Out, Console.Error);
+        if (options.CheckLevels != null) return SurveyCommand.CheckLevels(options, Console.Out, Console.Error);
 
         ReplayFile? replaying = null;
         string? replayScratch = null;

@@ -7,6 +7,7 @@ namespace Peekshot.Desktop;
 
 /// <summary>
 /// --survey FROM-TO: plays the levels headless with the chosen player and prints one line per level and a summary.
+/// --check-levels FROM-TO: lets the bot play the levels and lists the content rules each one breaks.
 /// Standard output carries only those lines; errors of the game go to standard error.
 /// </summary>
 public static class SurveyCommand
@@ -15,6 +16,54 @@ public static class SurveyCommand
     public static int Run(DesktopOptions options, TextWriter output, TextWriter errors)
     {
         var (from, to) = options.Survey!.Value;
+        var (survey, problems) = Prepare(options, options.Player ?? PlayerKind.Bot, null, errors);
+        try
+        {
+            survey.Run(from, to, output);
+        }
+        catch (InvalidOperationException ex)
+        {
+            errors.WriteLine("ERROR " + ex.Message);
+            return 1;
+        }
+        return problems() > 0 ? 1 : 0;
+    }
+
+    /// <summary>
+    /// Prints "level N: ok" or one "level N: rule: detail" line per broken rule, then "check: K of N levels keep every rule".
+    /// Exit code: 0 when every level keeps every rule, 1 otherwise (or when the content had errors).
+    /// </summary>
+    public static int CheckLevels(DesktopOptions options, TextWriter output, TextWriter errors)
+    {
+        var (from, to) = options.CheckLevels!.Value;
+        var rules = new ContentRules();
+        var (survey, problems) = Prepare(options, PlayerKind.Bot, rules, errors);
+        int kept = 0;
+        try
+        {
+            for (int level = from; level <= to; level++)
+            {
+                survey.Play(level);
+                if (rules.Broken.Count == 0) kept++;
+                foreach (var line in rules.Lines(level)) output.WriteLine(line);
+            }
+        }
+        catch (InvalidOperationException ex)
+        {
+            errors.WriteLine("ERROR " + ex.Message);
+            return 1;
+        }
+        output.WriteLine($"check: {kept} of {to - from + 1} levels keep every rule");
+        return kept == to - from + 1 && problems() == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// A survey that starts every level as this program does (the simulated device service included), on the options'
+    /// content, seed and service switches; the game's error lines go to <paramref name="errors"/>, each once, and the
+    /// function returned counts them.
+    /// </summary>
+    public static (LevelSurvey Survey, Func<int> Problems) Prepare(DesktopOptions options, PlayerKind player, ILevelWatch? watch, TextWriter errors)
+    {
         var content = PeekshotGame.OpenContent(options.ContentFolder);
         int problems = 0;
         // Every level starts the game afresh, so a content problem would be logged once per level: write each once.
@@ -31,16 +80,7 @@ public static class SurveyCommand
             var log = new GameLog { Sink = Write };
             return PeekshotGame.Start(o, log, world => Program.StartDevice(world, DeviceServiceOptions.FromSwitches(options.Service), o.SettingsFolder));
         }
-        var survey = new LevelSurvey(options.Player ?? PlayerKind.Bot, Start, content) { Seed = options.Seed ?? LevelSurvey.DefaultSeed };
-        try
-        {
-            survey.Run(from, to, output);
-        }
-        catch (InvalidOperationException ex)
-        {
-            errors.WriteLine("ERROR " + ex.Message);
-            return 1;
-        }
-        return problems > 0 ? 1 : 0;
+        var survey = new LevelSurvey(player, Start, content) { Seed = options.Seed ?? LevelSurvey.DefaultSeed, Watch = watch };
+        return (survey, () => problems);
     }
 }

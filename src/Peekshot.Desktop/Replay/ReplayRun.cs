@@ -19,6 +19,9 @@ public static class ReplayRun
     static readonly string[] ViewWithValue = { "--replay", "--screenshot", "--log" };
     static readonly string[] ViewFlags = { "--headless", "--fullscreen", "--report-startup" };
 
+    /// <summary>Options naming a folder or file the run reads.</summary>
+    static readonly string[] ReadPaths = { "--content", "--service-words" };
+
     /// <summary>The files a run reads at its start, which a replay must start from too.</summary>
     static readonly string[] DeviceFiles = { PlayerIdentity.FileName, ArchiveStore.FileName };
     /// <summary>Larger start files are left out of a recording (a replay then starts without them).</summary>
@@ -39,6 +42,18 @@ public static class ReplayRun
         {
             if (args[i] == "--record") { i++; continue; }
             if (args[i].StartsWith("--record=", StringComparison.Ordinal)) continue;
+            string name = OptionName(args[i], out bool inline);
+            // Folders and files the run reads are kept whole, so the replay finds them from any working folder.
+            if (Array.IndexOf(ReadPaths, name) >= 0)
+            {
+                if (inline) { file.Args.Add(name + "=" + Path.GetFullPath(args[i][(name.Length + 1)..])); continue; }
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    file.Args.Add(args[i]);
+                    file.Args.Add(Path.GetFullPath(args[++i]));
+                    continue;
+                }
+            }
             file.Args.Add(args[i]);
         }
         AddStartFile(file, ReplayFile.SettingsPrefix + SettingsStore.FileName, Path.Combine(SettingsFolder(options), SettingsStore.FileName));

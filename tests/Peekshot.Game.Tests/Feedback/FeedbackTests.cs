@@ -90,6 +90,13 @@ public sealed class FeedbackTests
         float mean = 0;
         for (int n = 0; n < parts.Length; n++) mean += Vector3.Dot(parts[n].Transform.Position - before[n], along) / parts.Length;
         Assert.True(mean > 0.3f, $"the ragdoll moved {mean:0.00} m along the shot");
+        // It topples backward: the head is thrown further than the feet, not the whole body sliding upright.
+        float Along(string name)
+        {
+            int n = Array.FindIndex(parts, p => p.Entity.Name == name);
+            return Vector3.Dot(parts[n].Transform.Position - before[n], along);
+        }
+        Assert.True(Along("Head") > Along("ShinL") + 0.2f, $"head {Along("Head"):0.00} m, shin {Along("ShinL"):0.00} m");
     }
 
     [Fact]

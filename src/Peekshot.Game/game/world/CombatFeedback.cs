@@ -19,7 +19,7 @@ public static class CombatFeedback
     public static readonly AudioClip LostSound = new("lost", "sounds/lost.wav");
 
     /// <summary>Speed a shot-down ragdoll is knocked back with along the shot, in metres per second.</summary>
-    public const float KnockBackSpeed = 3.5f;
+    public const float KnockBackSpeed = 4f;
 
     static void Play(World world, AudioClip clip, float volume = 1f) => world.Platform.Audio.PlayOneShot(clip, volume);
 
@@ -34,17 +34,28 @@ public static class CombatFeedback
     /// <summary>A player shot counted on an enemy.</summary>
     public static void EnemyHit(World world) => Play(world, HitSound, 0.8f);
 
-    /// <summary>A player shot took an enemy down: the take-down sound, and its limbs, already limp, knocked back along the shot.</summary>
+    /// <summary>
+    /// A player shot took an enemy down: the take-down sound, and its limbs, already limp, knocked back along the shot.
+    /// The push grows with each part's height above the feet, so the body topples backward instead of sliding upright.
+    /// </summary>
     public static void EnemyDown(World world, RAGDOL? ragdoll, Vector3 shotDirection)
     {
         Play(world, TakeDownSound);
         if (ragdoll == null) return;
-        var push = new Vector3(shotDirection.X, 0, shotDirection.Z);
-        if (push.LengthSquared() < 1e-8f) return;
-        push = Vector3.Normalize(push) * KnockBackSpeed + new Vector3(0, 0.8f, 0);
+        var along = new Vector3(shotDirection.X, 0, shotDirection.Z);
+        if (along.LengthSquared() < 1e-8f) return;
+        along = Vector3.Normalize(along);
+        float feet = ragdoll.Transform.Position.Y;
         foreach (var part in ragdoll.RAGS)
-            if (part.IsAlive() && !part.IsKinematic) part.AddForce(push, ForceMode.VelocityChange);
+        {
+            if (!part.IsAlive() || part.IsKinematic) continue;
+            float height = MathX.Clamp01((part.Transform.Position.Y - feet) / KnockBackHeight);
+            part.AddForce(along * (KnockBackSpeed * height * height) + new Vector3(0, 0.5f * height, 0), ForceMode.VelocityChange);
+        }
     }
+
+    /// <summary>Height of a standing enemy's head: parts this high take the full knock-back, the feet none.</summary>
+    const float KnockBackHeight = 1.7f;
 
     /// <summary>A barrel went off.</summary>
     public static void Explosion(World world)

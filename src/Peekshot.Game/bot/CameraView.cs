@@ -1,0 +1,54 @@
+using System.Numerics;
+using Peekshot.Engine;
+
+namespace Peekshot.Game.Bot;
+
+/// <summary>What a camera shows of the portrait canvas: whether a world point falls inside its picture.</summary>
+public static class CameraView
+{
+    /// <summary>Width over height of the portrait picture.</summary>
+    public static readonly float Aspect = UiLayout.CanvasSize.X / UiLayout.CanvasSize.Y;
+
+    /// <summary>
+    /// Whether the point is in front of the camera and inside its picture, shrunk on every side by the margin
+    /// (a fraction of the half width and half height: 0.05 keeps a point off the outer twentieth).
+    /// </summary>
+    public static bool Shows(Camera camera, Vector3 point, float margin = 0f)
+    {
+        var t = camera.Transform;
+        var local = Vector3.Transform(point - t.Position, Quaternion.Inverse(t.Rotation));
+        if (local.Z <= camera.Near) return false;
+        float tanY = MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f) * (1f - margin);
+        float tanX = tanY * Aspect;
+        return MathF.Abs(local.Y) <= local.Z * tanY && MathF.Abs(local.X) <= local.Z * tanX && local.Z <= camera.Far;
+    }
+
+    /// <summary>Whether any part of the entity's drawn boxes (corners or centres, children included) is in the picture.</summary>
+    public static bool ShowsAnyOf(Camera camera, Entity entity)
+    {
+        renderers.Clear();
+        entity.GetComponentsInChildren(renderers);
+        bool shown = false;
+        for (int i = 0; i < renderers.Count && !shown; i++)
+            shown = renderers[i].Entity.ActiveInHierarchy && ShowsBox(camera, renderers[i]);
+        renderers.Clear();
+        return shown;
+    }
+
+    [ThreadStatic] static List<MeshRenderer>? scratch;
+    static List<MeshRenderer> renderers => scratch ??= new List<MeshRenderer>();
+
+    static bool ShowsBox(Camera camera, MeshRenderer r)
+    {
+        if (!r.Enabled) return false;
+        var t = r.Transform;
+        var h = r.Size * 0.5f;
+        if (Shows(camera, t.TransformPoint(r.Offset))) return true;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = r.Offset + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
+            if (Shows(camera, t.TransformPoint(corner))) return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Peekshot.Engine;
+using Peekshot.Game.Bot;
+
+namespace Peekshot.Game.Tests.Survey;
+
+/// <summary>
+/// Each content rule catches its fault: level 1 keeps every rule as shipped, and breaks exactly the rule whose fault
+/// is put into it (a crate on the path, two props in one place, the helicopter in front of the camera...).
+/// </summary>
+public sealed class ContentRulesTests
+{
+    /// <summary>Changes the level before the rules look at it, and at every frame.</summary>
+    sealed class Tampered(ContentRules rules, Action<World> atStart, Action<World>? everyFrame = null) : ILevelWatch
+    {
+        public void LevelStarted(World world, int level) { atStart(world); rules.LevelStarted(world, level); }
+        public void AfterFrame(World world) { everyFrame?.Invoke(world); rules.AfterFrame(world); }
+        public void LevelEnded(World world, LevelResult result) => rules.LevelEnded(world, result);
+    }
+
+    static IReadOnlyList<string> Check(Action<World> atStart, Action<World>? everyFrame = null)
+    {
+        var rules = new ContentRules();
+        SurveyRig.Survey(PlayerKind.Bot, new Tampered(rules, atStart, everyFrame)).Play(1);
+        return rules.Broken;
+    }
+
+    /// <summary>Root entities that stand as solid props (a box collider above the ground), nearest the point first.</summary>
+    static List<Entity> Props(World world, Vector3 near)
+    {
+        var boxes = new List<BoxCollider>();
+        world.FindAll(boxes);
+        var roots = new List<Entity>();
+        foreach (var b in boxes)
+        {
+            var t = b.Transform;
+            while (t.Parent != null) t = t.Parent;
+            if (b.IsTrigger || roots.Contains(t.Entity) || t.Entity.GetComponentInChildren<ENEMY>(true) != null) continue;
+            if (t.Entity.GetComponentInChildren<PLAYER>(true) != null || b.Transform.Position.Y + b.Size.Y * 0.5f < 0.5f) continue;
+            if (b.Size.X > 4 || b.Size.Z > 4) continue;
+            roots.Add(t.Entity);
+        }
+        roots.Sort((a, b) => Vector3.Distance(a.Transform.Position, near).CompareTo(Vector3.Distance(b.Transform.Position, near)));
+        return roots;
+    }
+
+    static PLAYER Player(World w) => w.FindFirst<PLAYER>()!;
+    static GAMEANAGER Director(World w) => w.FindFirst<GAMEANAGER>()!;
+
+    [Fact]
+    public void The_first_level_keeps_every_rule_as_shipped() =>
+        Assert.Empty(Check(_ => { }));
+
+    public static TheoryData<string> Faults => new()
+    {
+        ContentRules.PathThroughBody, ContentRules.BodiesOverlap, ContentRules.HelicopterInView, ContentRules.PlayerOutOfView,
+        ContentRules.GrabAfterPanel, ContentRules.PartnerCapsuleOn, ContentRules.ShotsAfterWin,
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_fault_put_into_the_level_breaks_its_rule(string rule)
+    {
+        Action<World> atStart = _ => { };
+        Action<World>? everyFrame = null;
+        switch (rule)
+        {
+            case ContentRules.PathThroughBody:
+                // A prop set down on the stretch of path between the first two stops.
+                atStart = w =>
+                {
+                    var points = Player(w).Entity.GetComponent<PathFollower>()!.Points;
+                    var on = (points[points.Count / 2] + points[points.Count / 2 - 1]) * 0.5f;
+                    Props(w, on)[0].Transform.Position = on;
+                };
+                break;
+            case ContentRules.BodiesOverlap:
+                atStart = w =>
+                {
+                    var props = Props(w, Player(w).Transform.Position);
+                    props[1].Transform.Position = props[0].Transform.Position + new Vector3(0.2f, 0, 0.2f);
+                };
+                break;
+            case ContentRules.HelicopterInView:
+                atStart = w =>
+                {
+                    var cam = w.FindWithTag("MainCamera")!.Transform;
+                    w.FindFirst<HELI>()!.Transform.Position = cam.Position + cam.Forward * 25f;
+                };
+                break;
+            case ContentRules.PlayerOutOfView:
+                atStart = w => w.FindWithTag("MainCamera")!.GetComponent<Camera>()!.FieldOfView = 1f;
+                break;
+            case ContentRules.GrabAfterPanel:
+                // A pick-up point far from the last stop: the walk there outlasts the 3 s before the panel.
+                atStart = w =>
+                {
+                    var pick = w.FindFirst<HELI>()!.pickpos;
+                    pick.Position = Player(w).Entity.GetComponent<PathFollower>()!.Points[^1] + new Vector3(0, pick.Position.Y, 6f);
+                };
+                break;
+            case ContentRules.PartnerCapsuleOn:
+                // The second listed enemy named as the first one's partner: its capsule is on from the start.
+                atStart = w =>
+                {
+                    var list = Director(w).enemies;
+                    list[0].GetComponent<ENEMY>()!.team = list[1];
+                };
+                break;
+            case ContentRules.ShotsAfterWin:
+                // Once the level is won, the last enemy leaves the list and opens fire.
+                bool done = false;
+                everyFrame = w =>
+                {
+                    var gm = Director(w);
+                    if (done || gm.enemiecount > 0) return;
+                    done = true;
+                    var last = gm.enemies[^1].GetComponent<ENEMY>()!;
+                    gm.enemies.RemoveAt(gm.enemies.Count - 1);
+                    last.enemykill = false;
+                    last.fire = true;
+                    last.Timer = 1.9f;
+                };
+                break;
+        }
+        var broken = Check(atStart, everyFrame);
+        Assert.Contains(broken, line => line.StartsWith(rule + ":", StringComparison.Ordinal));
+    }
+}
