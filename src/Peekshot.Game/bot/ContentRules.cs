@@ -42,6 +42,7 @@ public sealed class ContentRules : ILevelWatch
     readonly List<float> lastShots = new();
     readonly List<Body> props = new();
     readonly List<Vector3> followerWas = new();
+    readonly List<Body> resting = new();
     int level;
     World? world;
     GAMEANAGER? director;
@@ -105,10 +106,11 @@ public sealed class ContentRules : ILevelWatch
             Report(HelicopterInView, "", $"first at {Seconds()}, with {director.enemiecount} enemies standing");
 
         bool atCover = !player.RIGHT || !player.LEFT;
-        string? where = won ? "during the extraction" : atCover ? $"at stop {player.j}" : null;
+        string? where = won ? "during the extraction" : atCover ? StopName(player.j) : null;
         if (where != null && camera != null && !CameraView.Shows(camera, player.Transform.Position + new Vector3(0, PlayerCentre, 0), ViewMargin))
         {
-            int k = offView.FindIndex(o => o.Where == where);
+            int k = offView.Count - 1;
+            while (k >= 0 && offView[k].Where != where) k--;
             if (k < 0) offView.Add((where, 1));
             else offView[k] = (where, offView[k].Frames + 1);
         }
@@ -136,6 +138,13 @@ public sealed class ContentRules : ILevelWatch
     {
         if (broken.Count == 0) { yield return $"level {level}: ok"; yield break; }
         foreach (var b in broken) yield return $"level {level}: {b}";
+    }
+
+    readonly List<string> stopNames = new();
+    string StopName(int j)
+    {
+        while (stopNames.Count <= j) stopNames.Add($"at stop {stopNames.Count}");
+        return j < 0 ? "before the first stop" : stopNames[j];
     }
 
     /// <summary>One line per rule and subject: a fault that lasts many frames is reported once, where it began.</summary>
@@ -246,7 +255,8 @@ public sealed class ContentRules : ILevelWatch
     {
         var list = director!.enemies;
         while (followerWas.Count < list.Count) followerWas.Add(new Vector3(float.NaN));
-        var resting = new List<Body>();
+        var resting = this.resting;
+        resting.Clear();
         float dt = MathF.Max(world!.Time.DeltaTime, 1e-4f);
         for (int n = 0; n < list.Count; n++)
         {
