@@ -18,9 +18,7 @@ public sealed class LevelContentTests
         [ContentRules.PlayerOutOfView] = "",
         [ContentRules.GrabAfterPanel] = "",
         [ContentRules.PartnerCapsuleOn] = "",
-        // A partner, once called in, goes on with its bursts for the rest of the level (its line of fire ends at its
-        // hider's stop, which the player has long left, so the shots cannot reach the player).
-        [ContentRules.ShotsAfterWin] = "3,8,11-12,27,32,38,41,51,59",
+        [ContentRules.ShotsAfterWin] = "",
     };
 
     static HashSet<int> Levels(string ranges)
