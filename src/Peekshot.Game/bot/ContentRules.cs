@@ -9,7 +9,8 @@ namespace Peekshot.Game.Bot;
 /// the player's path never passes through a solid body; no two bodies (props, characters, followers at rest) stand
 /// inside each other; the helicopter stays out of the picture until the win; the player stays in the picture at
 /// every cover stop and through the extraction; the grab and the start of the lift-off come before the level complete
-/// panel; every partner starts with its capsule off; no enemy outside the list shoots once the last listed one is down.
+/// panel; every partner starts with its capsule off; no enemy outside the list shoots at the player once the last
+/// listed one is down.
 /// <see cref="Broken"/> lists what the last level broke, one line per rule and place.
 /// </summary>
 public sealed class ContentRules : ILevelWatch
@@ -20,10 +21,12 @@ public sealed class ContentRules : ILevelWatch
     public const string PlayerOutOfView = "player out of view";
     public const string GrabAfterPanel = "grab not seen before the panel";
     public const string PartnerCapsuleOn = "partner starts with its capsule on";
-    public const string ShotsAfterWin = "enemy shoots after the last listed one is down";
+    public const string ShotsAfterWin = "enemy shoots at the player after the last listed one is down";
 
     /// <summary>How far two bodies may go into each other before they count as overlapping (touching is fine).</summary>
     public const float Tolerance = 0.03f;
+    /// <summary>A shot whose line passes this close to the player's head can hit it (head volume, bullet, a step of the walk).</summary>
+    const float HitReach = 1f;
     /// <summary>Spacing of the samples along the player's path.</summary>
     const float PathStep = 0.1f;
     /// <summary>Margin of the picture, as a fraction of its half size, inside which the player's centre must stay.</summary>
@@ -176,8 +179,23 @@ public sealed class ContentRules : ILevelWatch
             var e = allEnemies[i];
             if (!e.IsAlive() || e.lastshot == lastShots[i]) continue;
             lastShots[i] = e.lastshot;
-            if (!list.Contains(e.Entity)) Report(ShotsAfterWin, e.Entity.Name, $"'{e.Entity.Name}' fires at {Seconds()}");
+            if (list.Contains(e.Entity) || !CanHitPlayer(e)) continue;
+            Report(ShotsAfterWin, e.Entity.Name, $"'{e.Entity.Name}' fires at the player at {Seconds()}");
         }
+    }
+
+    /// <summary>
+    /// Whether the enemy's shot can reach the player: it aims at the player, or its line of fire passes within
+    /// <see cref="HitReach"/> of the player's head. A shot down a line the player has left cannot hit it.
+    /// </summary>
+    bool CanHitPlayer(ENEMY e)
+    {
+        if (e.posdown) return true;
+        var head = e.head != null ? e.head.Position : player!.Transform.Position + new Vector3(0, 1.5f, 0);
+        var muzzle = e.enemybulletpos;
+        var to = head - muzzle.Position;
+        float along = Vector3.Dot(to, muzzle.Forward);
+        return along > 0 && (to - muzzle.Forward * along).Length() < HitReach;
     }
 
     // ---------------- bodies ----------------

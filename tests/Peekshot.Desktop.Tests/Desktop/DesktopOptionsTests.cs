@@ -64,12 +64,18 @@ public sealed class DesktopOptionsTests
     [InlineData("--replay", "--replay")]
     [InlineData("--log", "--log")]
     [InlineData("--log", "--log", "/tmp")]
+    [InlineData("--content", "--content", "/no/such/content")]
+    [InlineData("--content", "--content", "/etc/hostname")]
+    [InlineData("--service-data", "--service-data", "/etc/hostname")]
+    [InlineData("--service-words", "--service-words", "/no/such/words.txt")]
+    [InlineData("--service-words", "--service-words", "/tmp")]
     public void Rejects_mistakes_with_one_line_naming_the_option(string option, params string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));
         Assert.NotNull(error);
         Assert.Single(error!.Split('\n'));
         Assert.Contains(option, error);
+        Assert.DoesNotContain(",,", error);
     }
 
     [Fact]

@@ -126,4 +126,30 @@ public sealed class ContentRulesTests
         var broken = Check(atStart, everyFrame);
         Assert.Contains(broken, line => line.StartsWith(rule + ":", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void An_enemy_outside_the_list_that_fires_away_from_the_player_after_the_win_breaks_no_rule()
+    {
+        bool done = false;
+        ENEMY? last = null;
+        float wonAt = 0;
+        var broken = Check(_ => { }, w =>
+        {
+            var gm = Director(w);
+            if (done || gm.enemiecount > 0) return;
+            done = true;
+            wonAt = w.Time.TimeSinceStart;
+            last = gm.enemies[^1].GetComponent<ENEMY>()!;
+            gm.enemies.RemoveAt(gm.enemies.Count - 1);
+            last.enemykill = false;
+            last.fire = true;
+            last.posdown = false;
+            last.Timer = 1.9f;
+            // Its line of fire points away from the player.
+            var muzzle = last.enemybulletpos;
+            muzzle.LookAt(muzzle.Position * 2 - Player(w).Transform.Position);
+        });
+        Assert.True(last != null && last.lastshot > wonAt, "the enemy did not fire after the win");
+        Assert.DoesNotContain(broken, line => line.StartsWith(ContentRules.ShotsAfterWin, StringComparison.Ordinal));
+    }
 }
