@@ -292,9 +292,12 @@ public static class LevelGenerator
             var camera = Ent("Main Camera", Vector3.Zero, 0, tag: "MainCamera", components: new JsonArray(
                 new JsonObject { ["type"] = "Camera", ["FieldOfView"] = 60, ["Background"] = sky },
                 new JsonObject { ["type"] = "camfollow", ["heli"] = "@Helicopter", ["secondcam"] = "@Helicopter/ChaseCam", ["playerObject"] = "@Player" }));
-            camera["rotation"] = V(20, 0, 0);
+            // The rig sits at the middle of the player and the enemy being fought; when an enemy falls the next one
+            // can stand 40 m ahead of the player, so the rig keeps far enough back (and glides slowly enough) that the
+            // running player stays in the picture, looking down on the street.
+            camera["rotation"] = V(25, 0, 0);
             entities.Add(Ent("CameraRig", covers[0] + new Vector3(0.5f, 5.5f, -7f), components: new JsonArray(
-                new JsonObject { ["type"] = "CameraControl", ["offset"] = V(0, 6.5f, -15.5f), ["speed"] = 0.6f }),
+                new JsonObject { ["type"] = "CameraControl", ["offset"] = V(0, 6.5f, -24f), ["speed"] = 0.8f }),
                 children: new JsonArray(camera)));
         }
 
