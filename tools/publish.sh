@@ -50,6 +50,8 @@ for rid in "${rids[@]}"; do
   args=(publish "$project" -c Release -r "$rid" --self-contained true -o "$stage" --artifacts-path "$artifacts/$rid"
         -nologo -v q -p:DebugType=none -p:GenerateDocumentationFile=false)
   [ -z "$runtime_version" ] || args+=("-p:RuntimeFrameworkVersion=$runtime_version")
+  # Windows players start the game by double-click: no console window beside it.
+  case $rid in win-*) args+=("-p:WindowsPlayerBuild=true") ;; esac
   if ! dotnet "${args[@]}" >"$work/publish.log" 2>&1; then
     # A package the sources do not serve (a runtime pack, say) gets one plain line naming it.
     missing=$(grep -oE "NU110[0-9]: Unable to find package [^ ]+( with version \([^)]*\))?" "$work/publish.log" \

@@ -115,7 +115,7 @@ public sealed class DesktopOptions
                 case "--log":
                     o.LogFile = Value();
                     if (string.IsNullOrWhiteSpace(o.LogFile)) { error = Needs(a, "a file name", o.LogFile); return null; }
-                    if (Directory.Exists(o.LogFile)) { error = Needs(a, "a file name, not a folder,", o.LogFile); return null; }
+                    if (Directory.Exists(o.LogFile)) { error = IsA(a, "a file name", o.LogFile, "a folder"); return null; }
                     break;
                 case "--record":
                     o.Record = Value();
@@ -150,7 +150,7 @@ public sealed class DesktopOptions
                     o.SettingsFolder = Value();
                     if (string.IsNullOrWhiteSpace(o.SettingsFolder)) { error = Needs(a, "a folder", o.SettingsFolder); return null; }
                     // Found now rather than at the first save, long after the start.
-                    if (File.Exists(o.SettingsFolder)) { error = Needs(a, "a folder, not a file,", o.SettingsFolder); return null; }
+                    if (File.Exists(o.SettingsFolder)) { error = IsA(a, "a folder", o.SettingsFolder, "a file"); return null; }
                     break;
                 case "--survey":
                     var sv = Value();
@@ -195,6 +195,9 @@ public sealed class DesktopOptions
                 case "--content":
                     o.ContentFolder = Value();
                     if (string.IsNullOrWhiteSpace(o.ContentFolder)) { error = Needs(a, "a folder", o.ContentFolder); return null; }
+                    // A mistyped folder is told here, before a window opens on nothing to show.
+                    if (File.Exists(o.ContentFolder)) { error = IsA(a, "a folder", o.ContentFolder, "a file"); return null; }
+                    if (!Directory.Exists(o.ContentFolder)) { error = Needs(a, "a content folder that exists", o.ContentFolder); return null; }
                     break;
                 default:
                     if (a.StartsWith("--service-", StringComparison.Ordinal) && a.Length > "--service-".Length)
@@ -220,6 +223,7 @@ public sealed class DesktopOptions
         // Without a window there is no frame to capture: say so rather than exit as if the picture were written.
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs a window; it cannot be used with --headless"; return null; }
         if (o.Record != null && o.Replay != null) { error = "--record and --replay cannot be used together"; return null; }
+        if (o.Record != null && (o.Survey != null || o.CheckLevels != null)) { error = "--record records a run of the game, not a survey of levels"; return null; }
         // A scripted or recorded run must come out the same on any machine: its frames are 1/60 s each.
         if (o.Screenshot != null || !o.Script.IsEmpty || o.Record != null || o.Replay != null) o.FixedStep = true;
         return o;
@@ -228,4 +232,8 @@ public sealed class DesktopOptions
     /// <summary>The one line that says what an option accepts, and what it was given.</summary>
     internal static string Needs(string option, string accepts, string? given) =>
         given == null ? $"{option} needs {accepts}" : $"{option} needs {accepts}, not '{given}'";
+
+    /// <summary>The one line for a path that names the wrong kind of thing (a file where a folder is wanted, say).</summary>
+    internal static string IsA(string option, string accepts, string given, string what) =>
+        $"{option} needs {accepts}; '{given}' is {what}";
 }

@@ -16,6 +16,8 @@ public static class GameWindow
     public const string Title = "Peekshot";
     /// <summary>The window's icon, inside the content folder.</summary>
     public const string IconFile = "icons/peekshot.png";
+    /// <summary>What a run that wants a window says when none can open (exit code 3).</summary>
+    public const string NoWindow = "Could not open a window (no display?). Use --headless to run without one.";
 
     /// <summary>
     /// Opens the window, then takes the game from <paramref name="startGame"/> (which may still be loading) and runs it
@@ -35,7 +37,7 @@ public static class GameWindow
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Could not open a window (no display?). Use --headless to run without one.");
+            Console.Error.WriteLine(NoWindow);
             return 3;
         }
         Raylib.SetWindowMinSize(MinWidth, MinHeight);

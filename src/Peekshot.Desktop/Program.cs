@@ -144,6 +144,11 @@ public static class Program
                 beforeFrame: options.Script.BeforeFrame, stop: options.Script.AfterFrame);
             code = session.World.Platform.Shell.QuitCode ?? code;
         }
+        else if (!DisplayProbe.CanOpenWindow())
+        {
+            Console.Error.WriteLine(GameWindow.NoWindow);
+            code = 3;
+        }
         else
         {
             // The game's content loads while the window and its graphics start up, which take about as long.

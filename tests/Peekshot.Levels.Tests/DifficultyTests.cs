@@ -9,8 +9,6 @@ namespace Peekshot.Levels.Tests;
 /// </summary>
 public sealed class DifficultyTests
 {
-    // Generated levels a player who never lets go still wins.
-    static readonly int[] NotYetLostByHolding = Enumerable.Range(13, 48).ToArray();
 
     static string Lines(IEnumerable<LevelResult> results) => string.Join("\n", results.Select(r => r.Line));
 
@@ -27,17 +25,20 @@ public sealed class DifficultyTests
     [Fact]
     public void The_bot_wins_every_level()
     {
-        AssertAll(SurveyedLevels.Bot.Results, won: true, notYet: [42]);
+        AssertAll(SurveyedLevels.Bot.Results, won: true, notYet: []);
         Assert.Equal("", SurveyedLevels.Errors);
     }
 
+    // Generated levels a player who never lets go still wins.
+    static readonly int[] NotYetLostByHolding = [38, 62, 74, 89];
+
     [Fact]
     public void A_player_who_never_lets_go_loses_every_level_from_the_third_on() =>
-        AssertAll(SurveyedLevels.Of(PlayerKind.Hold, SurveyedLevels.LastChecked).Where(r => r.Level >= 3), won: false, notYet: NotYetLostByHolding);
+        AssertAll(SurveyedLevels.Of(PlayerKind.Hold, SurveyedLevels.Last).Where(r => r.Level >= 3), won: false, notYet: NotYetLostByHolding);
 
     [Fact]
     public void A_steady_rhythm_of_one_second_out_and_half_a_second_hidden_wins_the_first_three_levels() =>
-        AssertAll(SurveyedLevels.Of(PlayerKind.Rhythm(1f, 0.5f), 3), won: true, notYet: [3]);
+        AssertAll(SurveyedLevels.Of(PlayerKind.Rhythm(1f, 0.5f), 3), won: true, notYet: []);
 
     static List<LevelResult> Human => SurveyedLevels.Of(PlayerKind.Human, SurveyedLevels.LastChecked);
     static double HumanRate(int from, int to) => Human.Where(r => r.Level >= from && r.Level <= to).Average(r => r.Won ? 1.0 : 0.0);
@@ -49,7 +50,7 @@ public sealed class DifficultyTests
         Assert.True(HumanRate(4, 13) < 1.0, $"the new player wins every level from 4 to 13\n{Lines(Human)}");
     }
 
-    [Fact(Skip = "not met yet: the generated levels are easier for a new player than the authored ones")]
+    [Fact]
     public void A_new_player_wins_fewer_of_the_generated_levels_than_of_the_authored_ones()
     {
         double early = HumanRate(4, 13), late = HumanRate(14, 60);

@@ -12,13 +12,13 @@ public sealed class LevelContentTests
 {
     static readonly Dictionary<string, string> NotYet = new()
     {
-        [ContentRules.PathThroughBody] = "13-60",
-        [ContentRules.BodiesOverlap] = "14-15,18,20,25,30,34-35,38,40,42,45,50,54-55,60",
-        [ContentRules.HelicopterInView] = "13-60",
-        [ContentRules.PlayerOutOfView] = "2-3,5-6,9,11-12,15,20,25,35,40,50,52,55,60",
-        [ContentRules.GrabAfterPanel] = "13-41,43-60",
-        [ContentRules.PartnerCapsuleOn] = "14-15,19,22,25-26,28,30,38-40,42-43,46,48,50-51,57-58,60",
-        [ContentRules.ShotsAfterWin] = "3,8,11-12,14-15,19,22,25-26,28,30,38-40,43,46,48,50-51,57-58,60",
+        [ContentRules.PathThroughBody] = "",
+        [ContentRules.BodiesOverlap] = "",
+        [ContentRules.HelicopterInView] = "",
+        [ContentRules.PlayerOutOfView] = "",
+        [ContentRules.GrabAfterPanel] = "",
+        [ContentRules.PartnerCapsuleOn] = "",
+        [ContentRules.ShotsAfterWin] = "",
     };
 
     static HashSet<int> Levels(string ranges)

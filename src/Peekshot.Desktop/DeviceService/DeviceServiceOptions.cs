@@ -98,10 +98,16 @@ public sealed class DeviceServiceOptions
                 if (int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int ch)) Channel = ch; else Bad(name, value, "a whole number");
                 break;
             case "--service-data":
-                if (!string.IsNullOrWhiteSpace(value)) DataFolder = value; else Bad(name, value, "a folder");
+                // A file there would only show as failed writes long after the start.
+                if (string.IsNullOrWhiteSpace(value)) Bad(name, value, "a folder");
+                else if (File.Exists(value)) Problems.Add(DesktopOptions.IsA(name, "a folder", value, "a file"));
+                else DataFolder = value;
                 break;
             case "--service-words":
-                if (!string.IsNullOrWhiteSpace(value)) BlockedWordsFile = value; else Bad(name, value, "a file");
+                // Read only at the first check, so a missing list is told now rather than as a failed check later.
+                if (string.IsNullOrWhiteSpace(value) || !(File.Exists(value) || Directory.Exists(value))) Bad(name, value, "a word-list file that exists");
+                else if (Directory.Exists(value)) Problems.Add(DesktopOptions.IsA(name, "a word-list file", value, "a folder"));
+                else BlockedWordsFile = value;
                 break;
             default:
                 Problems.Add($"unknown option '{name}' (the device's switches: {string.Join(", ", Switches)})");

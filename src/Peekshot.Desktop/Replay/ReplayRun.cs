@@ -113,6 +113,7 @@ public static class ReplayRun
         combined.AddRange(view);
         var options = DesktopOptions.Parse(combined, out var parseError);
         if (options == null) { error = $"--replay: '{given.Replay}' holds options this program does not take ({parseError})"; return null; }
+        if (options.Survey != null || options.CheckLevels != null) { error = $"--replay: '{given.Replay}' holds a survey of levels, not a run to replay"; return null; }
 
         scratch = Path.Combine(Path.GetTempPath(), "peekshot-replay-" + Guid.NewGuid().ToString("N"));
         var settings = Path.Combine(scratch, "settings");

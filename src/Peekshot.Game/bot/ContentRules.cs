@@ -10,7 +10,8 @@ namespace Peekshot.Game.Bot;
 /// inside each other; the helicopter stays out of the picture until the win; the player stays in the picture, above
 /// the ad strip, on every frame from the start through the extraction (at the stops and on the runs between them);
 /// the enemy being fought is in the picture at every cover stop; the grab and the start of the lift-off come before the level complete
-/// panel; every partner starts with its capsule off; no enemy outside the list shoots once the last listed one is down.
+/// panel; every partner starts with its capsule off; no enemy outside the list shoots at the player once the last
+/// listed one is down.
 /// <see cref="Broken"/> lists what the last level broke, one line per rule and place.
 /// </summary>
 public sealed class ContentRules : ILevelWatch
@@ -22,10 +23,12 @@ public sealed class ContentRules : ILevelWatch
     public const string EnemyOutOfView = "engaged enemy out of view";
     public const string GrabAfterPanel = "grab not seen before the panel";
     public const string PartnerCapsuleOn = "partner starts with its capsule on";
-    public const string ShotsAfterWin = "enemy shoots after the last listed one is down";
+    public const string ShotsAfterWin = "enemy shoots at the player after the last listed one is down";
 
     /// <summary>How far two bodies may go into each other before they count as overlapping (touching is fine).</summary>
     public const float Tolerance = 0.03f;
+    /// <summary>A shot whose line passes this close to the player's head can hit it (head volume, bullet, a step of the walk).</summary>
+    const float HitReach = 1f;
     /// <summary>Spacing of the samples along the player's path.</summary>
     const float PathStep = 0.1f;
     /// <summary>Margin of the picture, as a fraction of its half size, inside which the player's centre must stay.</summary>
@@ -51,6 +54,7 @@ public sealed class ContentRules : ILevelWatch
     readonly List<float> lastShots = new();
     readonly List<Body> props = new();
     readonly List<Vector3> followerWas = new();
+    readonly List<Body> resting = new();
     int level;
     World? world;
     GAMEANAGER? director;
@@ -117,7 +121,7 @@ public sealed class ContentRules : ILevelWatch
             Report(HelicopterInView, "", $"first at {Seconds()}, with {director.enemiecount} enemies standing");
 
         bool atCover = !player.RIGHT || !player.LEFT;
-        string where = won ? "during the extraction" : atCover ? $"at stop {player.j}" : $"on the run to stop {player.j + 1}";
+        string where = won ? "during the extraction" : atCover ? StopName(player.j) : RunName(player.j);
         if (camera != null && !(won ? CameraView.Shows(camera, At(player.Transform, PlayerCentre), ViewMargin) : BodyShown(camera, player.Transform)))
             Count(offView, where);
         if (atCover && !won && camera != null)
@@ -153,6 +157,20 @@ public sealed class ContentRules : ILevelWatch
         foreach (var b in broken) yield return $"level {level}: {b}";
     }
 
+    readonly List<string> stopNames = new();
+    string StopName(int j)
+    {
+        while (stopNames.Count <= j) stopNames.Add($"at stop {stopNames.Count}");
+        return j < 0 ? "before the first stop" : stopNames[j];
+    }
+
+    readonly List<string> runNames = new();
+    string RunName(int j)
+    {
+        while (runNames.Count <= j) runNames.Add($"on the run to stop {runNames.Count + 1}");
+        return j < 0 ? "before the first stop" : runNames[j];
+    }
+
     /// <summary>One line per rule and subject: a fault that lasts many frames is reported once, where it began.</summary>
     void Report(string rule, string subject, string detail)
     {
@@ -167,7 +185,8 @@ public sealed class ContentRules : ILevelWatch
 
     static void Count(List<(string Where, int Frames)> frames, string where)
     {
-        int k = frames.FindIndex(o => o.Where == where);
+        int k = frames.Count - 1;
+        while (k >= 0 && frames[k].Where != where) k--;
         if (k < 0) frames.Add((where, 1));
         else frames[k] = (where, frames[k].Frames + 1);
     }
@@ -195,8 +214,23 @@ public sealed class ContentRules : ILevelWatch
             var e = allEnemies[i];
             if (!e.IsAlive() || e.lastshot == lastShots[i]) continue;
             lastShots[i] = e.lastshot;
-            if (!list.Contains(e.Entity)) Report(ShotsAfterWin, e.Entity.Name, $"'{e.Entity.Name}' fires at {Seconds()}");
+            if (list.Contains(e.Entity) || !CanHitPlayer(e)) continue;
+            Report(ShotsAfterWin, e.Entity.Name, $"'{e.Entity.Name}' fires at the player at {Seconds()}");
         }
+    }
+
+    /// <summary>
+    /// Whether the enemy's shot can reach the player: it aims at the player, or its line of fire passes within
+    /// <see cref="HitReach"/> of the player's head. A shot down a line the player has left cannot hit it.
+    /// </summary>
+    bool CanHitPlayer(ENEMY e)
+    {
+        if (e.posdown) return true;
+        var head = e.head != null ? e.head.Position : player!.Transform.Position + new Vector3(0, 1.5f, 0);
+        var muzzle = e.enemybulletpos;
+        var to = head - muzzle.Position;
+        float along = Vector3.Dot(to, muzzle.Forward);
+        return along > 0 && (to - muzzle.Forward * along).Length() < HitReach;
     }
 
     // ---------------- bodies ----------------
@@ -274,7 +308,8 @@ public sealed class ContentRules : ILevelWatch
     {
         var list = director!.enemies;
         while (followerWas.Count < list.Count) followerWas.Add(new Vector3(float.NaN));
-        var resting = new List<Body>();
+        var resting = this.resting;
+        resting.Clear();
         float dt = MathF.Max(world!.Time.DeltaTime, 1e-4f);
         for (int n = 0; n < list.Count; n++)
         {

@@ -58,12 +58,24 @@ public sealed class DesktopOptionsTests
     [InlineData("--service-inter-cap", "--service-inter-cap", "soon")]
     [InlineData("--service-channel", "--service-channel", "many")]
     [InlineData("--service-nonsense", "--service-nonsense", "1")]
+    [InlineData("--record", "--record")]
+    [InlineData("--record", "--record", "a.replay", "--replay", "b.replay")]
+    [InlineData("--record", "--record", "a.replay", "--survey", "1-2")]
+    [InlineData("--replay", "--replay")]
+    [InlineData("--log", "--log")]
+    [InlineData("--log", "--log", "/tmp")]
+    [InlineData("--content", "--content", "/no/such/content")]
+    [InlineData("--content", "--content", "/etc/hostname")]
+    [InlineData("--service-data", "--service-data", "/etc/hostname")]
+    [InlineData("--service-words", "--service-words", "/no/such/words.txt")]
+    [InlineData("--service-words", "--service-words", "/tmp")]
     public void Rejects_mistakes_with_one_line_naming_the_option(string option, params string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));
         Assert.NotNull(error);
         Assert.Single(error!.Split('\n'));
         Assert.Contains(option, error);
+        Assert.DoesNotContain(",,", error);
     }
 
     [Fact]
@@ -82,6 +94,7 @@ public sealed class DesktopOptionsTests
     [InlineData(true, "--fixed-step")]
     [InlineData(true, "--screenshot", "a.png")]
     [InlineData(true, "--press", "PlayBtn@1")]
+    [InlineData(true, "--record", "a.replay")]
     public void The_game_clock_follows_the_wall_clock_unless_fixed(bool fixedStep, params string[] args) =>
         Assert.Equal(fixedStep, DesktopOptions.Parse(args, out _)!.FixedStep);
 

@@ -46,8 +46,8 @@ public sealed class CoverTests
     [InlineData(3, 1, true)]
     [InlineData(10, 1, false)] // level 9: a left-peek stop facing an aiming enemy, in crowd mode
     [InlineData(10, 1, true)]
-    [InlineData(23, 1, false)] // a generated level
-    [InlineData(23, 1, true)]
+    [InlineData(20, 1, false)] // a generated level: a left-peek stop facing an aiming enemy
+    [InlineData(20, 1, true)]
     public void A_burst_misses_a_player_hidden_at_cover_and_hits_one_leaning_out(int buildIndex, int stop, bool leanOut)
     {
         using var run = new LevelRun(buildIndex, bot: false);

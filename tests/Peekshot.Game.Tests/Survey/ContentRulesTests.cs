@@ -54,7 +54,7 @@ public sealed class ContentRulesTests
     public static TheoryData<string> Faults => new()
     {
         ContentRules.PathThroughBody, ContentRules.BodiesOverlap, ContentRules.HelicopterInView, ContentRules.PlayerOutOfView,
-        ContentRules.GrabAfterPanel, ContentRules.PartnerCapsuleOn, ContentRules.ShotsAfterWin,
+        ContentRules.GrabAfterPanel, ContentRules.PartnerCapsuleOn, ContentRules.ShotsAfterWin, ContentRules.EnemyOutOfView,
     };
 
     [Theory]
@@ -91,6 +91,15 @@ public sealed class ContentRulesTests
             case ContentRules.PlayerOutOfView:
                 atStart = w => w.FindWithTag("MainCamera")!.GetComponent<Camera>()!.FieldOfView = 1f;
                 break;
+            case ContentRules.EnemyOutOfView:
+                // The camera looks 40 degrees off to the left: the player leaning out to the right still shows at its
+                // edge, the enemy down the street does not.
+                atStart = w =>
+                {
+                    var cam = w.FindWithTag("MainCamera")!.Transform;
+                    cam.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -40f * MathF.PI / 180f) * cam.LocalRotation;
+                };
+                break;
             case ContentRules.GrabAfterPanel:
                 // A pick-up point far from the last stop: the walk there outlasts the 3 s before the panel.
                 atStart = w =>
@@ -125,5 +134,48 @@ public sealed class ContentRulesTests
         }
         var broken = Check(atStart, everyFrame);
         Assert.Contains(broken, line => line.StartsWith(rule + ":", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_rig_that_frames_the_far_next_enemy_from_close_behind_loses_the_player_on_the_run()
+    {
+        // The group-framing rig with the offset the levels first had: once an enemy falls, the middle of the player
+        // and the next enemy, far ahead, puts the camera level with the running player.
+        var broken = Check(w =>
+        {
+            var cam = w.FindWithTag("MainCamera")!;
+            cam.Transform.DetachFromParent();
+            cam.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 20f * MathF.PI / 180f);
+            var rig = cam.AddComponent<CameraControl>();
+            rig.offset = new Vector3(0, 6.5f, -15.5f);
+            rig.speed = 0.6f;
+        });
+        Assert.Contains(broken, line => line.StartsWith(ContentRules.PlayerOutOfView + ": on the run to stop", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_enemy_outside_the_list_that_fires_away_from_the_player_after_the_win_breaks_no_rule()
+    {
+        bool done = false;
+        ENEMY? last = null;
+        float wonAt = 0;
+        var broken = Check(_ => { }, w =>
+        {
+            var gm = Director(w);
+            if (done || gm.enemiecount > 0) return;
+            done = true;
+            wonAt = w.Time.TimeSinceStart;
+            last = gm.enemies[^1].GetComponent<ENEMY>()!;
+            gm.enemies.RemoveAt(gm.enemies.Count - 1);
+            last.enemykill = false;
+            last.fire = true;
+            last.posdown = false;
+            last.Timer = 1.9f;
+            // Its line of fire points away from the player.
+            var muzzle = last.enemybulletpos;
+            muzzle.LookAt(muzzle.Position * 2 - Player(w).Transform.Position);
+        });
+        Assert.True(last != null && last.lastshot > wonAt, "the enemy did not fire after the win");
+        Assert.DoesNotContain(broken, line => line.StartsWith(ContentRules.ShotsAfterWin, StringComparison.Ordinal));
     }
 }

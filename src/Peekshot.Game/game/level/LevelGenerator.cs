@@ -7,8 +7,9 @@ namespace Peekshot.Game;
 
 /// <summary>
 /// Builds the levels after the hand-made ones from the same templates, so the game never runs out. A level is seeded
-/// by its build index, so it is the same every time it is played; it grows harder slowly (more stops, tougher and
-/// aiming enemies, hide-and-shoot, runners, barrels, walkers in the line of fire), with every knob capped.
+/// by its build index, so it is the same every time it is played; it carries on from the last hand-made level and
+/// grows harder over the next thirty levels (more stops, tougher enemies that fire sooner and faster and aim more
+/// often, more runners and more walkers in the line of fire), then holds at a ceiling the level bot still beats.
 /// The level is written as a scene text and built by the content reader, with the same checks as a scene file.
 /// </summary>
 public static class LevelGenerator
@@ -45,33 +46,40 @@ public static class LevelGenerator
 
     sealed class Plan
     {
+        /// <summary>The last hand-made level; the curve starts from its knobs.</summary>
+        const int LastAuthoredLevel = 12;
+        /// <summary>Generated levels over which the knobs climb to their ceiling.</summary>
+        const float LevelsToCeiling = 30f;
+
         readonly Random rng;
-        readonly int index, level, difficulty;
+        readonly int index, level;
+        /// <summary>0 at the first generated level, 1 from the ceiling on.</summary>
+        readonly float climb;
         readonly JsonArray entities = new();
 
         public Plan(int buildIndex)
         {
             index = buildIndex;
             level = LevelProgression.LevelOfBuildIndex(buildIndex);
-            difficulty = Math.Min(level, 24);
+            climb = Math.Clamp((level - LastAuthoredLevel - 1) / LevelsToCeiling, 0f, 1f);
             rng = new Random(unchecked(buildIndex * 7919 + 104729));
         }
 
         float Range(float a, float b) => a + (float)rng.NextDouble() * (b - a);
         bool Chance(float p) => rng.NextDouble() < p;
+        /// <summary>A knob that climbs from its value at the first generated level to its ceiling.</summary>
+        float Knob(float first, float ceiling) => first + (ceiling - first) * climb;
 
         static JsonArray V(Vector3 v) => new(Round(v.X), Round(v.Y), Round(v.Z));
         static JsonArray V(float x, float y, float z) => new(Round(x), Round(y), Round(z));
         static float Round(float f) => MathF.Round(f, 3);
         static float Yaw(Vector3 from, Vector3 to) => Round(MathF.Atan2(to.X - from.X, to.Z - from.Z) * 180f / MathF.PI);
+        static Vector3 Turn(Vector3 local, float yawDegrees) =>
+            Vector3.Transform(local, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f));
 
         /// <summary>The world point an enemy fires through at a stop: <see cref="AimPoint"/> in the player's frame there.</summary>
-        static Vector3 AimAt(Vector3 stop, float yawDegrees, bool leftPeek)
-        {
-            var local = new Vector3(leftPeek ? -AimPoint.X : AimPoint.X, AimPoint.Y, AimPoint.Z);
-            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
-            return stop + Vector3.Transform(local, turn);
-        }
+        static Vector3 AimAt(Vector3 stop, float yawDegrees, bool leftPeek) =>
+            stop + Turn(new Vector3(leftPeek ? -AimPoint.X : AimPoint.X, AimPoint.Y, AimPoint.Z), yawDegrees);
 
         static JsonObject Ent(string name, Vector3? pos = null, float yaw = 0, string? template = null, string? tag = null,
             JsonObject? overrides = null, JsonArray? components = null, JsonArray? children = null)
@@ -96,40 +104,60 @@ public static class LevelGenerator
 
         void Prop(string name, string template, Vector3 pos, float yaw = 0) => entities.Add(Ent(name, pos, yaw, template));
 
+        /// <summary>Half widths and depths of the two cover props, and how far the open edge of a cover sits from the stop.</summary>
+        const float CrateHalfWidth = 0.65f, CrateDepth = 1f, BarrierHalfWidth = 1.1f, BarrierDepth = 0.6f, OpenEdge = 0.35f;
+        /// <summary>Sideways from a stop, past the open edge of its cover with room for the player's body.</summary>
+        const float StepOut = 0.95f;
+
         // What this level holds, chosen in a fixed order from the level's seed.
-        int enemies, runnerAt, walkerAt, hiderAt;
-        bool crowd, barrel;
+        int enemies, hiderAt;
+        bool crowd;
+        bool[] runner = [], walker = [], barrel = [], leftPeek = [];
         Vector3[] covers = [], foes = [];
-        bool[] leftPeek = [];
+        float[] yaws = [];
+        string sky = "";
 
         /// <summary>The whole level, built part by part; the order of the parts is the order the seed is drawn in.</summary>
         public JsonObject Scene()
         {
+            sky = new[] { "#8cc8f0", "#9fc6e8", "#93d3f5", "#f7b98b" }[level % 4];
             ChooseEnemies();
             LayOutCovers();
             BuildSet(level % 4, covers[^1].Z + 45f);
             AddPlayerPath();
             var listed = AddEnemies();
             AddDirector(listed);
-            string sky = new[] { "#8cc8f0", "#9fc6e8", "#93d3f5", "#f7b98b" }[level % 4];
-            AddCameraRig(sky);
-            AddExtraction(sky);
+            AddCameraRig();
+            AddExtraction();
             return new JsonObject { ["name"] = LevelProgression.SceneName(index), ["entities"] = entities };
         }
 
-        /// <summary>How many enemies, and which of them run, hide, or have a walker in their line of fire.</summary>
+        /// <summary>How many enemies, and which of them run, hide, stand by a barrel, or have a walker in their line of fire.</summary>
         void ChooseEnemies()
         {
-            enemies = 3 + Math.Min(3, difficulty / 5);
+            enemies = (int)MathF.Round(Knob(5, 6)) + (Chance(0.3f) ? 1 : 0);
             crowd = level % 5 == 0;
-            barrel = !crowd && difficulty >= 3 && Chance(0.5f);
-            runnerAt = !crowd && difficulty >= 6 && Chance(0.4f) ? 1 + rng.Next(enemies - 1) : -1;
-            walkerAt = !crowd && difficulty >= 8 && Chance(0.35f) ? 1 + rng.Next(enemies - 1) : -1;
-            if (walkerAt == runnerAt) walkerAt = -1;
-            // The hider is the last enemy: its partner keeps shooting down its own line, which the player then leaves.
-            hiderAt = difficulty >= 4 && Chance(0.5f) ? enemies - 1 : -1;
-            // A blast collapses a hider's partner without stopping its gun: keep partners away from barrels.
-            if (hiderAt == runnerAt || hiderAt == walkerAt || (barrel && hiderAt == 0)) hiderAt = -1;
+            runner = new bool[enemies];
+            walker = new bool[enemies];
+            barrel = new bool[enemies];
+            hiderAt = -1;
+            if (crowd) return;
+            // The first stop is where the level opens: a plain stand-and-fire enemy.
+            for (int i = 1; i < enemies; i++)
+            {
+                // One runner at most: a runner's stop is where a player who never hides gets off lightly.
+                if (Array.IndexOf(runner, true) < 0 && Chance(Knob(0.12f, 0.22f))) runner[i] = true;
+                // Shots that miss a runner fly on down the set: no walker in the stops just after one.
+                else if (i <= 3 && !runner[i - 1] && (i < 2 || !runner[i - 2]) && Chance(Knob(0.2f, 0.4f))) walker[i] = true;
+                else if (Chance(0.1f)) barrel[i] = true;
+            }
+            // Never the last: after the last listed enemy is down its partner would go on firing at the player.
+            // Never beside a barrel: a blast collapses a partner without stopping its gun.
+            if (Chance(0.5f))
+            {
+                int at = 1 + rng.Next(enemies - 2);
+                if (!runner[at] && !walker[at] && !barrel[at] && !barrel[at - 1] && !barrel[at + 1]) hiderAt = at;
+            }
         }
 
         /// <summary>Covers the player stops at, alternating sides down the set, and the enemy each one faces.</summary>
@@ -138,21 +166,27 @@ public static class LevelGenerator
             covers = new Vector3[enemies];
             foes = new Vector3[enemies];
             leftPeek = new bool[enemies];
+            yaws = new float[enemies];
             float side = Chance(0.5f) ? 1 : -1;
             for (int i = 0; i < enemies; i++)
             {
-                covers[i] = new Vector3(side * Range(1.2f, 2.6f), 0, i * Range(7f, 8.5f));
-                if (i > 0) covers[i].Z = covers[i - 1].Z + Range(7f, 8.5f);
-                foes[i] = new Vector3(Range(-4f, 4f), 0, covers[i].Z + Range(12f, 14f));
+                covers[i] = new Vector3(side * Range(1.0f, 2.2f), 0, i == 0 ? 0 : covers[i - 1].Z + Range(8.5f, 10f));
+                // On the stop's own side of the set: the run from the next stop to the one after crosses the middle
+                // about where this enemy stands, so its barrier must stand clear of that line.
+                foes[i] = new Vector3(side * Range(2.5f, 4f), 0, covers[i].Z + Range(12.5f, 14f));
                 leftPeek[i] = i > 0 && Chance(0.45f);
+                yaws[i] = Yaw(covers[i], runner[i] ? RunnerRoute(foes[i])[0] : foes[i]);
                 side = -side;
             }
         }
 
-        /// <summary>The player's facing at stop i: toward its enemy, or toward a runner's first point.</summary>
-        float StopYaw(int i) => Yaw(covers[i], i == runnerAt ? RunnerRoute(foes[i])[0] : foes[i]);
+        float PeekSide(int i) => leftPeek[i] ? -1 : 1;
+        float CoverDepth(int i) => i % 2 == 0 ? CrateDepth : BarrierDepth;
 
-        /// <summary>The player's path: every cover after the first is a stop that engages the next listed enemy.</summary>
+        /// <summary>
+        /// The player's path: from each stop it steps out past the open edge of its cover, runs on beyond the cover, and
+        /// comes in behind the next cover to the stop, which engages the next listed enemy. It never cuts through a cover.
+        /// </summary>
         void AddPlayerPath()
         {
             var points = new JsonArray();
@@ -160,22 +194,27 @@ public static class LevelGenerator
             points.Add(V(covers[0]));
             for (int i = 1; i < enemies; i++)
             {
-                var mid = (covers[i - 1] + covers[i]) * 0.5f + new Vector3(Range(-0.8f, 0.8f), 0, 0);
-                points.Add(V(mid));
+                int p = i - 1;
+                float outX = PeekSide(p) * StepOut;
+                points.Add(V(covers[p] + Turn(new Vector3(outX, 0, 0.3f), yaws[p])));
+                points.Add(V(covers[p] + Turn(new Vector3(outX, 0, 1f + CoverDepth(p) / 2 + 0.65f), yaws[p])));
+                points.Add(V(covers[i] + Turn(new Vector3(0, 0, -1.3f), yaws[i])));
                 points.Add(V(covers[i]));
                 events.Add(new JsonObject
                 {
                     ["Point"] = points.Count - 1,
                     ["Call"] = leftPeek[i] ? "LEFTstopanim" : "stopanim",
-                    ["Argument"] = StopYaw(i),
+                    ["Argument"] = yaws[i],
                 });
             }
             var player = new JsonObject
             {
                 ["PathFollower"] = new JsonObject { ["Points"] = points, ["Events"] = events, ["Speed"] = 4.5f },
-                ["PLAYER"] = new JsonObject { ["aimupdown"] = barrel },
+                ["PLAYER"] = new JsonObject { ["aimupdown"] = Array.IndexOf(barrel, true) >= 0 },
             };
-            entities.Add(Ent("Player", covers[0], Yaw(covers[0], foes[0]), "templates/player", "Player", player));
+            var entity = Ent("Player", covers[0], yaws[0], "templates/player", "Player", player);
+            if (crowd) entity["children"] = new JsonArray(FollowCamera());
+            entities.Add(entity);
         }
 
         /// <summary>Each enemy with its covers and whatever goes with it (partner, route, walker, barrel); returns the listed enemies in order.</summary>
@@ -185,25 +224,30 @@ public static class LevelGenerator
             for (int i = 0; i < enemies; i++)
             {
                 var cover = covers[i];
-                float peekSide = leftPeek[i] ? -1 : 1;
+                float halfWidth = i % 2 == 0 ? CrateHalfWidth : BarrierHalfWidth;
                 Prop("Cover" + i, i % 2 == 0 ? "templates/crate" : "templates/barrier",
-                     cover + new Vector3(-0.35f * peekSide - (i % 2 == 0 ? 0 : 0.45f * peekSide), 0, 1f), Yaw(cover, foes[i]));
-                int hits = Math.Min(8, 3 + rng.Next(0, 1 + Math.Min(5, difficulty / 3)));
-                var fields = new JsonObject { ["ENEMYKILLCOUNT"] = hits };
-                if (difficulty >= 2 && Chance(Math.Min(0.6f, 0.1f + difficulty * 0.04f))) fields["posdown"] = true;
-                if (crowd) fields["navfollow"] = true;
+                     cover + Turn(new Vector3(-PeekSide(i) * (halfWidth - OpenEdge), 0, 1f), yaws[i]), yaws[i]);
+                int hits = Math.Min(10, (int)MathF.Round(Knob(8, 9.5f)) + rng.Next(0, 2));
+                var fields = new JsonObject
+                {
+                    ["ENEMYKILLCOUNT"] = hits,
+                    // The first burst comes soon after the player reaches the stop, and bursts get denser.
+                    // The first stop opens the level with the player standing ready: time to duck before that burst.
+                    ["Timer"] = Round(i == 0 ? Knob(2.8f, 2.7f) : Knob(2.4f, 2.2f) + Range(-0.05f, 0.15f)),
+                    ["firerate"] = Round(Knob(0.15f, 0.13f)),
+                };
+                if (Chance(Knob(0.7f, 0.9f))) fields["posdown"] = true;
+                // Followers stand one beside the other, a fifth of a unit per list place apart: only every fourth
+                // enemy follows, so that their bodies keep clear of each other.
+                if (crowd && i % 4 == 0) fields["navfollow"] = true;
                 string name = "Enemy" + i;
                 // Stand-and-fire lines cross the point the aiming enemies aim at: the head leaning out, or standing
                 // ready at the first cover, is hit; the crouched head is not.
-                var aim = AimAt(cover, StopYaw(i), leftPeek[i]);
+                var aim = AimAt(cover, yaws[i], leftPeek[i]);
                 if (i == hiderAt) AddHidingPartner(i, fields, aim);
-                var enemy = i == runnerAt ? Runner(i, name, fields, hits) : Stander(i, name, fields, aim);
-                if (i == walkerAt) AddWalker(i, fields);
-                if (barrel && i == 0)
-                {
-                    var toward = Vector3.Normalize(cover - foes[i]);
-                    Prop("Barrel" + i, "templates/barrel", foes[i] + toward * 1.8f);
-                }
+                var enemy = runner[i] ? Runner(i, name, fields, hits) : Stander(i, name, fields, aim);
+                if (walker[i]) AddWalker(i, fields);
+                if (barrel[i]) Prop("Barrel" + i, "templates/barrel", foes[i] + Vector3.Normalize(cover - foes[i]) * 1.6f);
                 entities.Add(enemy);
                 listed.Add("@" + name);
             }
@@ -213,14 +257,22 @@ public static class LevelGenerator
         void AddHidingPartner(int i, JsonObject fields, Vector3 aim)
         {
             fields["hideandshoot"] = true;
-            fields["hidetimer"] = Round(Range(0.8f, 1.6f));
-            // Out at the edge of the set, clear of every line from a cover to an enemy: a shot meant for
-            // someone else must not take the partner down (that would count as a listed enemy).
-            var partnerAt = new Vector3(foes[i].X > 0 ? 5.8f : -5.8f, 0, foes[i].Z + 2f);
+            fields["hidetimer"] = Round(Range(0.8f, 1.4f));
+            fields.Remove("Timer");
+            // Out toward the edge of the set on the stop's own side and short of the hider, clear of every line from a
+            // cover to an enemy (a shot meant for someone else must not take the partner down: that would count as a
+            // listed enemy), with its line of fire ending at this stop, away from the next one on the other side.
+            // Its capsule stays off until it is called in.
+            float side = covers[i].X >= 0 ? 1 : -1;
+            var partnerAt = new Vector3(side * 4.8f, 0, foes[i].Z - 4f);
             fields["team"] = "@Partner" + i;
-            entities.Add(Ent("Partner" + i, partnerAt, Yaw(partnerAt, aim), "templates/enemy", "ENEMY",
-                new JsonObject { ["ENEMY"] = new JsonObject { ["ENEMYKILLCOUNT"] = 3, ["hideandshoot"] = true } }));
-            Prop("PartnerCover" + i, "templates/crate", partnerAt + new Vector3(0, 0, -1f));
+            float yaw = Yaw(partnerAt, aim);
+            entities.Add(Ent("Partner" + i, partnerAt, yaw, "templates/enemy", "ENEMY", new JsonObject
+            {
+                ["ENEMY"] = new JsonObject { ["ENEMYKILLCOUNT"] = 3, ["hideandshoot"] = true },
+                ["CapsuleCollider"] = new JsonObject { ["Enabled"] = false },
+            }));
+            Prop("PartnerCover" + i, "templates/crate", partnerAt + Turn(new Vector3(0, 0, 0.9f), yaw), yaw);
         }
 
         /// <summary>An enemy that runs a ping-pong route across the set, stopping to shoot at each point.</summary>
@@ -230,7 +282,8 @@ public static class LevelGenerator
             var route = RunnerRoute(foes[i]);
             fields["movingenemy"] = true;
             fields["posdown"] = true;
-            fields["ENEMYKILLCOUNT"] = Math.Min(hits, 3);
+            fields["ENEMYKILLCOUNT"] = Math.Min(hits, 5);
+            fields.Remove("Timer");
             var evs = new JsonArray();
             var pts = new JsonArray();
             for (int k = 0; k < route.Length; k++)
@@ -247,18 +300,36 @@ public static class LevelGenerator
         /// <summary>An enemy that stands behind its own barrier and fires through the aim point.</summary>
         JsonObject Stander(int i, string name, JsonObject fields, Vector3 aim)
         {
-            Prop("EnemyCover" + i, "templates/barrier", foes[i] + new Vector3(0, 0, -1f), Yaw(foes[i], aim) + 180f);
-            return Ent(name, foes[i], Yaw(foes[i], aim), "templates/enemy", "ENEMY", new JsonObject { ["ENEMY"] = fields });
+            float yaw = Yaw(foes[i], aim);
+            if (!barrel[i]) Prop("EnemyCover" + i, "templates/barrier", foes[i] + Turn(new Vector3(0, 0, 0.9f), yaw), yaw + 180f);
+            return Ent(name, foes[i], yaw, "templates/enemy", "ENEMY", new JsonObject { ["ENEMY"] = fields });
         }
 
-        /// <summary>A bystander crossing between the stop and its enemy; that enemy checks its line of fire.</summary>
+        /// <summary>Seconds the player spends on each stop and the run after it, for timing a walker's crossing.</summary>
+        const float SecondsPerStop = 5f;
+
+        /// <summary>
+        /// A bystander crossing between the stop and its enemy about when the player fights there; that enemy checks
+        /// its line of fire. It walks diagonally from beside the stop's line of fire to a corner behind the stop, where
+        /// the player's shots (the newest of which is still pushed along the player's facing as the player runs on)
+        /// never go. Only the first stops have one: a walker for a later stop would have to wait too long.
+        /// </summary>
         void AddWalker(int i, JsonObject fields)
         {
             fields["raycastfire"] = true;
-            float z = (covers[i].Z + foes[i].Z) * 0.5f;
-            entities.Add(Ent("Walker" + i, new Vector3(-7, 0, z), 90, "templates/bystander", "PEDESTRIANS",
-                new JsonObject { ["PEDESTRIAN"] = new JsonObject { ["target"] = "@WalkerGoal" + i } }));
-            entities.Add(Ent("WalkerGoal" + i, new Vector3(7, 0, z)));
+            // From the edge of the walkable floor, inside the dock's row of containers.
+            float edge = level % 4 == 2 ? 5.2f : 7.4f;
+            float from = Chance(0.5f) ? -edge : edge;
+            var start = new Vector3(from, 0, covers[i].Z + 9f);
+            var goal = new Vector3(-from, 0, covers[i].Z - 5f);
+            // Halfway (across the middle of the set) a little after the player reaches the stop.
+            float speed = Math.Clamp(Vector3.Distance(start, goal) / 2 / (SecondsPerStop * i + 1.5f), 0.5f, 1.6f);
+            entities.Add(Ent("Walker" + i, start, Yaw(start, goal), "templates/bystander", "PEDESTRIANS", new JsonObject
+            {
+                ["PEDESTRIAN"] = new JsonObject { ["target"] = "@WalkerGoal" + i },
+                ["NavAgent"] = new JsonObject { ["Speed"] = Round(speed) },
+            }));
+            entities.Add(Ent("WalkerGoal" + i, goal));
         }
 
         /// <summary>The level director with its colours and enemy list, the HUD and the sound.</summary>
@@ -286,38 +357,63 @@ public static class LevelGenerator
                 new JsonObject { ["type"] = "SOUNDMAN", ["shootaudio"] = "sounds/shot.wav" })));
         }
 
-        /// <summary>The camera rig that follows the player, with the main camera on it.</summary>
-        void AddCameraRig(string sky)
-        {
-            var camera = Ent("Main Camera", Vector3.Zero, 0, tag: "MainCamera", components: new JsonArray(
+        /// <summary>Offset of the framing rig from the centre of the player and the enemies it frames.</summary>
+        static readonly Vector3 RigOffset = new(0, 8.5f, -21f);
+
+        JsonObject MainCamera(bool follow) => Ent("Main Camera", follow ? new Vector3(0.4f, 3.8f, -7f) : Vector3.Zero, 0,
+            tag: "MainCamera", components: new JsonArray(
                 new JsonObject { ["type"] = "Camera", ["FieldOfView"] = 60, ["Background"] = sky },
                 new JsonObject { ["type"] = "camfollow", ["heli"] = "@Helicopter", ["secondcam"] = "@Helicopter/ChaseCam", ["playerObject"] = "@Player" }));
-            // The rig sits at the middle of the player and the enemy being fought; when an enemy falls the next one
-            // can stand 40 m ahead of the player, so the rig keeps far enough back (and glides slowly enough) that the
-            // running player stays in the picture, looking down on the street.
-            camera["rotation"] = V(25, 0, 0);
-            entities.Add(Ent("CameraRig", covers[0] + new Vector3(0.5f, 5.5f, -7f), components: new JsonArray(
-                new JsonObject { ["type"] = "CameraControl", ["offset"] = V(0, 6.5f, -24f), ["speed"] = 0.8f }),
+
+
+        /// <summary>
+        /// In crowd levels the view narrows to 40 degrees at every stop: there the camera rides behind the player's shoulder,
+        /// which keeps the player in the middle of any view.
+        /// </summary>
+        JsonObject FollowCamera()
+        {
+            var camera = MainCamera(follow: true);
+            camera["rotation"] = V(18, 0, 0);
+            return camera;
+        }
+
+        /// <summary>Outside crowd levels, the framing rig with the main camera on it, starting where it will settle.</summary>
+        void AddCameraRig()
+        {
+            if (crowd) return;
+            var camera = MainCamera(follow: false);
+            camera["rotation"] = V(20, 0, 0);
+            var first = runner[0] ? RunnerRoute(foes[0])[0] : foes[0];
+            entities.Add(Ent("CameraRig", (Vector3.Min(covers[0], first) + Vector3.Max(covers[0], first)) / 2 + RigOffset, components: new JsonArray(
+                new JsonObject { ["type"] = "CameraControl", ["offset"] = V(RigOffset), ["speed"] = 0.6f }),
                 children: new JsonArray(camera)));
         }
 
-        /// <summary>The helicopter beyond the last cover, with its chase camera, pick-up point and fly-away point.</summary>
-        void AddExtraction(string sky)
+        /// <summary>
+        /// The pick-up point a short walk from the last stop, toward its open side, so the grab and the start of the
+        /// lift-off come before the level complete panel; the helicopter waits high off to the side, outside the
+        /// picture from every camera place along the set, and flies away over the other side.
+        /// </summary>
+        void AddExtraction()
         {
-            var last = covers[^1];
-            float away = last.X > 0 ? -1 : 1;
-            var chase = Ent("ChaseCam", new Vector3(7, 0.5f, -9), components: new JsonArray(
+            int last = enemies - 1;
+            var pick = covers[last] + Turn(new Vector3(PeekSide(last) * 1f, 0, 0.3f), yaws[last]);
+            pick.Y = 3.3f;
+            float away = pick.X < 0 ? 1 : -1;
+            // Far back on the side the player comes from, so that the picture holds the helicopter and the player
+            // drawn up to it after the grab (a portrait view is narrow).
+            var chase = Ent("ChaseCam", new Vector3(away * 5f, 2f, -36f), components: new JsonArray(
                 new JsonObject { ["type"] = "Camera", ["Enabled"] = false, ["FieldOfView"] = 60, ["Background"] = sky }));
-            chase["rotation"] = V(3, -38, 0);
-            entities.Add(Ent("Helicopter", new Vector3(16 * away, 14, last.Z + 25), 0, "templates/helicopter",
+            chase["rotation"] = V(0, -away * 8f, 0);
+            entities.Add(Ent("Helicopter", new Vector3(pick.X - away * 28f, 20f, pick.Z - 4f), 0, "templates/helicopter",
                 overrides: new JsonObject { ["HELI"] = new JsonObject { ["pickpos"] = "@PickUp", ["movepos"] = "@FlyAway" } },
                 children: new JsonArray(chase)));
-            entities.Add(Ent("PickUp", new Vector3(last.X + 3.2f * away, 3.3f, last.Z - 0.5f)));
-            entities.Add(Ent("FlyAway", new Vector3(30 * away, 30, last.Z + 70)));
+            entities.Add(Ent("PickUp", pick));
+            entities.Add(Ent("FlyAway", new Vector3(pick.X + 25f * away, 30, pick.Z + 60)));
         }
 
         static Vector3[] RunnerRoute(Vector3 around) =>
-            new[] { new Vector3(-5, 0, around.Z), new Vector3(-1, 0, around.Z), new Vector3(3, 0, around.Z) };
+            new[] { new Vector3(-4.5f, 0, around.Z), new Vector3(-0.5f, 0, around.Z), new Vector3(3.5f, 0, around.Z) };
 
         void BuildSet(int kind, float length)
         {
@@ -348,7 +444,7 @@ public static class LevelGenerator
                         }
                         case 1:
                         case 2:
-                            entities.Add(Ent("Container" + n, new Vector3(s * (kind == 1 ? 10.5f : 6.3f), 0, z), 90, "templates/container",
+                            entities.Add(Ent("Container" + n, new Vector3(s * (kind == 1 ? 10.5f : 6.9f), 0, z), 90, "templates/container",
                                 overrides: new JsonObject { ["Shell:MeshRenderer"] = new JsonObject { ["Material"] = boxes[n % boxes.Length] } }));
                             break;
                         default:
