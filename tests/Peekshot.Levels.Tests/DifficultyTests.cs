@@ -29,12 +29,9 @@ public sealed class DifficultyTests
         Assert.Equal("", SurveyedLevels.Errors);
     }
 
-    // Generated levels a player who never lets go still wins.
-    static readonly int[] NotYetLostByHolding = [38, 62, 74, 89];
-
     [Fact]
     public void A_player_who_never_lets_go_loses_every_level_from_the_third_on() =>
-        AssertAll(SurveyedLevels.Of(PlayerKind.Hold, SurveyedLevels.Last).Where(r => r.Level >= 3), won: false, notYet: NotYetLostByHolding);
+        AssertAll(SurveyedLevels.Of(PlayerKind.Hold, SurveyedLevels.Last).Where(r => r.Level >= 3), won: false, notYet: []);
 
     [Fact]
     public void A_steady_rhythm_of_one_second_out_and_half_a_second_hidden_wins_the_first_three_levels() =>

@@ -9,7 +9,7 @@ namespace Peekshot.Bench.Game;
 
 /// <summary>
 /// The first 600 frames (10 s) of a level played by the bot headless at 60 simulated frames per second, with the
-/// simulated device service as the program installs it: level 1 and generated level 20 (six enemies). Time and
+/// simulated device service as the program installs it: level 1 and generated level 13 (six enemies). Time and
 /// bytes allocated per frame; frames per second = 1 / mean. The "level" command measures whole levels instead.
 /// </summary>
 [MemoryDiagnoser]
@@ -19,7 +19,7 @@ public class LevelPlayBench
     readonly string settings = Path.Combine(Path.GetTempPath(), "peekshot-bench-" + Guid.NewGuid().ToString("N"));
     GameSession session = null!;
 
-    [Params(1, 20)]
+    [Params(1, 13)]
     public int Level;
 
     [GlobalSetup]

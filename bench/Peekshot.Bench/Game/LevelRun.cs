@@ -13,7 +13,7 @@ namespace Peekshot.Bench.Game;
 /// program installs it (its interstitials close themselves after half a second, as a player would close them): level 1 and a generated level with six enemies, played in alternating blocks. Each block
 /// loads the level and steps 1/60 s frames until a result panel has been up for a second. Reports the median
 /// simulated frames per second of the blocks and the managed bytes allocated per frame (in play and after the win).
-/// Run: dotnet run -c Release --project bench/Peekshot.Bench -- level [--rounds N] [--warm N] [--generated LEVEL] [--alloc-types] [--blocks]
+/// Run: dotnet run -c Release --project bench/Peekshot.Bench -- level [--rounds N] [--warm N] [--generated LEVEL (default: the first generated level with six enemies)] [--alloc-types] [--blocks]
 /// (--alloc-types also counts the runtime's allocation samples, about one per 100 KB, by type).
 /// </summary>
 public static class LevelRun
@@ -26,7 +26,7 @@ public static class LevelRun
     public static int Run(string[] args)
     {
         int rounds = Program.Arg(args, "--rounds", 9);
-        int generated = Program.Arg(args, "--generated", 20);
+        int generated = Program.Arg(args, "--generated", 0);
         string settings = Path.Combine(Path.GetTempPath(), "peekshot-bench-level-" + Environment.ProcessId);
         try
         {
@@ -37,6 +37,7 @@ public static class LevelRun
             // Let start-up and login finish on the title.
             for (int i = 0; i < 120; i++) session.World.Step(FrameTime);
 
+            if (generated == 0) generated = FirstGeneratedWithSixEnemies(session);
             var levels = new[] { ("level 1", LevelProgression.BuildIndexOfLevel(1)), ($"level {generated} (generated)", LevelProgression.BuildIndexOfLevel(generated)) };
             // Warm-up, not counted: each level a few times, so the runtime has compiled the hot paths fully.
             int warm = Program.Arg(args, "--warm", 8);
@@ -66,6 +67,16 @@ public static class LevelRun
         {
             if (Directory.Exists(settings)) Directory.Delete(settings, true);
         }
+    }
+
+    /// <summary>The first generated level (after the hand-made ones) whose director lists six enemies.</summary>
+    static int FirstGeneratedWithSixEnemies(GameSession session)
+    {
+        // The build list holds the title, the loading scene and the hand-made levels; the generator makes the rest.
+        int firstGenerated = session.World.Scenes.Count - 1;
+        for (int level = firstGenerated; level < 200; level++)
+            if (EnemyCount(session.World, LevelProgression.BuildIndexOfLevel(level)) == 6) return level;
+        throw new InvalidOperationException("no generated level with six enemies below level 200");
     }
 
     static int EnemyCount(World world, int index)

@@ -55,7 +55,6 @@ public sealed class ContentRules : ILevelWatch
     readonly List<Body> props = new();
     readonly List<Vector3> followerWas = new();
     readonly List<Body> resting = new();
-    int level;
     World? world;
     GAMEANAGER? director;
     PLAYER? player;
@@ -76,7 +75,6 @@ public sealed class ContentRules : ILevelWatch
     public void LevelStarted(World world, int level)
     {
         this.world = world;
-        this.level = level;
         broken.Clear();
         reported.Clear();
         props.Clear();

@@ -19,8 +19,18 @@ public sealed class SurveyCommandTests
         Assert.Equal("survey: won 0 of 2", lines[2]);
     }
 
+    [Fact]
+    public void A_level_check_prints_a_line_per_level_and_a_summary()
+    {
+        var (code, text) = DesktopProgram.Run(Timeout, "--check-levels", "1-1");
+        var lines = text.Replace("\r", "").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(code == 0, text);
+        Assert.Equal(new[] { "level 1: ok", "check: 1 of 1 levels keep every rule" }, lines);
+    }
+
     [Theory]
     [InlineData("--survey", new[] { "--survey", "30-1" })]
+    [InlineData("--check-levels", new[] { "--check-levels", "0" })]
     [InlineData("--survey", new[] { "--survey" })]
     [InlineData("--player", new[] { "--survey", "1-2", "--player", "sometimes" })]
     [InlineData("--player", new[] { "--player", "bot" })]

@@ -113,6 +113,7 @@ public sealed partial class PhysicsWorld
 
     void BuildShape(ShapeEntry e)
     {
+        e.BoxValid = false;
         var owner = e.Owner!;
         var c = e.Collider;
         var p = c.Describe();

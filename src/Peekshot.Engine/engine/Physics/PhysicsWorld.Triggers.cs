@@ -19,6 +19,7 @@ public sealed partial class PhysicsWorld
 
     SweepBox[] sweep = new SweepBox[256];
     float[] sweepKeys = new float[256];
+    int[] sweepOrder = new int[256];
     int sweepCount;
 
     /// <summary>
@@ -32,15 +33,18 @@ public sealed partial class PhysicsWorld
         touchingNext.Clear();
         CollectSweepBoxes();
         var items = sweep;
+        var order = sweepOrder;
         int n = sweepCount;
-        Array.Sort(sweepKeys, items, 0, n);
+        // Sorting indices moves four bytes per swap instead of a whole record.
+        for (int i = 0; i < n; i++) order[i] = i;
+        Array.Sort(sweepKeys, order, 0, n);
         for (int i = 0; i < n; i++)
         {
-            ref var a = ref items[i];
+            ref var a = ref items[order[i]];
             float maxX = a.Box.Max.X;
             for (int k = i + 1; k < n; k++)
             {
-                ref var b = ref items[k];
+                ref var b = ref items[order[k]];
                 if (b.Box.Min.X > maxX) break;
                 if (!a.Trigger && !b.Trigger) continue;
                 if (!a.Examined && !b.Examined) continue;
@@ -88,16 +92,33 @@ public sealed partial class PhysicsWorld
             {
                 var se = b.Shapes[s];
                 if (!se.Active || se.Shape is not RigidBodyShape shape) continue;
-                shape.CalculateBoundingBox(jb.Orientation, jb.Position, out JBoundingBox box);
+                JBoundingBox box;
+                // A shape that did not move keeps its box from the last step (most shapes are static or resting).
+                if (!moved && se.BoxValid && Same(se.BoxPos, jb.Position) && Same(se.BoxRot, jb.Orientation)) box = se.Box;
+                else
+                {
+                    shape.CalculateBoundingBox(jb.Orientation, jb.Position, out box);
+                    se.Box = box;
+                    se.BoxPos = jb.Position;
+                    se.BoxRot = jb.Orientation;
+                    se.BoxValid = true;
+                }
                 if (moved)
                 {
                     shape.CalculateBoundingBox(b.PrevRot, b.PrevPos, out JBoundingBox before);
                     JBoundingBox.CreateMerged(box, before, out box);
+                    // The sweep moves the shape at its starting orientation: its end there belongs in the box too.
+                    if (!Same(b.PrevRot, jb.Orientation))
+                    {
+                        shape.CalculateBoundingBox(b.PrevRot, jb.Position, out JBoundingBox sweptEnd);
+                        JBoundingBox.CreateMerged(box, sweptEnd, out box);
+                    }
                 }
                 if (sweepCount == sweep.Length)
                 {
                     Array.Resize(ref sweep, sweep.Length * 2);
                     Array.Resize(ref sweepKeys, sweep.Length);
+                    Array.Resize(ref sweepOrder, sweep.Length);
                 }
                 sweepKeys[sweepCount] = box.Min.X;
                 sweep[sweepCount++] = new SweepBox { Box = box, Shape = se, Body = b, BodyIndex = i, Trigger = se.IsTrigger, Examined = b.Examined };

@@ -1,4 +1,5 @@
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Peekshot.Engine;
 
@@ -13,6 +14,11 @@ internal sealed class ShapeEntry
     public bool Active;
     public bool IsTrigger;
     public bool Removed;
+    // the shape's world box at the pose it was last computed for (trigger detection reuses it while the pose holds)
+    public JBoundingBox Box;
+    public JVector BoxPos;
+    public JQuaternion BoxRot;
+    public bool BoxValid;
 
     public ShapeEntry(Collider collider, long id)
     {

@@ -149,13 +149,14 @@ public static class LevelGenerator
                 if (Array.IndexOf(runner, true) < 0 && Chance(Knob(0.12f, 0.22f))) runner[i] = true;
                 // Shots that miss a runner fly on down the set: no walker in the stops just after one.
                 else if (i <= 3 && !runner[i - 1] && (i < 2 || !runner[i - 2]) && Chance(Knob(0.2f, 0.4f))) walker[i] = true;
-                else if (Chance(0.1f)) barrel[i] = true;
+                // One barrel at most: a barrel's enemy goes down at the first low shot.
+                else if (Array.IndexOf(barrel, true) < 0 && Chance(0.1f)) barrel[i] = true;
             }
-            // Never the last: after the last listed enemy is down its partner would go on firing at the player.
-            // Never beside a barrel: a blast collapses a partner without stopping its gun.
+            // Two stops or more before the last: its partner gives two bursts of cover fire and is silent well before
+            // the level is won. Never beside a barrel: a blast collapses a partner without stopping its gun.
             if (Chance(0.5f))
             {
-                int at = 1 + rng.Next(enemies - 2);
+                int at = 1 + rng.Next(enemies - 3);
                 if (!runner[at] && !walker[at] && !barrel[at] && !barrel[at - 1] && !barrel[at + 1]) hiderAt = at;
             }
         }
@@ -227,7 +228,7 @@ public static class LevelGenerator
                 float halfWidth = i % 2 == 0 ? CrateHalfWidth : BarrierHalfWidth;
                 Prop("Cover" + i, i % 2 == 0 ? "templates/crate" : "templates/barrier",
                      cover + Turn(new Vector3(-PeekSide(i) * (halfWidth - OpenEdge), 0, 1f), yaws[i]), yaws[i]);
-                int hits = Math.Min(10, (int)MathF.Round(Knob(8, 9.5f)) + rng.Next(0, 2));
+                int hits = Math.Min(10, (int)MathF.Round(Knob(8.6f, 9.6f)) + rng.Next(0, 2));
                 var fields = new JsonObject
                 {
                     ["ENEMYKILLCOUNT"] = hits,
@@ -257,7 +258,8 @@ public static class LevelGenerator
         void AddHidingPartner(int i, JsonObject fields, Vector3 aim)
         {
             fields["hideandshoot"] = true;
-            fields["hidetimer"] = Round(Range(0.8f, 1.4f));
+            // Up and firing soon after the player arrives, its partner with it.
+            fields["hidetimer"] = Round(Range(0.3f, 0.7f));
             fields.Remove("Timer");
             // Out toward the edge of the set on the stop's own side and short of the hider, clear of every line from a
             // cover to an enemy (a shot meant for someone else must not take the partner down: that would count as a
@@ -271,6 +273,7 @@ public static class LevelGenerator
             {
                 ["ENEMY"] = new JsonObject { ["ENEMYKILLCOUNT"] = 3, ["hideandshoot"] = true },
                 ["CapsuleCollider"] = new JsonObject { ["Enabled"] = false },
+                ["Animator"] = new JsonObject { ["Set"] = "animations/partner.json" },
             }));
             Prop("PartnerCover" + i, "templates/crate", partnerAt + Turn(new Vector3(0, 0, 0.9f), yaw), yaw);
         }
