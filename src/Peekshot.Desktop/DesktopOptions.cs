@@ -145,6 +145,10 @@ public sealed class DesktopOptions
                 case "--screenshot":
                     o.Screenshot = Value();
                     if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = Needs(a, "a file name", o.Screenshot); return null; }
+                    // Told now, not after a run that may take minutes to reach its last frame.
+                    if (Directory.Exists(o.Screenshot)) { error = IsA(a, "a picture file name", o.Screenshot, "a folder"); return null; }
+                    if (!ScreenshotTypes.Contains(Path.GetExtension(o.Screenshot)))
+                    { error = Needs(a, "a picture file name ending in .png (or .jpg, .bmp, .qoi)", o.Screenshot); return null; }
                     break;
                 case "--settings":
                     o.SettingsFolder = Value();
@@ -228,6 +232,9 @@ public sealed class DesktopOptions
         if (o.Screenshot != null || !o.Script.IsEmpty || o.Record != null || o.Replay != null) o.FixedStep = true;
         return o;
     }
+
+    /// <summary>The picture types the window can write a screenshot as (raylib picks the type by the name's ending).</summary>
+    static readonly HashSet<string> ScreenshotTypes = new(StringComparer.OrdinalIgnoreCase) { ".png", ".jpg", ".jpeg", ".bmp", ".qoi" };
 
     /// <summary>The one line that says what an option accepts, and what it was given.</summary>
     internal static string Needs(string option, string accepts, string? given) =>

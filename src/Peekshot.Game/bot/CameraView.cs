@@ -23,6 +23,21 @@ public static class CameraView
         return MathF.Abs(local.Y) <= local.Z * tanY && MathF.Abs(local.X) <= local.Z * tanX && local.Z <= camera.Far;
     }
 
+    /// <summary>
+    /// Whether the point is in front of the camera and inside the part of its picture not hidden by a strip of the given
+    /// height (canvas units) along the bottom of the portrait canvas, where the banner and native ads are drawn.
+    /// </summary>
+    public static bool ShowsAbove(Camera camera, Vector3 point, float hiddenBottom)
+    {
+        if (!Shows(camera, point)) return false;
+        var t = camera.Transform;
+        var local = Vector3.Transform(point - t.Position, Quaternion.Inverse(t.Rotation));
+        float tanY = MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f);
+        // Height on the picture from -1 (bottom edge) to 1 (top edge).
+        float y = local.Y / (local.Z * tanY);
+        return y >= -1f + 2f * hiddenBottom / UiLayout.CanvasSize.Y;
+    }
+
     /// <summary>Whether any part of the entity's drawn boxes (corners or centres, children included) is in the picture.</summary>
     public static bool ShowsAnyOf(Camera camera, Entity entity)
     {

@@ -7,8 +7,9 @@ namespace Peekshot.Game.Bot;
 /// <summary>
 /// The rules a level's content must keep, checked while the bot plays it (attach as the survey's watch):
 /// the player's path never passes through a solid body; no two bodies (props, characters, followers at rest) stand
-/// inside each other; the helicopter stays out of the picture until the win; the player stays in the picture at
-/// every cover stop and through the extraction; the grab and the start of the lift-off come before the level complete
+/// inside each other; the helicopter stays out of the picture until the win; the player stays in the picture, above
+/// the ad strip, on every frame from the start through the extraction (at the stops and on the runs between them);
+/// the enemy being fought is in the picture at every cover stop; the grab and the start of the lift-off come before the level complete
 /// panel; every partner starts with its capsule off; no enemy outside the list shoots at the player once the last
 /// listed one is down.
 /// <see cref="Broken"/> lists what the last level broke, one line per rule and place.
@@ -19,6 +20,7 @@ public sealed class ContentRules : ILevelWatch
     public const string BodiesOverlap = "bodies overlap";
     public const string HelicopterInView = "helicopter in view before the win";
     public const string PlayerOutOfView = "player out of view";
+    public const string EnemyOutOfView = "engaged enemy out of view";
     public const string GrabAfterPanel = "grab not seen before the panel";
     public const string PartnerCapsuleOn = "partner starts with its capsule on";
     public const string ShotsAfterWin = "enemy shoots at the player after the last listed one is down";
@@ -31,8 +33,15 @@ public sealed class ContentRules : ILevelWatch
     const float PathStep = 0.1f;
     /// <summary>Margin of the picture, as a fraction of its half size, inside which the player's centre must stay.</summary>
     const float ViewMargin = 0.0f;
+    /// <summary>
+    /// Height, in canvas units, of the strip along the bottom of the canvas that the banner and native ads cover:
+    /// a player drawn behind it is not seen.
+    /// </summary>
+    public const float AdStrip = 150f;
     /// <summary>Height of the player's centre above its feet.</summary>
     const float PlayerCentre = 0.9f;
+    /// <summary>Heights of the player's feet and head above the ground it stands on.</summary>
+    const float PlayerFeet = 0.05f, PlayerHead = 1.75f;
     /// <summary>Anything whose top is this low is ground or a kerb: it is walked on and stood on, not through.</summary>
     const float GroundTop = 0.3f;
     /// <summary>A follower that moved less than this in a frame stands at rest.</summary>
@@ -55,8 +64,10 @@ public sealed class ContentRules : ILevelWatch
     bool won;
     float grabAt = -1, liftOffAt = -1;
     Vector3 heliAtGrab;
-    // Frames the player's centre spent out of the picture, by place (a stop, the extraction), in the order first seen.
+    // Frames the player spent out of the picture, by place (a stop, a run, the extraction), in the order first seen.
     readonly List<(string Where, int Frames)> offView = new();
+    // Frames the engaged enemy spent wholly out of the picture while the player stood at a stop, by stop.
+    readonly List<(string Where, int Frames)> enemyOffView = new();
 
     /// <summary>What the last level broke, one line per rule and place ("rule: where, what"); empty when it kept them all.</summary>
     public IReadOnlyList<string> Broken => broken;
@@ -75,6 +86,7 @@ public sealed class ContentRules : ILevelWatch
         won = false;
         grabAt = liftOffAt = -1;
         offView.Clear();
+        enemyOffView.Clear();
         director = world.FindFirst<GAMEANAGER>();
         player = world.FindFirst<PLAYER>();
         heli = world.FindFirst<HELI>();
@@ -107,13 +119,14 @@ public sealed class ContentRules : ILevelWatch
             Report(HelicopterInView, "", $"first at {Seconds()}, with {director.enemiecount} enemies standing");
 
         bool atCover = !player.RIGHT || !player.LEFT;
-        string? where = won ? "during the extraction" : atCover ? StopName(player.j) : null;
-        if (where != null && camera != null && !CameraView.Shows(camera, player.Transform.Position + new Vector3(0, PlayerCentre, 0), ViewMargin))
+        string where = won ? "during the extraction" : atCover ? StopName(player.j) : RunName(player.j);
+        if (camera != null && !(won ? CameraView.Shows(camera, At(player.Transform, PlayerCentre), ViewMargin) : BodyShown(camera, player.Transform)))
+            Count(offView, where);
+        if (atCover && !won && camera != null)
         {
-            int k = offView.Count - 1;
-            while (k >= 0 && offView[k].Where != where) k--;
-            if (k < 0) offView.Add((where, 1));
-            else offView[k] = (where, offView[k].Frames + 1);
+            var list = director.enemies;
+            int q = list.Count - director.enemiecount;
+            if (q >= 0 && q < list.Count && list[q].IsAlive() && !CameraView.ShowsAbove(camera, At(list[q].Transform, PlayerCentre), AdStrip)) Count(enemyOffView, where);
         }
 
         if (won) CheckShotsAfterWin();
@@ -129,6 +142,7 @@ public sealed class ContentRules : ILevelWatch
     public void LevelEnded(World world, LevelResult result)
     {
         foreach (var (where, frames) in offView) Report(PlayerOutOfView, where, $"{where}, for {frames} frames");
+        foreach (var (where, frames) in enemyOffView) Report(EnemyOutOfView, where, $"{where}, for {frames} frames");
         if (result.Outcome != LevelOutcome.Won) return;
         if (grabAt < 0) Report(GrabAfterPanel, "", "the level complete panel showed before the player grabbed the helicopter");
         else if (liftOffAt < 0) Report(GrabAfterPanel, "", $"the grab came {Span(world.Time.TimeSinceStart - grabAt)} before the panel, and the lift-off after it");
@@ -148,10 +162,31 @@ public sealed class ContentRules : ILevelWatch
         return j < 0 ? "before the first stop" : stopNames[j];
     }
 
+    readonly List<string> runNames = new();
+    string RunName(int j)
+    {
+        while (runNames.Count <= j) runNames.Add($"on the run to stop {runNames.Count + 1}");
+        return j < 0 ? "before the first stop" : runNames[j];
+    }
+
     /// <summary>One line per rule and subject: a fault that lasts many frames is reported once, where it began.</summary>
     void Report(string rule, string subject, string detail)
     {
         if (reported.Add(rule + "|" + subject)) broken.Add($"{rule}: {detail}");
+    }
+
+    static Vector3 At(Transform t, float height) => t.Position + new Vector3(0, height, 0);
+
+    // The whole standing body, feet to head, is drawn above the ad strip.
+    static bool BodyShown(Camera camera, Transform body) =>
+        CameraView.ShowsAbove(camera, At(body, PlayerFeet), AdStrip) && CameraView.ShowsAbove(camera, At(body, PlayerHead), AdStrip);
+
+    static void Count(List<(string Where, int Frames)> frames, string where)
+    {
+        int k = frames.Count - 1;
+        while (k >= 0 && frames[k].Where != where) k--;
+        if (k < 0) frames.Add((where, 1));
+        else frames[k] = (where, frames[k].Frames + 1);
     }
 
     string Seconds() => Span(world!.Time.TimeSinceStart - startedAt);

@@ -54,7 +54,7 @@ public sealed class ContentRulesTests
     public static TheoryData<string> Faults => new()
     {
         ContentRules.PathThroughBody, ContentRules.BodiesOverlap, ContentRules.HelicopterInView, ContentRules.PlayerOutOfView,
-        ContentRules.GrabAfterPanel, ContentRules.PartnerCapsuleOn, ContentRules.ShotsAfterWin,
+        ContentRules.GrabAfterPanel, ContentRules.PartnerCapsuleOn, ContentRules.ShotsAfterWin, ContentRules.EnemyOutOfView,
     };
 
     [Theory]
@@ -91,6 +91,15 @@ public sealed class ContentRulesTests
             case ContentRules.PlayerOutOfView:
                 atStart = w => w.FindWithTag("MainCamera")!.GetComponent<Camera>()!.FieldOfView = 1f;
                 break;
+            case ContentRules.EnemyOutOfView:
+                // The camera looks 40 degrees off to the left: the player leaning out to the right still shows at its
+                // edge, the enemy down the street does not.
+                atStart = w =>
+                {
+                    var cam = w.FindWithTag("MainCamera")!.Transform;
+                    cam.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -40f * MathF.PI / 180f) * cam.LocalRotation;
+                };
+                break;
             case ContentRules.GrabAfterPanel:
                 // A pick-up point far from the last stop: the walk there outlasts the 3 s before the panel.
                 atStart = w =>
@@ -125,6 +134,23 @@ public sealed class ContentRulesTests
         }
         var broken = Check(atStart, everyFrame);
         Assert.Contains(broken, line => line.StartsWith(rule + ":", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_rig_that_frames_the_far_next_enemy_from_close_behind_loses_the_player_on_the_run()
+    {
+        // The group-framing rig with the offset the levels first had: once an enemy falls, the middle of the player
+        // and the next enemy, far ahead, puts the camera level with the running player.
+        var broken = Check(w =>
+        {
+            var cam = w.FindWithTag("MainCamera")!;
+            cam.Transform.DetachFromParent();
+            cam.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 20f * MathF.PI / 180f);
+            var rig = cam.AddComponent<CameraControl>();
+            rig.offset = new Vector3(0, 6.5f, -15.5f);
+            rig.speed = 0.6f;
+        });
+        Assert.Contains(broken, line => line.StartsWith(ContentRules.PlayerOutOfView + ": on the run to stop", StringComparison.Ordinal));
     }
 
     [Fact]
