@@ -90,7 +90,7 @@ public static class Program
         using var ownedLogFile = logFile;
         void Print(LogLine line)
         {
-            Console.WriteLine(line.Level == LogLevel.Error ? "ERROR " + line.Text : line.Text);
+            Console.WriteLine(RunLogFile.AsShown(line));
             logFile?.Write(line);
         }
         var log = new GameLog

@@ -180,5 +180,5 @@ public static class ReplayRun
         return null;
     }
 
-    static string Show(LogLine l) => $"frame {l.Frame}: {(l.Level == LogLevel.Error ? "ERROR " : "")}{l.Text}";
+    static string Show(LogLine l) => $"frame {l.Frame}: {RunLogFile.AsShown(l)}";
 }
