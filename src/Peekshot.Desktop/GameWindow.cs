@@ -44,7 +44,7 @@ public static class GameWindow
         SetIcon(contentFolder);
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        // A recorded run has no one watching: it draws as fast as it can, its game time fixed per frame.
+        // A screenshot run has no one watching: it draws as fast as it can, its game time fixed per frame.
         Raylib.SetTargetFPS(options.Screenshot != null ? 0 : 60);
 
         // The font's upload and the renderer's shaders need only the window: they are made while the game may still
@@ -136,9 +136,7 @@ public static class GameWindow
         {
             if (remember) placement.Save(world.Settings);
             audio.Dispose();
-            renderer.Dispose();
-            fonts.Dispose();
-            Raylib.CloseWindow();
+            Close();
         }
         return exitCode;
     }
