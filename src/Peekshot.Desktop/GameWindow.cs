@@ -47,11 +47,23 @@ public static class GameWindow
         // A recorded run has no one watching: it draws as fast as it can, its game time fixed per frame.
         Raylib.SetTargetFPS(options.Screenshot != null ? 0 : 60);
 
+        // The font's upload and the renderer's shaders need only the window: they are made while the game may still
+        // be loading, off the way to the first frame.
+        var fonts = new FontSet(fontBake?.GetAwaiter().GetResult() ?? FontSet.Bake(contentFolder));
+        var renderer = new SceneRenderer();
+        var painter = new UiPainter(fonts);
+        void Close()
+        {
+            renderer.Dispose();
+            fonts.Dispose();
+            Raylib.CloseWindow();
+        }
+
         GameSession session;
         try { session = startGame(); }
         catch
         {
-            Raylib.CloseWindow();
+            Close();
             throw;
         }
         using var owned = session;
@@ -59,7 +71,7 @@ public static class GameWindow
         {
             // The errors are in the log; an empty window would only hide them.
             Console.Error.WriteLine("No scene of the build list loads; there is nothing to show");
-            Raylib.CloseWindow();
+            Close();
             return 1;
         }
         var world = session.World;
@@ -73,11 +85,8 @@ public static class GameWindow
         WindowMode.Apply(WindowMode.StartsFullscreen(options.Fullscreen, world.Settings));
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         int exitCode = 0;
-        var fonts = new FontSet(fontBake?.GetAwaiter().GetResult() ?? FontSet.Bake(contentFolder));
         var notices = windowLog ?? world.Log;
         if (!fonts.IsShippedFont) notices.Error($"Font '{FontSet.FontFile}' missing; Chinese texts will not show");
-        var renderer = new SceneRenderer();
-        var painter = new UiPainter(fonts);
         var audio = new RaylibAudio(contentFolder, notices);
         var shell = new DesktopShell(notices);
         world.Platform.Audio = audio;

@@ -12,7 +12,7 @@ namespace Peekshot.Desktop;
 /// </summary>
 public static class SurveyCommand
 {
-    /// <summary>Exit code: 0 when every level was played, 1 when the content had errors or a level did not start.</summary>
+    /// <summary>Exit code: 0 when every level was played, 1 when the content had errors or a level did not start, 2 when the game failed.</summary>
     public static int Run(DesktopOptions options, TextWriter output, TextWriter errors)
     {
         var (from, to) = options.Survey!.Value;
@@ -21,10 +21,10 @@ public static class SurveyCommand
         {
             survey.Run(from, to, output);
         }
-        catch (InvalidOperationException ex)
+        catch (LevelSurveyException ex)
         {
             errors.WriteLine("ERROR " + ex.Message);
-            return 1;
+            return ex.Crashed ? 2 : 1;
         }
         return problems() > 0 ? 1 : 0;
     }
@@ -48,10 +48,10 @@ public static class SurveyCommand
                 foreach (var line in rules.Lines(level)) output.WriteLine(line);
             }
         }
-        catch (InvalidOperationException ex)
+        catch (LevelSurveyException ex)
         {
             errors.WriteLine("ERROR " + ex.Message);
-            return 1;
+            return ex.Crashed ? 2 : 1;
         }
         output.WriteLine($"check: {kept} of {to - from + 1} levels keep every rule");
         return kept == to - from + 1 && problems() == 0 ? 0 : 1;

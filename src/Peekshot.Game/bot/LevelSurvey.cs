@@ -17,6 +17,13 @@ public readonly record struct LevelResult(int Level, LevelOutcome Outcome, float
         $"level {Level} {Outcome.ToString().ToLowerInvariant()} {Seconds:F1} s hits {Hits}");
 }
 
+/// <summary>A surveyed level could not be played: it did not start, or the game failed while it ran.</summary>
+public sealed class LevelSurveyException(string message, bool crashed, Exception? inner = null) : Exception(message, inner)
+{
+    /// <summary>The game itself failed (as opposed to the level not starting).</summary>
+    public bool Crashed { get; } = crashed;
+}
+
 /// <summary>Looks at a surveyed level while it is played (the content-rule checks do).</summary>
 public interface ILevelWatch
 {
@@ -85,6 +92,10 @@ public sealed class LevelSurvey
         {
             return Play(session, level);
         }
+        catch (Exception ex) when (ex is not LevelSurveyException)
+        {
+            throw new LevelSurveyException($"level {level}: the game failed at frame {session.World.Time.FrameCount}: {ex.GetType().Name}: {ex.Message}", crashed: true, ex);
+        }
         finally
         {
             session.Dispose();
@@ -104,7 +115,7 @@ public sealed class LevelSurvey
         for (int f = 0; f < arrival && world.Scenes.ActiveIndex != buildIndex; f++) host.Step();
         var parts = new LevelParts(world);
         if (world.Scenes.ActiveIndex != buildIndex || !parts.Refresh())
-            throw new InvalidOperationException($"level {level} did not start (scene '{world.Scenes.ActiveName}' is active)");
+            throw new LevelSurveyException($"level {level} did not start (scene '{world.Scenes.ActiveName}' is active)", crashed: false);
 
         float startedAt = world.Time.TimeSinceStart;
         int healthAtStart = parts.Head!.i;

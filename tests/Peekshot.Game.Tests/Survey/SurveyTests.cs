@@ -133,3 +133,26 @@ public sealed class SurveyTests
         Assert.True(inTime * 2 > delays.Count, "most bursts are ducked within a reaction time: " + seen);
     }
 }
+
+/// <summary>A survey whose game fails mid-level says which level and frame, and the next survey starts clean.</summary>
+public sealed class SurveyFailureTests
+{
+    sealed class FailingWatch : ILevelWatch
+    {
+        public void LevelStarted(Peekshot.Engine.World world, int level) { }
+        public void AfterFrame(Peekshot.Engine.World world)
+        {
+            if (world.Time.FrameCount % 100 == 0) throw new InvalidOperationException("broken on purpose");
+        }
+        public void LevelEnded(Peekshot.Engine.World world, LevelResult result) { }
+    }
+
+    [Fact]
+    public void A_failure_during_a_level_names_the_level_and_the_frame()
+    {
+        var ex = Assert.Throws<LevelSurveyException>(() => SurveyRig.Survey(PlayerKind.Idle, new FailingWatch()).Play(2));
+        Assert.True(ex.Crashed);
+        Assert.Matches(@"^level 2: the game failed at frame \d+: InvalidOperationException: broken on purpose$", ex.Message);
+        Assert.True(SurveyRig.Survey(PlayerKind.Idle).Play(2).Outcome == LevelOutcome.Lost);
+    }
+}
