@@ -19,6 +19,7 @@ public sealed class LevelContentTests
         [ContentRules.GrabAfterPanel] = "",
         [ContentRules.PartnerCapsuleOn] = "",
         [ContentRules.ShotsAfterWin] = "",
+        [ContentRules.EnemyOutOfView] = "",
     };
 
     static HashSet<int> Levels(string ranges)
