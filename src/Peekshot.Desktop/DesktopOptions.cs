@@ -216,6 +216,10 @@ public sealed class DesktopOptions
             }
         }
         if (o.Player != null && o.Survey == null) { error = "--player needs --survey FROM-TO"; return null; }
+        // Each opens its own first scene; given together, one would be dropped without a word.
+        if (o.Console && o.Level != null) { error = "--console opens the service console; it cannot be used with --level"; return null; }
+        if (o.TestScene && (o.Level != null || o.Console))
+        { error = $"--test-scene draws the built-in test scene; it cannot be used with {(o.Console ? "--console" : "--level")}"; return null; }
 
         // The device's switches are checked here too, so a mistake stops the program before anything starts.
         o.Device = DeviceServiceOptions.FromSwitches(o.Service);

@@ -44,7 +44,7 @@ public static class GameWindow
         SetIcon(contentFolder);
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        // A recorded run has no one watching: it draws as fast as it can, its game time fixed per frame.
+        // A screenshot run has no one watching: it draws as fast as it can, its game time fixed per frame.
         Raylib.SetTargetFPS(options.Screenshot != null ? 0 : 60);
 
         // The font's upload and the renderer's shaders need only the window: they are made while the game may still
@@ -136,9 +136,7 @@ public static class GameWindow
         {
             if (remember) placement.Save(world.Settings);
             audio.Dispose();
-            renderer.Dispose();
-            fonts.Dispose();
-            Raylib.CloseWindow();
+            Close();
         }
         return exitCode;
     }
@@ -221,22 +219,5 @@ public static class GameWindow
             Console.Error.WriteLine($"Could not write the screenshot '{file}': {ex.Message}");
             return false;
         }
-    }
-}
-
-/// <summary>Logs frames that failed; the same failure frame after frame is logged once, then counted when it changes.</summary>
-sealed class FrameFailures
-{
-    string? last;
-    long repeats;
-
-    public void Report(GameLog log, long frame, string where, Exception ex)
-    {
-        string what = $"failed in {where}: {ex.GetType().Name}: {ex.Message}";
-        if (what == last) { repeats++; return; }
-        if (repeats > 0) log.Error($"(the failure before repeated {repeats} more times)");
-        last = what;
-        repeats = 0;
-        log.Error($"Frame {frame} {what}; the game goes on");
     }
 }

@@ -90,7 +90,7 @@ public static class Program
         using var ownedLogFile = logFile;
         void Print(LogLine line)
         {
-            Console.WriteLine(line.Level == LogLevel.Error ? "ERROR " + line.Text : line.Text);
+            Console.WriteLine(RunLogFile.AsShown(line));
             logFile?.Write(line);
         }
         var log = new GameLog
@@ -201,9 +201,7 @@ public static class Program
     /// </summary>
     public static SimulatedDeviceService StartDevice(World world, DeviceServiceOptions deviceOptions, string? settingsFolder)
     {
-        // A run with its own settings folder keeps the device's files beside them, so trial runs leave the user's alone.
-        if (deviceOptions.DataFolder == null && settingsFolder != null)
-            deviceOptions.DataFolder = Path.Combine(settingsFolder, "device");
+        deviceOptions.DataFolder = DeviceFiles.FolderFor(deviceOptions.DataFolder, settingsFolder);
         return SimulatedDeviceService.Install(world, deviceOptions, connect: device =>
             HostActivityCalls.Install(device).ActivityStarted = device.OnActivityStarted);
     }

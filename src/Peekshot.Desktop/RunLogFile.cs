@@ -93,11 +93,14 @@ public sealed class RunLogFile : IDisposable
         }
     }
 
+    /// <summary>A log line as standard output and the log files show it: error lines start with "ERROR ".</summary>
+    public static string AsShown(in LogLine line) => line.Level == LogLevel.Error ? "ERROR " + line.Text : line.Text;
+
     /// <summary>Adds a log line as standard output shows it; a disk that fills up ends the file, never the game.</summary>
     public void Write(in LogLine line)
     {
         if (broken) return;
-        try { writer.WriteLine(line.Level == LogLevel.Error ? "ERROR " + line.Text : line.Text); }
+        try { writer.WriteLine(AsShown(line)); }
         catch (Exception ex) when (ex is IOException or ObjectDisposedException) { broken = true; }
     }
 

@@ -2,13 +2,6 @@ using Peekshot.Engine;
 
 namespace Peekshot.Desktop;
 
-/// <summary>A rectangle on the desktop, in screen pixels.</summary>
-public readonly record struct ScreenRect(int X, int Y, int Width, int Height)
-{
-    public bool Overlaps(in ScreenRect o, int margin) =>
-        X + margin < o.X + o.Width && o.X + margin < X + Width && Y + margin < o.Y + o.Height && o.Y + margin < Y + Height;
-}
-
 /// <summary>
 /// Where the window sits and how big it is, kept in the stored settings so the next run opens it the same way.
 /// Full screen is remembered beside it (WindowMode); this is the windowed state that full screen returns to.

@@ -41,6 +41,7 @@ public sealed class AdOverlay
     Entity? banner;
     Entity? modal;
     UiText? countdown;
+    int countdownShown;
     int campaign;
 
     public AdOverlay(World world) => this.world = world;
@@ -174,6 +175,7 @@ public sealed class AdOverlay
         Text(frame, "Play", new(0.5f, 0.5f), new(0, -40), new(400, 160), "▶", 140, new(1, 1, 1, 0.85f), 1, 2);
         Text(frame, "Title", new(0.5f, 1f), new(0, -90), new(900, 70), title, 56, Color.White, 1, 2);
         Text(root, "Line", new(0.5f, 0.5f), new(0, Design.X * 9 / 32 + 70), new(900, 50), line, 36, new(0.8f, 0.8f, 0.85f), 1, 2);
+        countdownShown = int.MinValue;
         countdown = Text(root, "Countdown", new(0.5f, 0.5f), new(-Design.X / 2 + 260, -Design.Y / 2 + 110), new(440, 60), "", 36, Color.White, 0, 3);
         Marker(root, new(0.5f, 0.5f), new(-Design.X / 2 + 70, Design.Y / 2 - 70), 3);
         CloseButton = Button(root, "Close", new(0.5f, 0.5f), new(Design.X / 2 - 90, -Design.Y / 2 + 110), new(96, 96), "×", new(1, 1, 1, 0.25f), Color.White, 60, 4, onClose);
@@ -194,6 +196,9 @@ public sealed class AdOverlay
     {
         if (!countdown.IsAlive()) return;
         int left = (int)MathF.Ceiling(Math.Max(0, seconds) - 1e-4f);
+        // Called every frame of the video: the text is made again only when the whole second changes.
+        if (left == countdownShown) return;
+        countdownShown = left;
         countdown!.Text = left > 0 ? $"{left} 秒后获得奖励" : "奖励已获得 Reward earned";
     }
 

@@ -14,6 +14,13 @@ public static class DeviceFiles
         return Path.Combine(baseDir, "peekshot");
     }
 
+    /// <summary>
+    /// The device's folder for a run: the one asked for, else beside a run's own settings folder (so trial runs leave
+    /// the user's files alone), else the user's data folder.
+    /// </summary>
+    public static string FolderFor(string? asked, string? settingsFolder) =>
+        asked ?? (settingsFolder != null ? Path.Combine(settingsFolder, "device") : DefaultFolder());
+
     /// <summary>Replaces the file's text in one step (temporary file, then rename), so a crash never leaves half a file.</summary>
     public static void WriteAtomically(string path, string text)
     {

@@ -243,7 +243,7 @@ public sealed class SimulatedDeviceService : IHostActivity
                 break;
             case DeviceAdKind.RewardedVideo:
                 Info(videoWatched ? "rewarded video watched to the end" : "rewarded video closed early");
-                Answer(FromAndroid.onResult, videoWatched ? DeviceAnswer.VideoWatched : DeviceAnswer.VideoClosedEarly);
+                Answer(FromAndroid.onResult, videoWatched ? RewardVideoResult.Watched : RewardVideoResult.ClosedEarly);
                 break;
             default:
                 Info("splash closed");

@@ -29,8 +29,7 @@ public static class ReplayRun
 
     /// <summary>The device's data folder for these options, as the program picks it.</summary>
     public static string DeviceFolder(DesktopOptions options) =>
-        Path.GetFullPath(options.Device.DataFolder
-            ?? (options.SettingsFolder != null ? Path.Combine(options.SettingsFolder, "device") : DeviceService.DeviceFiles.DefaultFolder()));
+        Path.GetFullPath(DeviceService.DeviceFiles.FolderFor(options.Device.DataFolder, options.SettingsFolder));
 
     public static string SettingsFolder(DesktopOptions options) => options.SettingsFolder ?? SettingsStore.DefaultFolder();
 
@@ -180,5 +179,5 @@ public static class ReplayRun
         return null;
     }
 
-    static string Show(LogLine l) => $"frame {l.Frame}: {(l.Level == LogLevel.Error ? "ERROR " : "")}{l.Text}";
+    static string Show(LogLine l) => $"frame {l.Frame}: {RunLogFile.AsShown(l)}";
 }

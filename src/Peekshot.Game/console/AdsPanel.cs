@@ -39,6 +39,7 @@ public class AdsPanel : Component
         ShowBigNativeAD?.AddListener(() => SDKManager.Instance.ShowBigNative());
     }
 
+    /// <summary>Logs a rewarded video's result (the main panel's handler too).</summary>
     internal static void VideoResult(string code) =>
-        World.CurrentOrNull?.Log.Info(code == "1" ? "激励视频播放成功" : "激励视频播放失败");
+        ServiceLog.Info(code == RewardVideoResult.Watched ? "激励视频播放成功" : "激励视频播放失败");
 }

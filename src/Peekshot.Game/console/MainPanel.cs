@@ -13,7 +13,7 @@ public class MainPanel : Component
         api.OnLoginFail = static () => ServiceLog.Info("登录失败！");
         api.OnInitSDKSuccessful = static () => ServiceLog.Info("sdk初始化成功");
         api.OnInitSDKFail = static () => ServiceLog.Info("sdk初始化失败");
-        api.OnRewardVideo = static code => ServiceLog.Info(code == "1" ? "激励视频播放成功" : "激励视频播放失败");
+        api.OnRewardVideo = AdsPanel.VideoResult;
     }
 
     public void Login() => SDKManager.Instance.Login();

@@ -9,7 +9,7 @@ public class OptionsTests
     {
         var o = DeviceServiceOptions.Parse([
             "--level", "4", "--service-login", "fail", "--service-init", "fail", "--service-video", "none",
-            "--service-video-close", "early", "--service-delay", "0.75", "--service-video-seconds=8", "--console",
+            "--service-video-close", "early", "--service-delay", "0.75", "--service-video-seconds=8", "--autoplay",
             "--service-channel", "2002", "--service-bignative", "off", "--service-inter-cap", "12", "--service-exit", "quit",
             "--service-ad-autoclose", "3", "--headless",
         ]);

@@ -107,17 +107,23 @@ public sealed class UiButton : UiRect
         if (boundFromContent != null)
         {
             var bound = boundFromContent.ToArray();
-            for (int i = 0; i < bound.Length; i++)
-                Run(bound[i], i < OnPress.Count ? $"press handler '{OnPress[i]}'" : "press handler");
+            for (int i = 0; i < bound.Length; i++) Run(bound[i], i);
         }
-        foreach (var h in handlers.ToArray()) Run(h, "press listener");
+        foreach (var h in handlers.ToArray()) Run(h, -1);
         return true;
     }
 
-    void Run(Action handler, string what)
+    // A content handler is named by its operation (index in OnPress), a code listener by -1; the name is made
+    // only for a failure's line, not on every press.
+    void Run(Action handler, int contentIndex)
     {
         try { handler(); }
-        catch (Exception ex) { World.LogHookFailure(this, what, ex); }
+        catch (Exception ex)
+        {
+            string what = contentIndex < 0 ? "press listener"
+                : contentIndex < OnPress.Count ? $"press handler '{OnPress[contentIndex]}'" : "press handler";
+            World.LogHookFailure(this, what, ex);
+        }
     }
 
     internal void BindContent(List<Action> bound) => boundFromContent = bound;

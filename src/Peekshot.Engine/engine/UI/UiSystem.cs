@@ -22,6 +22,7 @@ public sealed class UiSystem : IWorldSystem
 
     /// <summary>Played through the platform's audio whenever a button is pressed; none when null.</summary>
     public AudioClip? PressSound { get; set; }
+    /// <summary>Loudness of <see cref="PressSound"/>, 0..1.</summary>
     public float PressVolume { get; set; } = 0.6f;
 
     public int Order => -1000;

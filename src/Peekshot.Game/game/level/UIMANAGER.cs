@@ -105,14 +105,14 @@ public class UIMANAGER : Component
     public void GameLoseWatchAdsPassLevel()
     {
         var world = World;
-        QuonSDKInterface.Instance.OnRewardVideo = code => { if (code == "1") Next(world); };
+        QuonSDKInterface.Instance.OnRewardVideo = code => { if (code == RewardVideoResult.Watched) Next(world); };
         SDKManager.Instance.ShowReward();
     }
 
     // The handlers outlive this panel: a code that arrives after a scene change counts from the scene active then.
     static void WonReward(World world, string code)
     {
-        if (code != "1") return;
+        if (code != RewardVideoResult.Watched) return;
         LevelProgression.MoveOn(world, 2);
         AdsFail(world);
     }
