@@ -48,7 +48,10 @@ for rid in "${rids[@]}"; do
   stage="$work/$name"
   echo "publish: $name"
   args=(publish "$project" -c Release -r "$rid" --self-contained true -o "$stage" --artifacts-path "$artifacts/$rid"
-        -nologo -v q -p:DebugType=none -p:GenerateDocumentationFile=false)
+        -nologo -v q -p:DebugType=none -p:GenerateDocumentationFile=false
+        # Compiled ahead of time (ReadyToRun): the code the first frame and the first shots run is not compiled while
+        # the player waits. The compiler comes as a NuGet package and cross-compiles for every platform listed here.
+        -p:PublishReadyToRun=true)
   [ -z "$runtime_version" ] || args+=("-p:RuntimeFrameworkVersion=$runtime_version")
   # Windows players start the game by double-click: no console window beside it.
   case $rid in win-*) args+=("-p:WindowsPlayerBuild=true") ;; esac

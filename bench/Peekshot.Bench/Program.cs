@@ -6,7 +6,8 @@ public static class Program
 {
     /// <summary>
     /// Runs the BenchmarkDotNet suites (pass --filter '*Name*' to choose), or one of the own-loop benchmarks:
-    /// "level" (headless levels), "soak" (200 levels in one process, retained heap), "physics" (our layer vs bare Jitter2), "render" (the window; needs a display).
+    /// "level" (headless levels), "soak" (200 levels in one process, retained heap), "physics" (our layer vs bare Jitter2), "render" (the window; needs a display),
+    /// "startup" (start-up alone, also of published folders; needs a display).
     /// </summary>
     public static int Main(string[] args)
     {
@@ -14,6 +15,7 @@ public static class Program
             switch (args[0])
             {
                 case "render": return Render.RenderBench.Run(args[1..]);
+                case "startup": return Render.StartUp.Run(args[1..]);
                 case "level": return Game.LevelRun.Run(args[1..]);
                 case "soak": return Game.SoakRun.Run(args[1..]);
                 case "physics": return Physics.PhysicsRun.Run(args[1..]);

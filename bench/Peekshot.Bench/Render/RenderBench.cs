@@ -23,7 +23,7 @@ namespace Peekshot.Bench.Render;
 /// 2. one level frame held still: our renderer and UI against a bare raylib loop that issues the same mesh draws,
 ///    in alternating blocks;
 /// 3. the built program's start-up against an empty console program's, in alternating runs.
-/// Run: dotnet run -c Release --project bench/Peekshot.Bench -- render [--csv FILE] [--png FILE] [--rounds N] [--msaa] [--no-startup]
+/// Run: dotnet run -c Release --project bench/Peekshot.Bench -- render [--csv FILE] [--png FILE] [--rounds N] [--msaa] [--no-startup] [--published DIR]...
 /// </summary>
 public static class RenderBench
 {
@@ -69,7 +69,7 @@ public static class RenderBench
             renderer.Dispose();
             fonts.Dispose();
             Raylib.CloseWindow();
-            if (!args.Contains("--no-startup")) StartUp.Run(rounds);
+            if (!args.Contains("--no-startup")) StartUp.Run(rounds, StartUp.PublishedFolders(args));
             return 0;
         }
         finally
