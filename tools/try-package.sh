@@ -4,6 +4,7 @@
 #
 #   tools/try-package.sh ARCHIVE [extra options for the game]
 set -euo pipefail
+[ $# -ge 1 ] || { echo "usage: tools/try-package.sh ARCHIVE [options for the game]" >&2; exit 2; }
 archive=$(cd "$(dirname "$1")" && pwd)/$(basename "$1"); shift
 [ -f "$archive" ] || { echo "try-package: no archive '$archive'" >&2; exit 2; }
 place=$(mktemp -d)
