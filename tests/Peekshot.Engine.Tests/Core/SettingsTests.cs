@@ -51,6 +51,22 @@ public sealed class SettingsTests : IDisposable
         Assert.Single(log.Texts(LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData("{ \"LEVEL\": \"abc\" }", "Stored setting 'LEVEL' holds \"abc\", not a whole number; using 2")]
+    [InlineData("{ \"LEVEL\": [4] }", "Stored setting 'LEVEL' holds [4], not a whole number; using 2")]
+    [InlineData("{ \"LEVEL\": 1e30 }", "Stored setting 'LEVEL' holds 1e30, not a whole number; using 2")]
+    public void A_value_of_the_wrong_kind_reads_as_the_default_with_one_line(string file, string line)
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "settings.json"), file);
+        var log = new GameLog();
+        var store = new SettingsStore(folder, log);
+        Assert.Equal(2, store.GetInt("LEVEL", 2));
+        Assert.Equal(2, store.GetInt("LEVEL", 2));
+        Assert.Equal(new[] { line }, log.Texts(LogLevel.Error));
+        Assert.True(File.Exists(store.FilePath)); // the rest of the file is kept
+    }
+
     [Fact]
     public void A_write_replaces_the_file_whole()
     {

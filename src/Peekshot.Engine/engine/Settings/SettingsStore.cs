@@ -73,23 +73,42 @@ public sealed class SettingsStore
 
     public int GetInt(string key, int defaultValue = 0)
     {
-        if (values.TryGetValue(key, out var n) && n is JsonValue v)
+        if (!values.TryGetValue(key, out var n)) return defaultValue;
+        if (n is JsonValue v)
         {
             if (v.TryGetValue(out int i)) return i;
             if (v.TryGetValue(out double d) && d >= int.MinValue && d <= int.MaxValue) return (int)d;
         }
-        return defaultValue;
+        return Unreadable(key, n, "a whole number", defaultValue);
     }
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
-        if (values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue(out double d)) return (float)d;
-        return defaultValue;
+        if (!values.TryGetValue(key, out var n)) return defaultValue;
+        if (n is JsonValue v && v.TryGetValue(out double d)) return (float)d;
+        return Unreadable(key, n, "a number", defaultValue);
     }
 
     public string GetString(string key, string defaultValue = "")
     {
-        if (values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue(out string? s)) return s;
+        if (!values.TryGetValue(key, out var n)) return defaultValue;
+        if (n is JsonValue v && v.TryGetValue(out string? s)) return s;
+        return Unreadable(key, n, "a text", defaultValue);
+    }
+
+    HashSet<string>? reportedUnreadable;
+
+    // A value of the wrong kind (a hand-edited file, an older version) reads as the default, said once per key so a
+    // per-frame read does not flood the log.
+    T Unreadable<T>(string key, JsonNode? stored, string wanted, T defaultValue)
+    {
+        reportedUnreadable ??= new HashSet<string>(StringComparer.Ordinal);
+        if (reportedUnreadable.Add(key))
+        {
+            string shown = stored?.ToJsonString() ?? "null";
+            if (shown.Length > 80) shown = shown[..80] + "…";
+            log?.Error($"Stored setting '{key}' holds {shown}, not {wanted}; using {defaultValue}");
+        }
         return defaultValue;
     }
 
