@@ -3,9 +3,6 @@ using Peekshot.Engine;
 
 namespace Peekshot.Desktop.DeviceService;
 
-/// <summary>The advertisement kinds the device shows over the game (the large native ad is a card, not full-screen).</summary>
-public enum DeviceAdKind : byte { None, Interstitial, BigNative, RewardedVideo, Splash }
-
 /// <summary>
 /// The device's advertisements drawn over the game: a banner strip at the bottom, a large native card along the
 /// bottom edge, and one full-screen panel at a time, built from the engine's UI model on entities kept across

@@ -21,6 +21,9 @@ public sealed class LiveContent : IWorldSystem
     readonly ContentLibrary content;
     readonly Dictionary<string, (DateTime Written, long Length)> seen = new(StringComparer.Ordinal);
     readonly List<string> changed = new();
+    // The files found by the look under way (kept from look to look, only cleared).
+    readonly HashSet<string> present = new(StringComparer.Ordinal);
+    static readonly EnumerationOptions Enumeration = new() { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = FileAttributes.Hidden };
     readonly Stopwatch clock = Stopwatch.StartNew();
     double nextLook;
     bool folderMissingReported;
@@ -65,7 +68,7 @@ public sealed class LiveContent : IWorldSystem
     void Scan(bool report)
     {
         changed.Clear();
-        var now = new HashSet<string>(StringComparer.Ordinal);
+        present.Clear();
         try
         {
             if (!Directory.Exists(content.Folder))
@@ -74,22 +77,17 @@ public sealed class LiveContent : IWorldSystem
                 // disk): when it comes back, only files that differ from before count as changed.
                 if (report && !folderMissingReported) world.Log.Error($"Content folder {content.Folder} is gone; the running scene stays");
                 folderMissingReported = true;
-                changed.Clear();
                 return;
             }
-            else
+            if (folderMissingReported) world.Log.Info($"Content folder {content.Folder} is back");
+            folderMissingReported = false;
+            foreach (var full in Directory.EnumerateFiles(content.Folder, "*", Enumeration))
             {
-                if (folderMissingReported) world.Log.Info($"Content folder {content.Folder} is back");
-                folderMissingReported = false;
-                var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = FileAttributes.Hidden };
-                foreach (var full in Directory.EnumerateFiles(content.Folder, "*", options))
-                {
-                    var key = Path.GetRelativePath(content.Folder, full).Replace('\\', '/');
-                    var info = new FileInfo(full);
-                    var stamp = (info.LastWriteTimeUtc, info.Length);
-                    now.Add(key);
-                    if (!seen.TryGetValue(key, out var before) || before != stamp) { seen[key] = stamp; changed.Add(key); }
-                }
+                var key = Path.GetRelativePath(content.Folder, full).Replace('\\', '/');
+                var info = new FileInfo(full);
+                var stamp = (info.LastWriteTimeUtc, info.Length);
+                present.Add(key);
+                if (!seen.TryGetValue(key, out var before) || before != stamp) { seen[key] = stamp; changed.Add(key); }
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -98,9 +96,9 @@ public sealed class LiveContent : IWorldSystem
             if (report) world.Log.Error($"Content folder {content.Folder} could not be read: {ex.Message}");
         }
         foreach (var key in seen.Keys)
-            if (!now.Contains(key)) changed.Add(key);
+            if (!present.Contains(key)) changed.Add(key);
         foreach (var key in changed)
-            if (!now.Contains(key)) seen.Remove(key);
+            if (!present.Contains(key)) seen.Remove(key);
         if (!report) changed.Clear();
     }
 
