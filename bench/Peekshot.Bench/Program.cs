@@ -18,6 +18,7 @@ public static class Program
                 case "startup": return Render.StartUp.Run(args[1..]);
                 case "level": return Game.LevelRun.Run(args[1..]);
                 case "soak": return Game.SoakRun.Run(args[1..]);
+                case "copies": return Game.CopyRun.Run(args[1..]);
                 case "physics": return Physics.PhysicsRun.Run(args[1..]);
                 case "plot": return Render.FramePlot.FromCsv(args[1..]);
             }

@@ -102,4 +102,31 @@ public sealed class TemplateAndTransformTests : IDisposable
         var right = Vector3.Transform(Vector3.UnitX, q);
         Assert.True(Vector3.Distance(-Vector3.UnitZ, right) < 1e-5f, $"{right}");
     }
+
+    [Fact]
+    public void Childless_copies_that_later_gain_children_and_components_keep_them_to_themselves()
+    {
+        var template = Template.Build("shot", t => t.Add<MeshRenderer>());
+        var a = world.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        var b = world.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        var loose = world.CreateEntity("Loose");
+        Assert.Equal(0, a.Transform.ChildCount);
+
+        var childOfA = world.CreateEntity("A child", a.Transform);
+        loose.Transform.SetParent(b.Transform);
+        a.AddComponent<Gun>();
+        a.AddComponent<Gun>();
+
+        Assert.Same(childOfA.Transform, Assert.Single(a.Transform.Children));
+        Assert.Same(loose.Transform, Assert.Single(b.Transform.Children));
+        Assert.Equal(0, template.Root.Transform.ChildCount);
+        Assert.Equal(0, world.CreateEntity("Fresh").Transform.ChildCount);
+        Assert.Equal(3, a.Components.Count);
+        Assert.Single(b.Components);
+        Assert.Single(template.Root.Components);
+
+        loose.Transform.DetachFromParent();
+        Assert.Equal(0, b.Transform.ChildCount);
+        Assert.Same(childOfA.Transform, Assert.Single(a.Transform.Children));
+    }
 }

@@ -6,7 +6,7 @@ public sealed class Entity
     internal World? world;
     internal EntityState state;
     internal bool activeSelf = true;
-    internal readonly List<Component> components = new(4);
+    internal readonly List<Component> components;
     internal int worldIndex = -1;
     internal bool pendingDestroy;
 
@@ -20,9 +20,10 @@ public sealed class Entity
     /// <summary>The world this entity lives in; null for template prototypes.</summary>
     public World? World => world;
 
-    internal Entity(string name)
+    internal Entity(string name, int componentCapacity = 4)
     {
         Name = name;
+        components = new(componentCapacity);
         Transform = new Transform(this);
     }
 

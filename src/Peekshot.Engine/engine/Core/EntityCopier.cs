@@ -34,7 +34,8 @@ internal static class EntityCopier
 
     static Entity CopyTree(World world, Entity src, Transform? parent, Scene scene, Dictionary<object, object> map)
     {
-        var e = world.NewEntity(src.Name, parent);
+        // Sized for the source's components: a copy rarely gains one, and a grown list would allocate twice.
+        var e = world.NewEntity(src.Name, parent, src.components.Count);
         e.Scene = scene;
         e.Tag = src.Tag;
         e.activeSelf = src.activeSelf;

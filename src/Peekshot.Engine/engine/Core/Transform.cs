@@ -8,7 +8,10 @@ namespace Peekshot.Engine;
 /// </summary>
 public sealed class Transform
 {
-    internal readonly List<Transform> children = new(2);
+    // Most transforms (every shot, every effect's leaves) never get a child: they share one empty list, never added
+    // to, and get their own on the first child.
+    static readonly List<Transform> NoChildren = new(0);
+    internal List<Transform> children = NoChildren;
     Vector3 localPosition;
     Quaternion localRotation = Quaternion.Identity;
     Vector3 localScale = Vector3.One;
@@ -183,7 +186,11 @@ public sealed class Transform
         var worldScale = LossyScale;
         parent?.children.Remove(this);
         parent = newParent;
-        newParent?.children.Add(this);
+        if (newParent != null)
+        {
+            if (newParent.children == NoChildren) newParent.children = new(2);
+            newParent.children.Add(this);
+        }
         if (keepWorldPose)
         {
             Position = worldPos;

@@ -102,9 +102,9 @@ public sealed partial class World : IDisposable
     }
 
     /// <summary>Creates an entity whose hooks wait until <see cref="Activate"/>; scene building uses this to wire references first.</summary>
-    internal Entity NewEntity(string name, Transform? parent)
+    internal Entity NewEntity(string name, Transform? parent, int componentCapacity = 4)
     {
-        var e = new Entity(name) { world = this, state = EntityState.Building };
+        var e = new Entity(name, componentCapacity) { world = this, state = EntityState.Building };
         e.Scene = parent?.Entity.Scene ?? Scenes.LoadingScene ?? Scenes.ActiveScene;
         if (parent != null) e.Transform.SetParent(parent, false);
         e.worldIndex = entities.Count;
