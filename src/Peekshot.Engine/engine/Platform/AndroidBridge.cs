@@ -1,28 +1,6 @@
 namespace Peekshot.Engine;
 
 /// <summary>
-/// A Java object as the desktop sees it: something that answers method calls by name. The host (desktop
-/// program or test) supplies these for the Android classes the game uses; there is no JVM here.
-/// </summary>
-public interface IAndroidStandIn
-{
-    /// <summary>Runs the named method; false when the object has no such method or the arguments do not fit.</summary>
-    bool TryCall(string method, object?[] args, out object? result);
-}
-
-/// <summary>A stand-in for one Android class: its static fields, static methods and how new objects are made.</summary>
-public sealed class AndroidClassStandIn
-{
-    public AndroidClassStandIn(string name) => Name = name;
-    /// <summary>The class's full Java name, e.g. "android.content.Intent".</summary>
-    public string Name { get; }
-    public Dictionary<string, object?> StaticFields { get; } = new(StringComparer.Ordinal);
-    public Dictionary<string, Func<object?[], object?>> StaticMethods { get; } = new(StringComparer.Ordinal);
-    /// <summary>Makes a new object from constructor arguments; null when the class cannot be instantiated.</summary>
-    public Func<object?[], IAndroidStandIn>? Constructor { get; set; }
-}
-
-/// <summary>
 /// The engine's bridge to Android classes. On the desktop it is a registry of stand-ins: the host registers
 /// the current activity of the engine's player class and whichever Android classes it simulates.
 /// Calls that reach no class or method are logged as errors and answer the default value.

@@ -28,32 +28,6 @@ public interface IShell
     int? QuitCode { get; }
 }
 
-/// <summary>Records what was played, pulsed, opened and quit, for headless runs and tests.</summary>
-public sealed class RecordingPlatform : IAudioOutput, IHaptics, IShell
-{
-    public List<string> Played { get; } = new();
-    public List<HapticStrength> Pulses { get; } = new();
-    public List<string> OpenedUrls { get; } = new();
-    public int? QuitCode { get; private set; }
-    public int PlayedCount { get; private set; }
-    public int PulseCount { get; private set; }
-
-    public void PlayOneShot(AudioClip clip, float volume)
-    {
-        PlayedCount++;
-        if (Played.Count < 10000) Played.Add(clip.Name);
-    }
-
-    public void Impact(HapticStrength strength)
-    {
-        PulseCount++;
-        if (Pulses.Count < 10000) Pulses.Add(strength);
-    }
-
-    public void OpenUrl(string url) => OpenedUrls.Add(url);
-    public void Quit(int exitCode) => QuitCode ??= exitCode;
-}
-
 /// <summary>The platform kinds the game reaches through the engine: audio out, haptics, shell, the running platform.</summary>
 public sealed class PlatformServices
 {
