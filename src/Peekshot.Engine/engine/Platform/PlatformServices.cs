@@ -12,7 +12,7 @@ public interface IAudioOutput
     void PlayOneShot(AudioClip clip, float volume);
 }
 
-/// <summary>Gives haptic pulses; the desktop has none, headless runs record them.</summary>
+/// <summary>Gives haptic pulses; the desktop rumbles the player's gamepad (nothing without one), headless runs record them.</summary>
 public interface IHaptics
 {
     void Impact(HapticStrength strength);
@@ -21,6 +21,7 @@ public interface IHaptics
 /// <summary>Opening addresses and quitting, as the platform offers them.</summary>
 public interface IShell
 {
+    /// <summary>Opens a web or store address the way the platform does (the desktop: the user's browser).</summary>
     void OpenUrl(string url);
     /// <summary>Asks the program to end after the current frame with this exit code (the first request wins).</summary>
     void Quit(int exitCode);
