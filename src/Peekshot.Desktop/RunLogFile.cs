@@ -29,14 +29,8 @@ public sealed class RunLogFile : IDisposable
     /// Where window runs keep their logs: beside the settings of a run given its own (so trial runs leave the
     /// player's alone), else $XDG_STATE_HOME/peekshot/logs, else ~/.local/state/peekshot/logs.
     /// </summary>
-    public static string DefaultFolder(string? settingsFolder)
-    {
-        if (settingsFolder != null) return System.IO.Path.Combine(settingsFolder, "logs");
-        var xdg = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
-        var baseDir = !string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg) ? xdg
-            : System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state");
-        return System.IO.Path.Combine(baseDir, "peekshot", "logs");
-    }
+    public static string DefaultFolder(string? settingsFolder) =>
+        System.IO.Path.Combine(settingsFolder ?? UserFolders.State(), "logs");
 
     /// <summary>Opens a new log in the folder, named for the start time, and removes the oldest beyond <see cref="KeptRuns"/>.</summary>
     public static RunLogFile? OpenInFolder(string folder, DateTime startedUtc, out string? problem)

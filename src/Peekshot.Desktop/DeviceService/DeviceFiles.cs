@@ -6,13 +6,7 @@ namespace Peekshot.Desktop.DeviceService;
 public static class DeviceFiles
 {
     /// <summary>The user's data folder for the game ($XDG_DATA_HOME/peekshot, else ~/.local/share/peekshot).</summary>
-    public static string DefaultFolder()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var baseDir = !string.IsNullOrEmpty(xdg) ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(baseDir, "peekshot");
-    }
+    public static string DefaultFolder() => UserFolders.Data();
 
     /// <summary>
     /// The device's folder for a run: the one asked for, else beside a run's own settings folder (so trial runs leave

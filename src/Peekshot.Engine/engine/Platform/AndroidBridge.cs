@@ -36,7 +36,6 @@ public static class AndroidBridge
 
     static readonly object gate = new();
     static readonly Dictionary<string, AndroidClassStandIn> classes = new(StringComparer.Ordinal);
-    static ActivityStandIn? activity;
 
     /// <summary>Registers (or replaces) a class stand-in.</summary>
     public static void RegisterClass(AndroidClassStandIn standIn)
@@ -56,13 +55,9 @@ public static class AndroidBridge
         lock (gate)
         {
             classes[PlayerClass] = player;
-            activity = standIn;
         }
         return standIn;
     }
-
-    /// <summary>The stand-in of the current activity, when one was set (the host and tests read what it started).</summary>
-    public static ActivityStandIn? CurrentActivity { get { lock (gate) return activity; } }
 
     /// <summary>Registers the Android classes the game's share flow uses ("android.content.Intent").</summary>
     public static void InstallStandardClasses() => RegisterClass(IntentStandIn.CreateClass());
@@ -80,7 +75,6 @@ public static class AndroidBridge
         lock (gate)
         {
             classes.Clear();
-            activity = null;
         }
     }
 

@@ -26,13 +26,7 @@ public sealed class SettingsStore
     }
 
     /// <summary>The user's config folder for the game ($XDG_CONFIG_HOME/peekshot, else ~/.config/peekshot).</summary>
-    public static string DefaultFolder()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        var baseDir = !string.IsNullOrEmpty(xdg) ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return Path.Combine(baseDir, "peekshot");
-    }
+    public static string DefaultFolder() => UserFolders.Config();
 
     void Load()
     {

@@ -27,8 +27,7 @@ public class ScreenFeedback : Component
     float shakeLeft, shakeSeconds, shakeAmount;
     Camera? shaken;
 
-    /// <summary>Seconds of the flash still to show (0 when none).</summary>
-    public float FlashLeft => flashLeft;
+    /// <summary>True while a shake of the picture runs.</summary>
     public bool Shaking => shakeLeft > 0;
 
     protected override void OnCreate() => Current = this;
