@@ -101,7 +101,7 @@ public static class GameWindow
             var failures = new FrameFailures();
             for (long frame = 1; ; frame++)
             {
-                if (Raylib.WindowShouldClose() || shell.QuitCode != null) break;
+                if (Raylib.WindowShouldClose() || shell.QuitCode != null || Interruption.Requested) break;
                 if (WindowMode.ToggleKeyPressed() || options.Script.KeyDue(RunScript.FullscreenKey, world)) mode.Toggle();
                 var view = CanvasViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 bool nowFocused = Raylib.IsWindowFocused();

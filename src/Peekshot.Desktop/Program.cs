@@ -55,6 +55,8 @@ public static class Program
             Console.Error.WriteLine(error);
             return 2;
         }
+        // Only the frame loops look for an interrupt; the survey and the checks keep the default Ctrl+C.
+        using var interruption = Interruption.Catch();
         try
         {
             return Run(args, options, replaying, logSettings);
@@ -141,7 +143,7 @@ public static class Program
         {
             using var session = StartSession();
             code = HeadlessRun.Run(session, options.Frames ?? 600, Console.Out,
-                beforeFrame: options.Script.BeforeFrame, stop: options.Script.AfterFrame);
+                beforeFrame: options.Script.BeforeFrame, stop: world => options.Script.AfterFrame(world) || Interruption.Requested);
             code = session.World.Platform.Shell.QuitCode ?? code;
         }
         else if (!DisplayProbe.CanOpenWindow())
@@ -166,6 +168,7 @@ public static class Program
         }
 
         long frames = started?.World.Time.FrameCount ?? 0;
+        if (Interruption.Requested) Console.Error.WriteLine($"Interrupted after frame {frames}; the run ended as when its window closes");
         if (recording != null)
         {
             recording.Frames = frames;
