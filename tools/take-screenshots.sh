@@ -6,7 +6,9 @@ cd "$(dirname "$0")/.."
 dotnet build src/Peekshot.Desktop -c Release -nologo -v q
 out=docs/screenshots
 mkdir -p "$out"
-settings=$(mktemp -d)
+# Under the home folder, so the console's log line shows it as ~/... rather than a machine's temporary folder.
+settings="$HOME/.cache/peekshot-screenshots"
+rm -rf "$settings"; mkdir -p "$settings"
 trap 'rm -rf "$settings"' EXIT
 run() {
   local name=$1; shift
@@ -18,8 +20,8 @@ run() {
 run title --frames 240
 run shop --press ShopBtn@3 --frames 240
 run level --level 1 --until Tip@0.5 --frames 3000
-run combat --level 3 --autoplay --frames 480
-run blast --level 13 --autoplay --frames 214  # one second after the barrel beside the first enemy goes off
+run combat --level 3 --autoplay --frames 480   # shield up at the second stop, the first enemy down behind its barrier
+run blast --level 7 --autoplay --frames 172    # just after the barrel beside the first enemy goes off
 run hit-flash --level 7 --frames 216         # an untouched player at cover: just after the first enemy bullet hits it
 run won --level 1 --autoplay --service-ad-autoclose 1 --until LevelComplete@4.5 --frames 20000
 run lost --level 1 --service-ad-autoclose 1 --until LevelFailed@4.5 --frames 20000
