@@ -22,20 +22,28 @@ public sealed class DesktopShell : IShell
     public void OpenUrl(string url)
     {
         log.Info("Open " + url);
-        // Only web and store addresses, handed over as one argument (never through a shell).
+        // Only web and store addresses, handed over whole (never through a command shell).
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "market" or "itms-apps"))
         {
             log.Error("Not opening '" + url + "': not a web or store address");
             return;
         }
         if (uri.Scheme is "market" or "itms-apps") return; // no store app on the desktop
-        try
-        {
-            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-            psi.ArgumentList.Add(uri.AbsoluteUri);
-            start(psi)?.Dispose();
-        }
+        try { start(Opener(uri.AbsoluteUri, OperatingSystem.IsWindows(), OperatingSystem.IsMacOS()))?.Dispose(); }
         catch (Exception ex) { log.Error("Could not open the browser: " + ex.Message); }
+    }
+
+    /// <summary>
+    /// How this system opens a web address in the user's browser: the system's opener with the address as its one
+    /// argument (xdg-open, or open on macOS); on Windows the address itself, handed to the system's file
+    /// associations (no command shell reads it).
+    /// </summary>
+    public static ProcessStartInfo Opener(string address, bool windows, bool macOS)
+    {
+        if (windows) return new ProcessStartInfo(address) { UseShellExecute = true };
+        var psi = new ProcessStartInfo(macOS ? "open" : "xdg-open") { UseShellExecute = false };
+        psi.ArgumentList.Add(address);
+        return psi;
     }
 
     public void Quit(int exitCode) => QuitCode ??= exitCode;

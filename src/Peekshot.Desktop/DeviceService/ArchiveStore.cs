@@ -46,12 +46,12 @@ public sealed class ArchiveStore
         try
         {
             var text = DataFile.ReadAllText(path);
-            if (JsonNode.Parse(text, null, ParseOptions) is not JsonObject obj) throw new JsonException("the file does not hold a JSON object");
+            if (JsonNode.Parse(text, null, DataFile.JsonOptions) is not JsonObject obj) throw new JsonException("the file does not hold a JSON object");
             foreach (var kv in obj)
                 if (kv.Value is JsonValue v && v.TryGetValue(out string? s)) result[kv.Key] = s;
             return result;
         }
-        catch (Exception ex) when (ex is UnauthorizedAccessException)
+        catch (UnauthorizedAccessException ex)
         {
             log.Error(DataFile.ForDisplay($"Device archives could not be read from {path}: {ex.Message}"));
         }
@@ -63,8 +63,6 @@ public sealed class ArchiveStore
         result.Clear();
         return result;
     }
-
-    static readonly JsonDocumentOptions ParseOptions = new() { AllowDuplicateProperties = false };
 
     void Save()
     {

@@ -42,6 +42,28 @@ public sealed class ShellTests
         Assert.Empty(log.Texts(LogLevel.Error));
     }
 
+    // Each row: Windows, macOS, and the program that opens the address (Windows hands the address itself to the system).
+    [Theory]
+    [InlineData(false, false, "xdg-open")]
+    [InlineData(false, true, "open")]
+    [InlineData(true, false, null)]
+    public void Each_system_opens_an_address_with_its_own_opener_and_no_command_line(bool windows, bool macOS, string? program)
+    {
+        const string address = "https://example.com/a%20b?q=1;x";
+        var psi = DesktopShell.Opener(address, windows, macOS);
+        Assert.Equal("", psi.Arguments);
+        if (program == null)
+        {
+            Assert.Equal(address, psi.FileName);
+            Assert.True(psi.UseShellExecute);
+            Assert.Empty(psi.ArgumentList);
+            return;
+        }
+        Assert.Equal(program, psi.FileName);
+        Assert.False(psi.UseShellExecute);
+        Assert.Equal(new[] { address }, psi.ArgumentList);
+    }
+
     [Fact]
     public void An_address_with_a_newline_cannot_forge_a_log_line()
     {

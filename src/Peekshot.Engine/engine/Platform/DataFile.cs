@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using System.Text.Json;
 
 namespace Peekshot.Engine;
 
@@ -10,6 +11,9 @@ namespace Peekshot.Engine;
 public static class DataFile
 {
     const int TypeMask = 0xF000, RegularType = 0x8000;
+
+    /// <summary>How the game's own data files are read as JSON: a repeated key is damage, not a silent overwrite.</summary>
+    public static readonly JsonDocumentOptions JsonOptions = new() { AllowDuplicateProperties = false };
 
     // The runtime's own portable stat (its mode holds the file type bits); the layout's first two fields are
     // stable, and the buffer is larger than the runtime's structure.

@@ -35,7 +35,7 @@ public sealed class SettingsStore
         try
         {
             var text = DataFile.ReadAllText(path);
-            if (JsonNode.Parse(text, null, ParseOptions) is not JsonObject obj) throw new JsonException("the file does not hold a JSON object");
+            if (JsonNode.Parse(text, null, DataFile.JsonOptions) is not JsonObject obj) throw new JsonException("the file does not hold a JSON object");
             foreach (var kv in obj)
             {
                 // Reading every text now finds an unpaired surrogate here, not at the first save.
@@ -50,8 +50,6 @@ public sealed class SettingsStore
             log?.Error(DataFile.ForDisplay($"Settings file {path} is damaged ({ex.Message}); {DataFile.SetAside(path)}, using defaults"));
         }
     }
-
-    static readonly JsonDocumentOptions ParseOptions = new() { AllowDuplicateProperties = false };
 
     static void CheckText(JsonNode? node)
     {
