@@ -5,8 +5,8 @@
 #   tools/publish.sh [--runtime-version V] [--out DIR] [linux-x64] [win-x64] [osx-arm64]
 #
 # With no platform named, all three are built. Archives go to out/packages (linux and macOS: .tar.gz; Windows: .zip).
-# The runtimes are restored as NuGet packages through the machine's normal NuGet configuration; when one is not
-# available, the script stops and names it.
+# The runtimes and the ahead-of-time compiler are restored as NuGet packages through the machine's normal NuGet
+# configuration; when one is not available, the script stops and names it.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$PWD
