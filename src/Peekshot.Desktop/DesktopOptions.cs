@@ -230,6 +230,12 @@ public sealed class DesktopOptions
         }
         // Without a window there is no frame to capture: say so rather than exit as if the picture were written.
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs a window; it cannot be used with --headless"; return null; }
+        if (o.Headless && (o.Fullscreen || o.Script.HasKeys || o.ReportStartup))
+        {
+            string what = o.Fullscreen ? "--fullscreen" : o.Script.HasKeys ? "--key" : "--report-startup";
+            error = $"{what} needs a window; it cannot be used with --headless";
+            return null;
+        }
         if (o.Record != null && o.Replay != null) { error = "--record and --replay cannot be used together"; return null; }
         if (o.Record != null && (o.Survey != null || o.CheckLevels != null)) { error = "--record records a run of the game, not a survey of levels"; return null; }
         // A scripted or recorded run must come out the same on any machine: its frames are 1/60 s each.

@@ -30,6 +30,8 @@ public sealed class RunScript
     /// <summary>Frames to keep running after <see cref="Until"/> is shown.</summary>
     public long UntilSettleFrames { get; private set; } = FramesPerSecond;
     public bool IsEmpty => presses.Count == 0 && taps.Count == 0 && keys.Count == 0 && Until == null;
+    /// <summary>True when the script presses a key (keys act on the window).</summary>
+    public bool HasKeys => keys.Count > 0;
 
     /// <summary>The window's full-screen toggle key, the one key a script can press today.</summary>
     public const string FullscreenKey = "F11";
