@@ -70,5 +70,4 @@ public class FirstIn : Component
         if (PlovAdsManager.instance.IsAlive()) PlovAdsManager.instance!.ShowBigNative();
         if (playBtn.IsAlive()) playBtn!.Interactable = true;
     }
-
 }
