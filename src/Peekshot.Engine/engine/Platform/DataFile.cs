@@ -71,12 +71,16 @@ public static class DataFile
     /// The text with the user's home folder written as "~", for lines shown on screen (the console's log): the
     /// data folder's place is told without the account's full path.
     /// </summary>
-    public static string ForDisplay(string text)
+    public static string ForDisplay(string text) =>
+        ForDisplay(text, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    // Both separators: Windows paths name the home with "\", and a path may be written either way there.
+    internal static string ForDisplay(string text, string home)
     {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile).TrimEnd('/');
+        home = home.TrimEnd('/', '\\');
         if (home.Length <= 1) return text;
         if (text == home) return "~";
-        return text.Replace(home + "/", "~/", StringComparison.Ordinal);
+        return text.Replace(home + "/", "~/", StringComparison.Ordinal).Replace(home + "\\", "~\\", StringComparison.Ordinal);
     }
 
     /// <summary>Reads a regular file's text; an IOException says what stands in its place otherwise.</summary>
