@@ -42,6 +42,17 @@ public class OptionsTests
     }
 
     [Fact]
+    public void Every_listed_switch_is_one_the_device_reads()
+    {
+        foreach (var name in DeviceServiceOptions.Switches)
+        {
+            // A value no switch takes: the line says what the switch accepts, not that the switch is unknown.
+            var o = DeviceServiceOptions.FromSwitches([new(name, "")]);
+            Assert.DoesNotContain(o.Problems, p => p.StartsWith("unknown option", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
     public void Defaults_fit_a_normal_run()
     {
         var o = DeviceServiceOptions.Parse([]);
