@@ -31,8 +31,8 @@ public static class SoakRun
             LevelBot.Attach(world);
             for (int i = 0; i < 120; i++) world.Step(1f / 60f);
 
-            long firstHeap = -1, lastHeap = 0, frames = 0;
-            int won = 0;
+            long firstHeap = 0, lastHeap = 0, frames = 0;
+            int won = 0, baseLevel = 0;
             var clock = Stopwatch.StartNew();
             Console.WriteLine("levels  frames      retained heap  resident  physics tables (bodies, colliders, joints, rigs, touching)");
             for (int n = 1; n <= levels; n++)
@@ -40,9 +40,11 @@ public static class SoakRun
                 var block = LevelRun.Play(world, LevelProgression.BuildIndexOfLevel(n));
                 frames += block.Frames;
                 if (block.Won) won++;
-                if (n % every != 0 && n != 1) continue;
+                if (n % every != 0 && n != 1 && n != levels) continue;
                 lastHeap = Retained();
-                if (firstHeap < 0 && n >= every) firstHeap = lastHeap;
+                // The baseline is taken once the first levels' one-off costs are paid (level `every`), or at the
+                // first sample of a run shorter than that.
+                if (n == 1 || (baseLevel < every && n >= every)) { firstHeap = lastHeap; baseLevel = n; }
                 long rss = Process.GetCurrentProcess().WorkingSet64;
                 var t = world.Physics.TableSizes;
                 Console.WriteLine($"{n,6}  {frames,9:N0}  {lastHeap / 1048576.0,10:F1} MB  {rss / 1048576.0,5:F0} MB  " +
@@ -50,7 +52,7 @@ public static class SoakRun
             }
             double growth = (lastHeap - firstHeap) / 1048576.0;
             Console.WriteLine($"{levels} levels ({won} won), {frames:N0} frames in {clock.Elapsed.TotalSeconds:F0} s; " +
-                              $"retained heap {firstHeap / 1048576.0:F1} MB after level {every}, {lastHeap / 1048576.0:F1} MB after level {levels} ({growth:+0.0;-0.0} MB)");
+                              $"retained heap {firstHeap / 1048576.0:F1} MB after level {baseLevel}, {lastHeap / 1048576.0:F1} MB after level {levels} ({growth:+0.0;-0.0} MB)");
             return growth > limitMb ? 1 : 0;
         }
         finally

@@ -31,8 +31,9 @@ public static class RenderBench
 
     public static int Run(string[] args)
     {
-        string csv = Program.Text(args, "--csv", "window-frames.csv");
-        string png = Program.Text(args, "--png", "window-frames.png");
+        // Without --csv/--png the files go to the temporary folder, not into whatever folder the bench runs from.
+        string csv = Program.Text(args, "--csv", Path.Combine(Path.GetTempPath(), "peekshot-window-frames.csv"));
+        string png = Program.Text(args, "--png", Path.Combine(Path.GetTempPath(), "peekshot-window-frames.png"));
         int rounds = Program.Arg(args, "--rounds", 9);
         string settings = Path.Combine(Path.GetTempPath(), "peekshot-bench-render-" + Environment.ProcessId);
         try
