@@ -1,5 +1,6 @@
 using System.Globalization;
 using Peekshot.Desktop.DeviceService;
+using Peekshot.Engine;
 
 namespace Peekshot.Desktop;
 
@@ -211,11 +212,22 @@ public sealed class DesktopOptions
                         o.Service[a] = v;
                         break;
                     }
-                    error = $"unknown option '{args[i]}' (try --help)";
+                    error = $"unknown option '{LogText.Escape(args[i], 200)}' (try --help)";
                     return null;
             }
         }
         if (o.Player != null && o.Survey == null) { error = "--player needs --survey FROM-TO"; return null; }
+        // A survey or a level check plays its own levels headless from fresh starts: options that shape one run of
+        // the game would be dropped without a word.
+        if (o.Survey != null || o.CheckLevels != null)
+        {
+            string mode = o.Survey != null ? "--survey" : "--check-levels";
+            string? clash = o.Survey != null && o.CheckLevels != null ? "--check-levels"
+                : o.Level != null ? "--level" : o.Frames != null ? "--frames" : o.Console ? "--console"
+                : o.TestScene ? "--test-scene" : o.Autoplay ? "--autoplay" : o.Fullscreen ? "--fullscreen"
+                : o.Screenshot != null ? "--screenshot" : !o.Script.IsEmpty ? "a script (--press, --tap, --key, --until)" : null;
+            if (clash != null) { error = $"{mode} plays its levels on its own; it cannot be used with {clash}"; return null; }
+        }
         // Each opens its own first scene; given together, one would be dropped without a word.
         if (o.Console && o.Level != null) { error = "--console opens the service console; it cannot be used with --level"; return null; }
         if (o.TestScene && (o.Level != null || o.Console))
@@ -248,9 +260,9 @@ public sealed class DesktopOptions
 
     /// <summary>The one line that says what an option accepts, and what it was given.</summary>
     internal static string Needs(string option, string accepts, string? given) =>
-        given == null ? $"{option} needs {accepts}" : $"{option} needs {accepts}, not '{given}'";
+        given == null ? $"{option} needs {accepts}" : $"{option} needs {accepts}, not '{LogText.Escape(given, 200)}'";
 
     /// <summary>The one line for a path that names the wrong kind of thing (a file where a folder is wanted, say).</summary>
     internal static string IsA(string option, string accepts, string given, string what) =>
-        $"{option} needs {accepts}; '{given}' is {what}";
+        $"{option} needs {accepts}; '{LogText.Escape(given, 200)}' is {what}";
 }

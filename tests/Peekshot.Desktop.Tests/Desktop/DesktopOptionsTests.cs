@@ -78,6 +78,12 @@ public sealed class DesktopOptionsTests
     [InlineData("--service-data", "--service-data", "/etc/hostname")]
     [InlineData("--service-words", "--service-words", "/no/such/words.txt")]
     [InlineData("--service-words", "--service-words", "/tmp")]
+    [InlineData("--survey", "--survey", "1-3", "--check-levels", "1-3")]
+    [InlineData("--survey", "--survey", "1-3", "--level", "2")]
+    [InlineData("--survey", "--survey", "1-3", "--frames", "5")]
+    [InlineData("--check-levels", "--check-levels", "1-3", "--autoplay")]
+    [InlineData("--check-levels", "--check-levels", "1-3", "--press", "PlayBtn@1")]
+    [InlineData("--level", "--level", "1\n\u001b[31mforged")]
     public void Rejects_mistakes_with_one_line_naming_the_option(string option, params string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));
@@ -85,6 +91,7 @@ public sealed class DesktopOptionsTests
         Assert.Single(error!.Split('\n'));
         Assert.Contains(option, error);
         Assert.DoesNotContain(",,", error);
+        Assert.DoesNotContain('\u001b', error); // what was given is shown escaped, never as a terminal control
     }
 
     [Fact]
