@@ -240,11 +240,10 @@ public sealed class DesktopOptions
             error = string.Join(Environment.NewLine, o.Device.Problems);
             return null;
         }
-        // Without a window there is no frame to capture: say so rather than exit as if the picture were written.
-        if (o.Headless && o.Screenshot != null) { error = "--screenshot needs a window; it cannot be used with --headless"; return null; }
-        if (o.Headless && (o.Fullscreen || o.Script.HasKeys || o.ReportStartup))
+        // These only make sense in a window: say so rather than run headless as if they had been done.
+        if (o.Headless && (o.Screenshot != null || o.Fullscreen || o.Script.HasKeys || o.ReportStartup))
         {
-            string what = o.Fullscreen ? "--fullscreen" : o.Script.HasKeys ? "--key" : "--report-startup";
+            string what = o.Screenshot != null ? "--screenshot" : o.Fullscreen ? "--fullscreen" : o.Script.HasKeys ? "--key" : "--report-startup";
             error = $"{what} needs a window; it cannot be used with --headless";
             return null;
         }

@@ -36,7 +36,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     public IReadOnlyList<DrawItem> OpaqueItems => opaque;
     public IReadOnlyList<DrawItem> TransparentItems => transparent;
     public IReadOnlyList<DrawItem> OutlineItems => outlines;
-    public IReadOnlyList<LabelItem> Labels => labels;
     public int DrawCallsLastFrame { get; private set; }
 
     public SceneRenderer()
@@ -47,7 +46,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (shader.IsValid) material.Shader = shader.Shader;
     }
 
-    public MeshLibrary Meshes => meshes;
     public Raylib_cs.Material Material => material;
     public LitShader Shader => shader;
 
