@@ -23,16 +23,15 @@ public sealed class LevelBot : IWorldSystem
     static readonly Vector2 Finger = UiLayout.CanvasSize * 0.5f;
 
     readonly World world;
+    readonly LevelParts level;
     readonly List<Entity> bystanders = new();
     readonly List<Entity> shots = new();
-    Scene? scene;
-    GAMEANAGER? director;
-    PLAYER? player;
-    HEADSHOT? head;
-    SHIELD? shield;
-    UIMANAGER? hud;
 
-    LevelBot(World world) => this.world = world;
+    LevelBot(World world)
+    {
+        this.world = world;
+        level = new LevelParts(world);
+    }
 
     public int Order => 10_000;
 
@@ -58,19 +57,18 @@ public sealed class LevelBot : IWorldSystem
 
     bool Decide()
     {
-        if (!Refresh()) return false;
-        if (hud != null && (hud.LEVCOM.IsAlive() && hud.LEVCOM.ActiveInHierarchy || hud.LEVFAIL.IsAlive() && hud.LEVFAIL.ActiveInHierarchy))
-            return false;
-        if (head!.playerkilled) return false;
-        var p = player!;
+        if (!level.Refresh()) return false;
+        if (level.PanelShown) return false;
+        if (level.Head!.playerkilled) return false;
+        var p = level.Player!;
         bool atCover = p.AtCover;
         if (!atCover) return false;
-        var list = director!.enemies;
+        var list = level.Director!.enemies;
         if (p.EngagedIndex < 0 || p.EngagedIndex >= list.Count) return false;
         var engaged = list[p.EngagedIndex].GetComponent<ENEMY>();
         if (engaged == null || engaged.enemykill) return false;
-        if (BystanderNearLineOfFire(engaged)) return false;
-        if (shield.IsAlive() && shield!.filled) return true;
+        if (level.BystanderNear(engaged, BystanderClearance, bystanders)) return false;
+        if (level.Shield.IsAlive() && level.Shield!.filled) return true;
         return !Threatened(engaged) && !ShotIncoming();
     }
 
@@ -78,7 +76,7 @@ public sealed class LevelBot : IWorldSystem
     {
         bool burstCycle = e.fire && !e.gunplay && !e.movingenemy && e.Timer <= BurstStarts && e.Timer >= BurstEnds;
         if (burstCycle || e.startshoot) return true;
-        return head!.i <= LowHealth && e.movingenemy && e.moveandshoot;
+        return level.Head!.i <= LowHealth && e.movingenemy && e.moveandshoot;
     }
 
     // The shots of a burst take the best part of a second to cross the street: a person sees them coming and stays
@@ -86,7 +84,7 @@ public sealed class LevelBot : IWorldSystem
     bool ShotIncoming()
     {
         world.FindAllWithTag("ENEMYBULLET", shots);
-        var target = head!.Transform.Position;
+        var target = level.Head!.Transform.Position;
         bool coming = false;
         for (int i = 0; i < shots.Count && !coming; i++)
         {
@@ -101,46 +99,5 @@ public sealed class LevelBot : IWorldSystem
         }
         shots.Clear();
         return coming;
-    }
-
-    bool BystanderNearLineOfFire(ENEMY target)
-    {
-        world.FindAllWithTag("PEDESTRIANS", bystanders);
-        if (bystanders.Count == 0) return false;
-        var from = player!.bulletpos.Position;
-        var to = target.Transform.Position + new Vector3(0, 1f, 0);
-        bool near = false;
-        for (int i = 0; i < bystanders.Count && !near; i++)
-        {
-            var b = bystanders[i];
-            var walker = b.GetComponent<PEDESTRIAN>();
-            if (walker == null || !walker.Enabled) continue;
-            near = DistanceToSegment(b.Transform.Position + new Vector3(0, 1f, 0), from, to) < BystanderClearance;
-        }
-        bystanders.Clear();
-        return near;
-    }
-
-    static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
-    {
-        var ab = b - a;
-        float len = ab.LengthSquared();
-        float t = len < 1e-8f ? 0f : Math.Clamp(Vector3.Dot(p - a, ab) / len, 0f, 1f);
-        return Vector3.Distance(p, a + ab * t);
-    }
-
-    /// <summary>Finds the level's parts once per scene; false when the active scene is not a playable level.</summary>
-    bool Refresh()
-    {
-        if (scene != world.Scenes.ActiveScene || !player.IsAlive() || !director.IsAlive())
-        {
-            scene = world.Scenes.ActiveScene;
-            director = world.FindFirst<GAMEANAGER>();
-            player = world.FindFirst<PLAYER>();
-            head = world.FindFirst<HEADSHOT>();
-            shield = world.FindFirst<SHIELD>();
-            hud = world.FindFirst<UIMANAGER>();
-        }
-        return director.IsAlive() && player.IsAlive() && head.IsAlive() && player!.bulletpos != null;
     }
 }
