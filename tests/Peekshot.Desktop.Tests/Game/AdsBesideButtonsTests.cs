@@ -11,28 +11,14 @@ namespace Peekshot.Desktop.Tests.Game;
 /// </summary>
 public sealed class AdsBesideButtonsTests : IDisposable
 {
-    readonly string folder = Directory.CreateTempSubdirectory("peekshot-ads-beside-").FullName;
-    GameSession? session;
-    SimulatedDeviceService? device;
-    HeadlessHost host = null!;
+    readonly DeviceGame game = new("peekshot-ads-beside-");
+    SimulatedDeviceService device => game.Device;
+    HeadlessHost host => game.Host;
+    World World => game.World;
 
-    World World => session!.World;
+    public void Dispose() => game.Dispose();
 
-    public void Dispose()
-    {
-        session?.Dispose();
-        ServiceStatics.Reset();
-        try { Directory.Delete(folder, true); } catch (IOException) { }
-    }
-
-    void Start(int? level = null, bool console = false)
-    {
-        ServiceStatics.Reset();
-        session = PeekshotGame.Start(new GameOptions { SettingsFolder = folder, Level = level, Console = console },
-            prepare: w => device = Program.StartDevice(w, new DeviceServiceOptions(), folder));
-        Assert.Empty(session.LoadErrors);
-        host = new HeadlessHost(1f / 60f, world: session.World);
-    }
+    void Start(int? level = null, bool console = false) => game.Start(level: level, console: console);
 
     // Full-screen ads are meant to cover everything; close any the screen brought, so only the strips remain.
     void Run(float seconds)

@@ -11,21 +11,12 @@ namespace Peekshot.Desktop.Tests.Game;
 /// <summary>The real game on its real content, with the simulated device service as the program installs it.</summary>
 public sealed class GameWithDeviceTests : IDisposable
 {
-    readonly string folder = Directory.CreateTempSubdirectory("peekshot-game-device-").FullName;
-    GameSession? session;
-    SimulatedDeviceService? device;
-    HeadlessHost host = null!;
+    readonly DeviceGame game = new("peekshot-game-device-");
+    SimulatedDeviceService device => game.Device;
+    HeadlessHost host => game.Host;
+    World World => game.World;
 
-    World World => session!.World;
-
-    void Start(DeviceServiceOptions? options = null, int? level = null)
-    {
-        ServiceStatics.Reset();
-        session = PeekshotGame.Start(new GameOptions { SettingsFolder = folder, Level = level },
-            prepare: w => device = Program.StartDevice(w, options ?? new DeviceServiceOptions(), folder));
-        Assert.Empty(session.LoadErrors);
-        host = new HeadlessHost(1f / 60f, world: session.World);
-    }
+    void Start(DeviceServiceOptions? options = null, int? level = null) => game.Start(options, level);
 
     void Run(float seconds) => host.RunSeconds(seconds);
 
@@ -37,12 +28,7 @@ public sealed class GameWithDeviceTests : IDisposable
         host.Step();
     }
 
-    public void Dispose()
-    {
-        session?.Dispose();
-        ServiceStatics.Reset();
-        try { Directory.Delete(folder, true); } catch (IOException) { }
-    }
+    public void Dispose() => game.Dispose();
 
     static void InOrder(List<string> lines, params string[] expected)
     {
