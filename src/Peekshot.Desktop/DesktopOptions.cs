@@ -26,6 +26,8 @@ public sealed class DesktopOptions
     public (int From, int To)? CheckLevels;
     /// <summary>The scripted player of a survey.</summary>
     public Peekshot.Game.Bot.PlayerKind? Player;
+    /// <summary>Seeds a survey plays every level with, first and last (each level once per seed).</summary>
+    public (int From, int To)? Seeds;
     public string? Screenshot;
     public string? SettingsFolder;
     public string? ContentFolder;
@@ -69,7 +71,8 @@ public sealed class DesktopOptions
           --until NAME[@S]   stop S seconds (default 1) after the entity NAME is shown
                              script times count the run's frames, 1/60 s each, even while an ad pauses the game
           --survey FROM-TO   play levels FROM to TO headless, each from a fresh start, and print one line per level
-          --player KIND      who plays the survey: idle, bot (default), hold, rhythm:ON,OFF or human
+          --player KIND      who plays the survey: idle, bot (default), hold, rhythm:ON,OFF or human[:MIN-MAX]
+          --seeds A-B        play every level of the survey once per seed A to B; print "level N won W of S"
           --check-levels FROM-TO  let the bot play levels FROM to TO and list the content rules each breaks
           --service-NAME V   options for the simulated device service (see the README)
           --record FILE      write the run to FILE: seed, options, input with its frame, the log
@@ -167,6 +170,11 @@ public sealed class DesktopOptions
                     if (Peekshot.Game.Bot.LevelSurvey.ParseRange(cv) is not { } checkRange)
                     { error = Needs(a, $"a range of levels FROM-TO, from 1 to {Peekshot.Game.Bot.LevelSurvey.MaxLevel} (e.g. 1-13)", cv); return null; }
                     o.CheckLevels = checkRange; break;
+                case "--seeds":
+                    var sdv = Value();
+                    if (Peekshot.Game.Bot.LevelSurvey.ParseRange(sdv) is not { } seeds)
+                    { error = Needs(a, $"a range of seeds A-B, from 1 to {Peekshot.Game.Bot.LevelSurvey.MaxLevel} (e.g. 1-8)", sdv); return null; }
+                    o.Seeds = seeds; break;
                 case "--player":
                     var pk = Value();
                     if (Peekshot.Game.Bot.PlayerKind.Parse(pk) is not { } kind)
@@ -217,6 +225,9 @@ public sealed class DesktopOptions
             }
         }
         if (o.Player != null && o.Survey == null) { error = "--player needs --survey FROM-TO"; return null; }
+        if (o.Seeds != null && o.Survey == null) { error = "--seeds needs --survey FROM-TO"; return null; }
+        // Both name the seeds of the runs: one of them would be dropped.
+        if (o.Seeds != null && o.Seed != null) { error = "--seeds plays each level with every seed of its range; it cannot be used with --seed"; return null; }
         // A survey or a level check plays its own levels headless from fresh starts: options that shape one run of
         // the game would be dropped without a word.
         if (o.Survey != null || o.CheckLevels != null)

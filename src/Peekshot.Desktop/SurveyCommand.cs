@@ -19,7 +19,8 @@ public static class SurveyCommand
         var (survey, problems) = Prepare(options, options.Player ?? PlayerKind.Bot, null, errors);
         try
         {
-            survey.Run(from, to, output);
+            if (options.Seeds is var (first, last)) survey.RunSeeds(from, to, first, last, output);
+            else survey.Run(from, to, output);
         }
         catch (LevelSurveyException ex)
         {

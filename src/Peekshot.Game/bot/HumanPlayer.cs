@@ -12,7 +12,7 @@ namespace Peekshot.Game.Bot;
 /// </summary>
 public sealed class HumanPlayer : IFingerHabit
 {
-    /// <summary>Reaction time to something seen, in seconds.</summary>
+    /// <summary>Reaction time to something seen or heard, in seconds, unless the player is given its own.</summary>
     public const float ReactionMin = 0.25f, ReactionMax = 0.4f;
     /// <summary>How long the shooting must have stopped before the player believes the burst is over.</summary>
     public const float QuietBeforeLeaningOut = 0.3f;
@@ -24,6 +24,7 @@ public sealed class HumanPlayer : IFingerHabit
 
     readonly LevelParts level;
     readonly Random random;
+    readonly float reactionMin, reactionMax;
     readonly List<ENEMY> enemies = new();
     readonly List<float> lastShots = new();
     readonly List<Entity> scratch = new();
@@ -39,15 +40,17 @@ public sealed class HumanPlayer : IFingerHabit
     bool bystanderWasNear, ignoresBystander;
     float bystanderNoticedAt = float.PositiveInfinity;
 
-    public HumanPlayer(World world, int seed)
+    public HumanPlayer(World world, int seed, float reactionMin = ReactionMin, float reactionMax = ReactionMax)
     {
         level = new LevelParts(world);
         random = new Random(seed);
+        this.reactionMin = reactionMin;
+        this.reactionMax = reactionMax;
     }
 
     float Between(float a, float b) => a + (float)random.NextDouble() * (b - a);
     bool Chance(float p) => random.NextDouble() < p;
-    float Reaction() => Between(ReactionMin, ReactionMax);
+    float Reaction() => Between(reactionMin, reactionMax);
 
     public bool Decide(float now)
     {
@@ -76,7 +79,7 @@ public sealed class HumanPlayer : IFingerHabit
         {
             // A shot seen while leaning out: duck after a reaction, late now and then.
             if (shotSeen && float.IsPositiveInfinity(hideAt))
-                hideAt = now + (Chance(LateChance) ? Between(0.6f, 1.0f) : Reaction());
+                hideAt = now + Reaction() + (Chance(LateChance) ? Between(0.35f, 0.6f) : 0f);
             if (now >= hideAt)
             {
                 hidden = true;

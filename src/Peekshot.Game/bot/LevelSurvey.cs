@@ -53,7 +53,7 @@ public sealed class LevelSurvey
     public PlayerKind Player { get; }
     public int Seed { get; init; } = DefaultSeed;
     /// <summary>Game seconds a level may take before it counts as stuck.</summary>
-    public float MaxSeconds { get; init; } = 240f;
+    public float MaxSeconds { get; set; } = 240f;
     /// <summary>Game seconds allowed from the program's start to the level's start.</summary>
     public float MaxArrivalSeconds { get; init; } = 10f;
     public ILevelWatch? Watch { get; init; }
@@ -82,15 +82,41 @@ public sealed class LevelSurvey
         return results;
     }
 
+    /// <summary>
+    /// Plays levels FROM to TO once with each seed of the range and writes "level N won W of S" per level, then
+    /// "survey: won W of N" over all the runs. Returns each level's results, one per seed in order.
+    /// </summary>
+    public List<List<LevelResult>> RunSeeds(int from, int to, int firstSeed, int lastSeed, TextWriter output)
+    {
+        var all = new List<List<LevelResult>>();
+        int won = 0, runs = 0;
+        for (int level = from; level <= to; level++)
+        {
+            var results = new List<LevelResult>();
+            for (int seed = firstSeed; seed <= lastSeed; seed++) results.Add(Play(level, seed));
+            int levelWon = 0;
+            foreach (var r in results) if (r.Won) levelWon++;
+            won += levelWon;
+            runs += results.Count;
+            all.Add(results);
+            output.WriteLine($"level {level} won {levelWon} of {results.Count}");
+        }
+        output.WriteLine($"survey: won {won} of {runs}");
+        return all;
+    }
+
     /// <summary>Plays one level from a fresh start to its result panel.</summary>
-    public LevelResult Play(int level)
+    public LevelResult Play(int level) => Play(level, Seed);
+
+    /// <summary>Plays one level from a fresh start to its result panel, with the given seed in place of the survey's own.</summary>
+    public LevelResult Play(int level, int seed)
     {
         string settings = Path.Combine(Path.GetTempPath(), "peekshot-survey-" + Guid.NewGuid().ToString("N"));
         ServiceStatics.Reset();
-        var session = start(new GameOptions { SettingsFolder = settings, Level = level, Seed = Seed, Content = content });
+        var session = start(new GameOptions { SettingsFolder = settings, Level = level, Seed = seed, Content = content });
         try
         {
-            return Play(session, level);
+            return Play(session, level, seed);
         }
         catch (Exception ex) when (ex is not LevelSurveyException)
         {
@@ -106,7 +132,7 @@ public sealed class LevelSurvey
         }
     }
 
-    LevelResult Play(GameSession session, int level)
+    LevelResult Play(GameSession session, int level, int seed)
     {
         var world = session.World;
         var host = new HeadlessHost(FrameTime, world: world);
@@ -119,7 +145,7 @@ public sealed class LevelSurvey
 
         float startedAt = world.Time.TimeSinceStart;
         int healthAtStart = parts.Head!.i;
-        Player.Attach(world, unchecked(Seed * 31 + level));
+        Player.Attach(world, unchecked(seed * 31 + level));
         Watch?.LevelStarted(world, level);
 
         var hud = parts.Hud!;

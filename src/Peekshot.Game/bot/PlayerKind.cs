@@ -18,16 +18,24 @@ public enum PlayerHabit
     Human,
 }
 
-/// <summary>A kind of scripted player, as written on the command line: idle, bot, hold, rhythm:ON,OFF or human.</summary>
-public sealed record PlayerKind(PlayerHabit Habit, float OnSeconds = 0, float OffSeconds = 0)
+/// <summary>
+/// A kind of scripted player, as written on the command line: idle, bot, hold, rhythm:ON,OFF or human[:MIN-MAX]
+/// (the new player's reaction times, in seconds).
+/// </summary>
+public sealed record PlayerKind(PlayerHabit Habit, float OnSeconds = 0, float OffSeconds = 0,
+    float ReactionMin = HumanPlayer.ReactionMin, float ReactionMax = HumanPlayer.ReactionMax)
 {
-    public const string Accepted = "idle, bot, hold, rhythm:ON,OFF (seconds, e.g. rhythm:1,0.5) or human";
+    public const string Accepted = "idle, bot, hold, rhythm:ON,OFF (seconds, e.g. rhythm:1,0.5) or human[:MIN-MAX] (reaction seconds, e.g. human:0.3-0.45)";
+    /// <summary>The slowest reaction a new player may be given, in seconds.</summary>
+    public const float SlowestReaction = 2f;
 
     public static readonly PlayerKind Idle = new(PlayerHabit.Idle);
     public static readonly PlayerKind Bot = new(PlayerHabit.Bot);
     public static readonly PlayerKind Hold = new(PlayerHabit.Hold);
     public static readonly PlayerKind Human = new(PlayerHabit.Human);
     public static PlayerKind Rhythm(float on, float off) => new(PlayerHabit.Rhythm, on, off);
+    /// <summary>A new player who reacts between <paramref name="min"/> and <paramref name="max"/> seconds after what it sees or hears.</summary>
+    public static PlayerKind HumanReacting(float min, float max) => new(PlayerHabit.Human, ReactionMin: min, ReactionMax: max);
 
     /// <summary>Reads a kind; null when the text names none (see <see cref="Accepted"/>).</summary>
     public static PlayerKind? Parse(string? text)
@@ -40,6 +48,15 @@ public sealed record PlayerKind(PlayerHabit Habit, float OnSeconds = 0, float Of
             case "bot": return Bot;
             case "hold": return Hold;
             case "human": return Human;
+        }
+        const string human = "human:";
+        if (t.StartsWith(human, StringComparison.Ordinal))
+        {
+            var span = t[human.Length..].Split('-');
+            if (span.Length != 2 || !Seconds(span[0], out float min) || !Seconds(span[1], out float max)) return null;
+            // A reaction takes some time, and a range reads from the quicker end to the slower.
+            if (min <= 0 || max < min || max > SlowestReaction) return null;
+            return HumanReacting(min, max);
         }
         const string prefix = "rhythm:";
         if (!t.StartsWith(prefix, StringComparison.Ordinal)) return null;
@@ -56,6 +73,8 @@ public sealed record PlayerKind(PlayerHabit Habit, float OnSeconds = 0, float Of
     public override string ToString() => Habit switch
     {
         PlayerHabit.Rhythm => string.Create(CultureInfo.InvariantCulture, $"rhythm:{OnSeconds},{OffSeconds}"),
+        PlayerHabit.Human when ReactionMin != HumanPlayer.ReactionMin || ReactionMax != HumanPlayer.ReactionMax =>
+            string.Create(CultureInfo.InvariantCulture, $"human:{ReactionMin}-{ReactionMax}"),
         _ => Habit.ToString().ToLowerInvariant(),
     };
 
@@ -70,7 +89,7 @@ public sealed record PlayerKind(PlayerHabit Habit, float OnSeconds = 0, float Of
             case PlayerHabit.Bot: LevelBot.Attach(world); break;
             case PlayerHabit.Hold: ScriptedFinger.Attach(world, new HoldingPlayer()); break;
             case PlayerHabit.Rhythm: ScriptedFinger.Attach(world, new RhythmPlayer(world, OnSeconds, OffSeconds)); break;
-            case PlayerHabit.Human: ScriptedFinger.Attach(world, new HumanPlayer(world, seed)); break;
+            case PlayerHabit.Human: ScriptedFinger.Attach(world, new HumanPlayer(world, seed, ReactionMin, ReactionMax)); break;
         }
     }
 }

@@ -14,9 +14,19 @@ public sealed class SurveyCommandTests
         var lines = text.Replace("\r", "").Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(code == 0, text);
         Assert.Equal(3, lines.Length);
-        Assert.Matches(@"^level 1 lost \d+\.\d s hits 5$", lines[0]);
-        Assert.Matches(@"^level 2 lost \d+\.\d s hits 5$", lines[1]);
+        // Hidden behind the first cover, a player who never touches is never hit, and the level waits for it.
+        Assert.Equal("level 1 timeout 240.0 s hits 0", lines[0]);
+        Assert.Equal("level 2 timeout 240.0 s hits 0", lines[1]);
         Assert.Equal("survey: won 0 of 2", lines[2]);
+    }
+
+    [Fact]
+    public void A_survey_over_seeds_prints_each_levels_wins_of_its_runs_then_all_the_runs()
+    {
+        var (code, text) = DesktopProgram.Run(Timeout, "--survey", "1-2", "--player", "bot", "--seeds", "3-5");
+        Assert.True(code == 0, text);
+        Assert.Equal(new[] { "level 1 won 3 of 3", "level 2 won 3 of 3", "survey: won 6 of 6" },
+            text.Replace("\r", "").Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
     [Fact]
@@ -34,6 +44,10 @@ public sealed class SurveyCommandTests
     [InlineData("--survey", new[] { "--survey" })]
     [InlineData("--player", new[] { "--survey", "1-2", "--player", "sometimes" })]
     [InlineData("--player", new[] { "--player", "bot" })]
+    [InlineData("--player", new[] { "--survey", "1-2", "--player", "human:0.4-0.2" })]
+    [InlineData("--seeds", new[] { "--survey", "1-2", "--seeds", "8-1" })]
+    [InlineData("--seeds", new[] { "--seeds", "1-8" })]
+    [InlineData("--seeds", new[] { "--survey", "1-2", "--seeds", "1-8", "--seed", "3" })]
     public void A_bad_survey_value_is_one_error_line_naming_the_option(string option, string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));

@@ -45,7 +45,8 @@ public sealed class LevelPlayTests
         AssertWonInOrder(run);
     }
 
-    // The level opens with the player standing ready at the first cover, in the first enemy's line of fire.
+    // The level opens with the player crouched behind its first cover: a player who never leans out is never hit,
+    // and the level waits for it.
     [Theory]
     [InlineData(2)]
     [InlineData(3)]
@@ -53,24 +54,28 @@ public sealed class LevelPlayTests
     [InlineData(5)]
     [InlineData(6)]
     [InlineData(11)]
-    public void A_player_who_never_touches_the_screen_loses_within_the_level(int buildIndex)
+    public void A_player_who_never_touches_the_screen_stays_hidden_and_takes_no_hit(int buildIndex)
     {
         using var run = new LevelRun(buildIndex, bot: false);
-        run.Play(maxSeconds: 30, after: 0.5f);
-        Assert.True(run.Lost);
+        run.Play(maxSeconds: 20, after: 100);
+        Assert.False(run.Lost);
         Assert.False(run.Won);
-        Assert.True(run.Head.playerkilled);
+        Assert.Equal(5, run.Head.i);
+        Assert.Equal(1, run.Player.j);
         Assert.Equal(run.Director.enemies.Count, run.Director.enemiecount);
     }
 
     [Fact]
     public void The_failed_panel_shows_once_even_when_more_bullets_arrive()
     {
-        using var run = new LevelRun(2, bot: false);
-        run.Play(maxSeconds: 30, after: 0.1f);
+        using var run = new LevelRun(4, bot: false);
+        // Leaning out the whole time, the player is worn down (level 3).
+        run.World.Input.Scripted = true;
+        run.World.Input.SetPointer(true, Peekshot.Engine.UiLayout.CanvasSize * 0.5f);
+        run.Play(maxSeconds: 40, after: 0.1f);
         Assert.True(run.Lost);
         int hitsAtLoss = run.Head.i;
-        // The first enemy keeps firing at the fallen player.
+        // The engaged enemy keeps firing at the fallen player.
         run.Play(maxSeconds: 12, after: 100);
         Assert.True(run.Head.i < hitsAtLoss, "more enemy bullets reached the player after the loss");
         Assert.Single(run.World.Log.Texts(LogLevel.Info), t => t == "LF");

@@ -11,6 +11,13 @@ public sealed class SurveyTests
     [InlineData("bot", "bot")]
     [InlineData("hold", "hold")]
     [InlineData("human", "human")]
+    [InlineData("human:0.25-0.4", "human")]
+    [InlineData("human:0.3-0.45", "human:0.3-0.45")]
+    [InlineData("human:0.5-0.5", "human:0.5-0.5")]
+    [InlineData("human:0.4-0.3", null)]
+    [InlineData("human:0-0.3", null)]
+    [InlineData("human:0.3", null)]
+    [InlineData("human:0.3-9", null)]
     [InlineData("rhythm:1,0.5", "rhythm:1,0.5")]
     [InlineData(" rhythm:2.5, 1 ", "rhythm:2.5,1")]
     [InlineData("rhythm:1", null)]
@@ -38,7 +45,7 @@ public sealed class SurveyTests
     public void Level_ranges_read_from_the_command_line(string text, int from, int to) =>
         Assert.Equal(from == 0 ? null : (from, to), LevelSurvey.ParseRange(text));
 
-    static readonly Regex LevelLine = new(@"^level (\d+) (won|lost) (\d+\.\d) s hits (\d+)$");
+    static readonly Regex LevelLine = new(@"^level (\d+) (won|lost|timeout) (\d+\.\d) s hits (\d+)$");
 
     [Fact]
     public void A_survey_prints_one_line_per_level_then_a_summary_and_repeats_exactly()
@@ -57,8 +64,9 @@ public sealed class SurveyTests
             var m = LevelLine.Match(idle[n]);
             Assert.True(m.Success, idle[n]);
             Assert.Equal((n + 1).ToString(), m.Groups[1].Value);
-            Assert.Equal("lost", m.Groups[2].Value);
-            Assert.Equal("5", m.Groups[4].Value);
+            // Hidden behind the first cover from the start, it is never hit, and the level waits for it.
+            Assert.Equal("timeout", m.Groups[2].Value);
+            Assert.Equal("0", m.Groups[4].Value);
         }
         Assert.Equal("survey: won 0 of 2", idle[2]);
 
@@ -153,6 +161,6 @@ public sealed class SurveyFailureTests
         var ex = Assert.Throws<LevelSurveyException>(() => SurveyRig.Survey(PlayerKind.Idle, new FailingWatch()).Play(2));
         Assert.True(ex.Crashed);
         Assert.Matches(@"^level 2: the game failed at frame \d+: InvalidOperationException: broken on purpose$", ex.Message);
-        Assert.True(SurveyRig.Survey(PlayerKind.Idle).Play(2).Outcome == LevelOutcome.Lost);
+        Assert.True(SurveyRig.Survey(PlayerKind.Hold).Play(3).Outcome == LevelOutcome.Lost);
     }
 }

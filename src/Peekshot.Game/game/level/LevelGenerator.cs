@@ -16,8 +16,8 @@ public static class LevelGenerator
 {
     /// <summary>
     /// Where, in the player's own frame at a right-peek stop, every enemy's line of fire crosses: the point the
-    /// enemies aim at ("rightAIM" raised by 0.18; mirrored in x for a left peek). It lies between the head leaning out
-    /// and the head standing ready, at the height of the enemy's muzzle, well above the crouched head.
+    /// enemies aim at ("rightAIM" raised by 0.18; mirrored in x for a left peek). It lies about the height of the head
+    /// leaning out, at the height of the enemy's muzzle, well above the crouched head.
     /// </summary>
     public static readonly Vector3 AimPoint = new(0.2f, 1.45f, 0f);
 
@@ -233,7 +233,6 @@ public static class LevelGenerator
                 {
                     ["ENEMYKILLCOUNT"] = hits,
                     // The first burst comes soon after the player reaches the stop, and bursts get denser.
-                    // The first stop opens the level with the player standing ready: time to duck before that burst.
                     ["Timer"] = Round(i == 0 ? Knob(2.8f, 2.7f) : Knob(2.4f, 2.2f) + Range(-0.05f, 0.15f)),
                     ["firerate"] = Round(Knob(0.15f, 0.13f)),
                 };
@@ -242,8 +241,8 @@ public static class LevelGenerator
                 // enemy follows, so that their bodies keep clear of each other.
                 if (crowd && i % 4 == 0) fields["navfollow"] = true;
                 string name = "Enemy" + i;
-                // Stand-and-fire lines cross the point the aiming enemies aim at: the head leaning out, or standing
-                // ready at the first cover, is hit; the crouched head is not.
+                // Stand-and-fire lines cross the point the aiming enemies aim at: the head leaning out is hit; the
+                // crouched head is not.
                 var aim = AimAt(cover, yaws[i], leftPeek[i]);
                 if (i == hiderAt) AddHidingPartner(i, fields, aim);
                 var enemy = runner[i] ? Runner(i, name, fields, hits) : Stander(i, name, fields, aim);
