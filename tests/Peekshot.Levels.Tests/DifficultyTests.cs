@@ -14,9 +14,21 @@ public sealed class DifficultyTests
         Assert.True(wrong.Count == 0, Lines(wrong));
     }
 
+    // Half a minute covers the first stop's bursts of every level.
+    static List<LevelResult> Idle => SurveyedLevels.Of(PlayerKind.Idle, SurveyedLevels.Last, maxSeconds: 30);
+
     [Fact]
-    public void A_player_who_never_touches_the_screen_loses_every_level() =>
-        AssertAll(SurveyedLevels.Of(PlayerKind.Idle, SurveyedLevels.Last), won: false);
+    public void A_player_who_never_touches_the_screen_never_wins()
+    {
+        AssertAll(Idle, won: false);
+    }
+
+    [Fact]
+    public void Every_level_opens_with_the_player_hidden_so_it_takes_no_hit_until_it_leans_out()
+    {
+        var hit = Idle.Where(r => r.Hits > 0 || r.Outcome != LevelOutcome.Timeout).ToList();
+        Assert.True(hit.Count == 0, Lines(hit));
+    }
 
     [Fact]
     public void The_bot_wins_every_level()

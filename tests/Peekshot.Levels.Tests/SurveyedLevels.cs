@@ -48,13 +48,17 @@ static class SurveyedLevels
     /// <summary>The bot's results on levels 1 to <see cref="Last"/>, and the rules each level broke.</summary>
     public static Checked Bot => bot.Value;
 
-    /// <summary>A player's results on levels 1 to <paramref name="last"/> (surveyed once per kind).</summary>
-    public static List<LevelResult> Of(PlayerKind kind, int last)
+    /// <summary>
+    /// A player's results on levels 1 to <paramref name="last"/> (surveyed once per kind), each level given at most
+    /// <paramref name="maxSeconds"/> of game time.
+    /// </summary>
+    public static List<LevelResult> Of(PlayerKind kind, int last, float maxSeconds = 240f)
     {
-        string key = kind + "@" + last;
+        string key = kind + "@" + last + "/" + maxSeconds;
         if (!byKind.TryGetValue(key, out var results))
         {
             var survey = Survey(kind);
+            survey.MaxSeconds = maxSeconds;
             results = new List<LevelResult>();
             for (int level = 1; level <= last; level++) results.Add(survey.Play(level));
             byKind[key] = results;
