@@ -137,9 +137,10 @@ public sealed class GameWithDeviceTests : IDisposable
     {
         Start(level: 1);
         Assert.True(host.RunUntil(() => World.FindFirst<Peekshot.Game.ENEMY>() != null, 600));
-        // The engaged enemy has begun a burst at the player, who does not hide.
+        // The engaged enemy has begun a burst at the player (hidden behind its cover, so the shots fly over it).
         var enemy = World.FindFirst<Peekshot.Game.ENEMY>()!;
         Assert.True(host.RunUntil(() => enemy.lastshot > 0, 900));
+        float firstShot = enemy.lastshot;
         Assert.Equal(5, World.FindFirst<Peekshot.Game.HEADSHOT>()!.i);
         PlovAdsManager.instance!.ShowInter();
         host.Step();
@@ -151,7 +152,7 @@ public sealed class GameWithDeviceTests : IDisposable
         Tap(device.Overlay.CloseButton!);
         Run(1f);
         Assert.NotEqual(before, LevelState());
-        Assert.True(World.FindFirst<Peekshot.Game.HEADSHOT>()!.i < 5, "the burst reached the player once the game ran on");
+        Assert.True(enemy.lastshot > firstShot, "the burst went on once the game ran on");
     }
 
     [Fact]

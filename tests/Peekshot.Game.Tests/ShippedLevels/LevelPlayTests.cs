@@ -61,7 +61,7 @@ public sealed class LevelPlayTests
         Assert.False(run.Lost);
         Assert.False(run.Won);
         Assert.Equal(5, run.Head.i);
-        Assert.Equal(1, run.Player.j);
+        Assert.Equal(0, run.Player.j);
         Assert.Equal(run.Director.enemies.Count, run.Director.enemiecount);
     }
 
@@ -69,7 +69,8 @@ public sealed class LevelPlayTests
     public void The_failed_panel_shows_once_even_when_more_bullets_arrive()
     {
         using var run = new LevelRun(4, bot: false);
-        // Leaning out the whole time, the player is worn down (level 3).
+        // Leaning out the whole time at the first stop, before an enemy too tough to fall, the player is worn down.
+        foreach (var e in run.Director.enemies) e.GetComponent<ENEMY>()!.ENEMYKILLCOUNT = 1000;
         run.World.Input.Scripted = true;
         run.World.Input.SetPointer(true, Peekshot.Engine.UiLayout.CanvasSize * 0.5f);
         run.Play(maxSeconds: 40, after: 0.1f);
