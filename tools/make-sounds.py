@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
 """Synthesises the game's feedback sounds (our own work, no samples): hit, take-down, barrel explosion, helicopter
-rotor, UI click, and the won and lost stings. The shot has its own script (make-shot-sound.py).
+rotor, UI click, the won and lost stings, enemy gunfire and the player's hurt sound. The shot has its own script (make-shot-sound.py).
 Writes them to src/Peekshot.Game/content/sounds/ (22050 Hz, mono, 16 bit). Deterministic: same files every run."""
 import math, os, random, struct, wave
 
@@ -101,6 +101,32 @@ def tone(freqs, note_seconds, tail, bright):
     return out
 
 
+def gunfire():
+    # An enemy's shot: darker and shorter than the player's own, a low-passed noise pop over a quick low knock,
+    # so a burst reads as a rattle from the other side of the street.
+    rng, low, lower, out = random.Random(15), 0.0, 0.0, []
+    for i in range(int(RATE * 0.16)):
+        t = i / RATE
+        n = rng.uniform(-1, 1)
+        low += (n - low) * 0.35
+        lower += (low - lower) * 0.3
+        knock = math.sin(2 * math.pi * (140 * math.exp(-t * 30) + 70) * t) * math.exp(-t * 38)
+        out.append(attack(t, 0.0008) * (1.4 * lower * math.exp(-t * 45) + 0.6 * knock))
+    return out
+
+
+def hurt():
+    # The player is hit: a dull body thump with a short falling buzz, unlike any shot.
+    rng, low, phase, out = random.Random(16), 0.0, 0.0, []
+    for i in range(int(RATE * 0.28)):
+        t = i / RATE
+        low += (rng.uniform(-1, 1) - low) * 0.05
+        phase += 2 * math.pi * (240 * math.exp(-t * 6) + 90) / RATE
+        buzz = (1 if math.sin(phase) > 0 else -1) * 0.35 + math.sin(phase) * 0.65
+        out.append(attack(t, 0.002) * (0.7 * buzz * math.exp(-t * 11) + 1.6 * low * math.exp(-t * 25)))
+    return out
+
+
 if __name__ == '__main__':
     os.makedirs(OUT, exist_ok=True)
     write('hit.wav', hit(), 0.8)
@@ -110,3 +136,5 @@ if __name__ == '__main__':
     write('click.wav', click(), 0.5)
     write('won.wav', tone([523.25, 659.25, 783.99, 1046.5], 0.11, 0.45, 0.5), 0.7)
     write('lost.wav', tone([392.0, 311.13, 261.63, 196.0], 0.16, 0.5, 0.35), 0.7)
+    write('gunfire.wav', gunfire(), 0.8)
+    write('hurt.wav', hurt(), 0.8)

@@ -24,5 +24,5 @@ run combat --level 3 --autoplay --frames 480   # shield up at the second stop, t
 run blast --level 7 --autoplay --frames 172    # just after the barrel beside the first enemy goes off
 run hit-flash --level 7 --frames 216         # an untouched player at cover: just after the first enemy bullet hits it
 run won --level 1 --autoplay --service-ad-autoclose 1 --until LevelComplete@4.5 --frames 20000
-run lost --level 1 --service-ad-autoclose 1 --until LevelFailed@4.5 --frames 20000
+run lost --level 3 --hold 360,640@3-60 --service-ad-autoclose 1 --until LevelFailed@4.5 --frames 20000
 run console --console --frames 60

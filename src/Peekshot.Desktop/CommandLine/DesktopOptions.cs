@@ -66,6 +66,7 @@ public sealed class DesktopOptions
           --report-startup   print the time from process start to the first drawn frame
           --fixed-step       advance the game 1/60 s per drawn frame (always so with --screenshot or a script)
           --tap X,Y@S        tap the point X,Y of the 720x1280 canvas S seconds into the run (repeatable)
+          --hold X,Y@S-E     hold the finger down on the point X,Y from S to E seconds into the run (repeatable)
           --press NAME@S     press the button on the entity NAME S seconds into the run (repeatable)
           --key KEY@S        press the key KEY S seconds into the run (F11: toggle full screen)
           --until NAME[@S]   stop S seconds (default 1) after the entity NAME is shown
@@ -185,6 +186,11 @@ public sealed class DesktopOptions
                     if (tv == null || RunScript.ParseTap(tv) is not var (point, tapAt))
                     { error = Needs(a, "X,Y@SECONDS on the 720x1280 canvas, e.g. 360,680@2.5", tv); return null; }
                     o.Script.AddTap(point, tapAt); break;
+                case "--hold":
+                    var hv = Value();
+                    if (hv == null || RunScript.ParseHold(hv) is not var (held, holdFrom, holdTo))
+                    { error = Needs(a, "X,Y@FROM-TO on the 720x1280 canvas, seconds, e.g. 360,640@4-30", hv); return null; }
+                    o.Script.AddHold(held, holdFrom, holdTo); break;
                 case "--press":
                     var pv = Value();
                     if (pv == null || RunScript.ParseAt(pv) is not var (button, at))
@@ -236,7 +242,7 @@ public sealed class DesktopOptions
             string? clash = o.Survey != null && o.CheckLevels != null ? "--check-levels"
                 : o.Level != null ? "--level" : o.Frames != null ? "--frames" : o.Console ? "--console"
                 : o.TestScene ? "--test-scene" : o.Autoplay ? "--autoplay" : o.Fullscreen ? "--fullscreen"
-                : o.Screenshot != null ? "--screenshot" : !o.Script.IsEmpty ? "a script (--press, --tap, --key, --until)" : null;
+                : o.Screenshot != null ? "--screenshot" : !o.Script.IsEmpty ? "a script (--press, --tap, --hold, --key, --until)" : null;
             if (clash != null) { error = $"{mode} plays its levels on its own; it cannot be used with {clash}"; return null; }
         }
         // Each opens its own first scene; given together, one would be dropped without a word.

@@ -16,11 +16,11 @@ public sealed class RunScript
     public const int FramesPerSecond = 60;
 
     readonly List<(string Button, long Frame)> presses = new();
-    readonly List<(Vector2 Point, long Frame)> taps = new();
+    readonly List<(Vector2 Point, long Frame, long Frames)> taps = new();
     readonly List<(string Key, long Frame)> keys = new();
     int nextPress;
     int nextTap;
-    // The tap whose finger is down, and the frame on which it is lifted.
+    // The tap or hold whose finger is down, and the frame on which it is lifted.
     long liftFrame = -1;
     Vector2 liftAt;
     long shownSince = -1;
@@ -72,8 +72,28 @@ public sealed class RunScript
 
     public void AddTap(Vector2 point, float at)
     {
-        taps.Add((point, FrameAt(at)));
+        taps.Add((point, FrameAt(at), 1));
         sorted = false;
+    }
+
+    /// <summary>Holds the finger down on the point from <paramref name="from"/> to <paramref name="to"/> seconds, as a player holding to lean out.</summary>
+    public void AddHold(Vector2 point, float from, float to)
+    {
+        long first = FrameAt(from);
+        taps.Add((point, first, Math.Max(1, FrameAt(to) - first)));
+        sorted = false;
+    }
+
+    /// <summary>Reads "X,Y@FROM-TO" (seconds) with the point on the canvas; null when malformed, off the canvas or ending before it starts.</summary>
+    public static (Vector2 Point, float From, float To)? ParseHold(string text)
+    {
+        int at = text.LastIndexOf('@');
+        if (at <= 0) return null;
+        int dash = text.IndexOf('-', at);
+        if (dash < 0 || ParseTap(text[..dash]) is not var (point, from)) return null;
+        if (!float.TryParse(text.AsSpan(dash + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out float to)
+            || !float.IsFinite(to) || to <= from) return null;
+        return (point, from, to);
     }
 
     /// <summary>Puts presses and taps in frame order, keeping the command line's order within a frame.</summary>
@@ -112,7 +132,8 @@ public sealed class RunScript
 
     /// <summary>
     /// Called before each frame, after the backend has read the real pointer: a tap puts the finger down at its
-    /// point for one frame and lifts it on the next, so it goes through the same hit test as a real finger.
+    /// point for one frame and lifts it on the next (a hold keeps it down to its end), so it goes through the same hit
+    /// test as a real finger.
     /// </summary>
     public void BeforeFrame(World world)
     {
@@ -120,15 +141,16 @@ public sealed class RunScript
         long done = world.Time.FrameCount;
         if (liftFrame >= 0)
         {
-            world.Input.SetPointer(false, liftAt);
-            if (done + 1 >= liftFrame) liftFrame = -1;
+            bool down = done < liftFrame;
+            world.Input.SetPointer(down, liftAt);
+            if (!down) liftFrame = -1;
             return;
         }
         if (nextTap < taps.Count && taps[nextTap].Frame <= done)
         {
-            var point = taps[nextTap++].Point;
+            var (point, _, frames) = taps[nextTap++];
             world.Input.SetPointer(true, point);
-            liftFrame = done + 2;
+            liftFrame = done + frames;
             liftAt = point;
         }
     }

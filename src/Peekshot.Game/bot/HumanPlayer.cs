@@ -3,11 +3,12 @@ using Peekshot.Engine;
 namespace Peekshot.Game.Bot;
 
 /// <summary>
-/// A model of a reasonable new player. At cover it leans out and fires; it sees an enemy's shots (any enemy's, the
-/// muzzle flash) and ducks a human reaction time later (0.25 to 0.4 s), waits until the shooting has stopped for a moment,
-/// and leans out again after another reaction. It does not read the enemy's burst clock, so it always takes the
-/// first shots of a burst it did not see coming. Now and then it misjudges: it reacts late, or leans out again before
-/// the burst is over, or does not notice a bystander walking into its line of fire. It trusts a raised shield.
+/// A model of a reasonable new player. At cover it leans out and fires; it ducks a human reaction time (0.25 to 0.4 s
+/// unless given its own range) after it sees a burst coming (the mark over an enemy in the picture) or sees and hears
+/// an enemy's shots (any enemy's), waits until the shooting has stopped for a moment, and leans out again after another
+/// reaction. It does not read the enemy's burst clock: what it knows is what a player sees and hears. Now and then it
+/// misjudges: it reacts late, or leans out again before the burst is over, or does not notice a bystander walking into
+/// its line of fire. It trusts a raised shield.
 /// Its choices come from its own random source, seeded, so a run repeats and the level's own randomness is left alone.
 /// </summary>
 public sealed class HumanPlayer : IFingerHabit
@@ -27,6 +28,8 @@ public sealed class HumanPlayer : IFingerHabit
     readonly float reactionMin, reactionMax;
     readonly List<ENEMY> enemies = new();
     readonly List<float> lastShots = new();
+    readonly List<BurstTell> tells = new();
+    readonly List<bool> tellsShowing = new();
     readonly List<Entity> scratch = new();
     Scene? scene;
 
@@ -58,6 +61,8 @@ public sealed class HumanPlayer : IFingerHabit
         FindEnemies();
         bool shotSeen = SeeShots();
         if (shotSeen) lastShotSeen = now;
+        // A burst seen coming is a cue to duck as a shot is, but it says nothing of when the shooting ends.
+        bool cue = shotSeen || SeeTell();
 
         var player = level.Player!;
         if (!level.AtCover) { stopSeen = -1; return false; }
@@ -78,7 +83,7 @@ public sealed class HumanPlayer : IFingerHabit
         if (!hidden)
         {
             // A shot seen while leaning out: duck after a reaction, late now and then.
-            if (shotSeen && float.IsPositiveInfinity(hideAt))
+            if (cue && float.IsPositiveInfinity(hideAt))
                 hideAt = now + Reaction() + (Chance(LateChance) ? Between(0.35f, 0.6f) : 0f);
             if (now >= hideAt)
             {
@@ -124,6 +129,25 @@ public sealed class HumanPlayer : IFingerHabit
         lastShots.Clear();
         director.World.FindAll(enemies);
         for (int i = 0; i < enemies.Count; i++) lastShots.Add(enemies[i].lastshot);
+        tells.Clear();
+        tellsShowing.Clear();
+        director.World.FindAll(tells);
+        for (int i = 0; i < tells.Count; i++) tellsShowing.Add(false);
+    }
+
+    /// <summary>Whether a mark over an enemy in the picture came up since the last frame.</summary>
+    bool SeeTell()
+    {
+        var camera = Camera.Drawing(level.Director!.World);
+        bool seen = false;
+        for (int i = 0; i < tells.Count; i++)
+        {
+            var t = tells[i];
+            bool showing = t.IsAlive() && t.Showing && t.mark.IsAlive() && (camera == null || CameraView.Shows(camera, t.mark!.Transform.Position));
+            if (showing && !tellsShowing[i]) seen = true;
+            tellsShowing[i] = showing;
+        }
+        return seen;
     }
 
     /// <summary>Whether any enemy fired since the last frame.</summary>

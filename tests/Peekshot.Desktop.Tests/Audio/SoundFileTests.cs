@@ -10,7 +10,7 @@ public sealed class SoundFileTests
 {
     public static TheoryData<string> Files()
     {
-        var files = new TheoryData<string> { "sounds/shot.wav" };
+        var files = new TheoryData<string> { "sounds/shot.wav", BurstTell.GunfireSound.File! };
         foreach (var f in typeof(CombatFeedback).GetFields(BindingFlags.Public | BindingFlags.Static))
             if (f.GetValue(null) is AudioClip clip) files.Add(clip.File!);
         return files;

@@ -57,6 +57,9 @@ public sealed class DesktopOptionsTests
     [InlineData("--tap", "--tap", "360,680")]
     [InlineData("--tap", "--tap", "-5,680@2")]
     [InlineData("--tap", "--tap", "360,1281@2")]
+    [InlineData("--hold", "--hold", "360,680@2")]
+    [InlineData("--hold", "--hold", "360,680@3-2")]
+    [InlineData("--hold", "--hold", "360,1281@1-2")]
     [InlineData("--until", "--until")]
     [InlineData("--until", "--until", "LevelFailed@x")]
     [InlineData("--service-login", "--service-login", "maybe")]
@@ -183,5 +186,21 @@ public sealed class DesktopOptionsTests
         // Down on frame 31, lifted (and so pressed) on frame 32; the second tap waits for the first to lift.
         Assert.Equal(new long[] { 31, 33 }, downs);
         Assert.Equal(new[] { ("Left", 32L), ("Right", 34L) }, taps);
+    }
+
+    [Fact]
+    public void A_hold_keeps_the_finger_down_from_its_start_to_its_end()
+    {
+        var o = DesktopOptions.Parse(new[] { "--hold", "360,640@0.5-1" }, out _)!;
+        var host = new Peekshot.Engine.HeadlessHost(1f / 60f);
+        var world = host.World;
+        var down = new List<long>();
+        for (int frames = 0; frames < 90; frames++)
+        {
+            o.Script.BeforeFrame(world);
+            host.Step();
+            if (world.Input.Held) down.Add(world.Time.FrameCount);
+        }
+        Assert.Equal(Enumerable.Range(31, 30).Select(f => (long)f), down);
     }
 }

@@ -66,7 +66,8 @@ public sealed class GameScreensTests : IDisposable
             "--until", "LevelComplete@2", "--frames", "20000");
         Assert.Contains("Device: large native ad shown", wonLog);
         Assert.DoesNotContain("LF", wonLog.Split('\n').Select(l => l.Trim()));
-        var (lost, lostLog) = Shoot("lost", "--level", "1", "--service-ad-autoclose", "1",
+        // A player who leans out the whole of level 3 is worn down (hidden, it would never be hit).
+        var (lost, lostLog) = Shoot("lost", "--level", "3", "--hold", "360,640@3-60", "--service-ad-autoclose", "1",
             "--until", "LevelFailed@2", "--frames", "20000");
         Assert.Contains("LF", lostLog.Split('\n').Select(l => l.Trim()));
 

@@ -31,10 +31,13 @@ sealed class FrameRecorder : ILevelWatch
         public bool AtCover;
         public bool EnemyShot;
         public bool ShieldUp;
+        /// <summary>A burst's mark shows over some enemy.</summary>
+        public bool Tell;
     }
 
     readonly List<ENEMY> enemies = new();
     readonly List<float> shots = new();
+    readonly List<BurstTell> tells = new();
     PLAYER? player;
     SHIELD? shield;
     public List<Frame> Frames { get; } = new();
@@ -49,6 +52,8 @@ sealed class FrameRecorder : ILevelWatch
         shots.Clear();
         world.FindAll(enemies);
         foreach (var e in enemies) shots.Add(e.lastshot);
+        tells.Clear();
+        world.FindAll(tells);
         player = world.FindFirst<PLAYER>();
         shield = world.FindFirst<SHIELD>();
         OnStart?.Invoke(world);
@@ -59,6 +64,8 @@ sealed class FrameRecorder : ILevelWatch
         bool shot = false;
         for (int i = 0; i < enemies.Count; i++)
             if (enemies[i].lastshot != shots[i]) { shot = true; shots[i] = enemies[i].lastshot; }
+        bool tell = false;
+        foreach (var t in tells) tell |= t.IsAlive() && t.Showing;
         Frames.Add(new Frame
         {
             Time = world.Time.TimeSinceStart,
@@ -66,6 +73,7 @@ sealed class FrameRecorder : ILevelWatch
             AtCover = player != null && (!player.RIGHT || !player.LEFT),
             EnemyShot = shot,
             ShieldUp = shield != null && shield.filled,
+            Tell = tell,
         });
     }
 

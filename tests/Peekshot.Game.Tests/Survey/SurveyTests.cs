@@ -106,18 +106,40 @@ public sealed class SurveyTests
             Assert.InRange(length, down ? 59 : 29, down ? 61 : 31);
     }
 
-    [Fact]
-    public void The_human_player_ducks_a_reaction_time_after_the_shots_it_sees_and_never_before()
+    /// <summary>The first level's first stop, its enemy too tough to fall and no shield: burst after burst at one player.</summary>
+    static FrameRecorder BurstAfterBurst() => new()
     {
-        // Enemies too tough to fall and no shield, so the player sits through burst after burst at the first stop.
-        var rec = new FrameRecorder
+        OnStart = world =>
         {
-            OnStart = world =>
-            {
-                foreach (var e in world.FindFirst<GAMEANAGER>()!.enemies) e.GetComponent<ENEMY>()!.ENEMYKILLCOUNT = 1000;
-                world.FindFirst<SHIELD>()!.Enabled = false;
-            },
-        };
+            foreach (var e in world.FindFirst<GAMEANAGER>()!.enemies) e.GetComponent<ENEMY>()!.ENEMYKILLCOUNT = 1000;
+            world.FindFirst<SHIELD>()!.Enabled = false;
+        },
+    };
+
+    [Fact]
+    public void A_burst_is_told_a_moment_before_its_first_shot()
+    {
+        var rec = BurstAfterBurst();
+        new LevelSurvey(PlayerKind.Idle, SurveyRig.Start, SurveyRig.Content) { Watch = rec, MaxSeconds = 25 }.Play(1);
+        var frames = rec.Frames;
+        var leads = new List<float>();
+        for (int i = 1; i < frames.Count; i++)
+        {
+            if (!frames[i].EnemyShot || frames.Skip(Math.Max(0, i - 60)).Take(Math.Min(i, 60)).Any(f => f.EnemyShot)) continue;
+            int from = i - 1;
+            while (from > 0 && frames[from - 1].Tell) from--;
+            leads.Add(frames[i].Time - frames[from].Time);
+            // The mark goes once the burst is open.
+            Assert.False(frames[Math.Min(i + 2, frames.Count - 1)].Tell);
+        }
+        Assert.True(leads.Count >= 4, $"only {leads.Count} bursts");
+        Assert.All(leads, lead => Assert.InRange(lead, BurstTell.Lead - 0.05f, BurstTell.Lead + 0.05f));
+    }
+
+    [Fact]
+    public void The_human_player_ducks_a_reaction_time_after_the_cue_it_sees_and_never_before()
+    {
+        var rec = BurstAfterBurst();
         var delays = new List<float>();
         for (int seed = 1; seed <= 3; seed++)
         {
@@ -126,9 +148,11 @@ public sealed class SurveyTests
             var frames = rec.Frames;
             for (int i = 1; i < frames.Count; i++)
             {
-                // The first shot of a burst, seen while leaning out without a shield: how long until the finger comes up.
-                if (!frames[i].EnemyShot || !frames[i - 1].FingerDown || !frames[i].AtCover || frames[i].ShieldUp) continue;
-                if (frames.Skip(Math.Max(0, i - 30)).Take(Math.Min(i, 30)).Any(f => f.EnemyShot)) continue;
+                // A burst's mark coming up (or, unannounced, its first shot) while leaning out without a shield:
+                // how long until the finger comes up.
+                bool cue = (frames[i].Tell && !frames[i - 1].Tell) || frames[i].EnemyShot;
+                if (!cue || !frames[i - 1].FingerDown || !frames[i].AtCover || frames[i].ShieldUp) continue;
+                if (frames.Skip(Math.Max(0, i - 60)).Take(Math.Min(i, 60)).Any(f => f.EnemyShot || f.Tell)) continue;
                 int up = frames.FindIndex(i, f => !f.FingerDown || f.ShieldUp);
                 if (up < 0 || !frames[up].AtCover || frames[up].ShieldUp) continue;
                 delays.Add(frames[up].Time - frames[i].Time);
@@ -136,7 +160,7 @@ public sealed class SurveyTests
         }
         string seen = string.Join(", ", delays.Select(d => d.ToString("F2")));
         Assert.True(delays.Count >= 6, $"only {delays.Count} bursts seen while leaning out: {seen}");
-        Assert.All(delays, d => Assert.True(d >= HumanPlayer.ReactionMin - 1e-4f, $"ducked {d:F3} s after the first shot"));
+        Assert.All(delays, d => Assert.True(d >= HumanPlayer.ReactionMin - 1e-4f, $"ducked {d:F3} s after the cue"));
         int inTime = delays.Count(d => d <= HumanPlayer.ReactionMax + 1f / 60f + 1e-4f);
         Assert.True(inTime * 2 > delays.Count, "most bursts are ducked within a reaction time: " + seen);
     }

@@ -52,6 +52,16 @@ public class PathFollower : Component
     /// <summary>True once a path without looping has reached its last point.</summary>
     public bool IsFinished => finished;
 
+    /// <summary>Metres along the path, in the direction of travel, to the next point that has an event; false when none lies ahead.</summary>
+    public bool DistanceToNextEvent(out float metres)
+    {
+        EnsureBuilt();
+        metres = 0f;
+        if (!NextEventPoint(direction > 0 ? path.Length : 0f, out float at)) return false;
+        metres = MathF.Abs(at - distance);
+        return true;
+    }
+
     /// <summary>Stops moving until <see cref="Resume"/> (no automatic resume).</summary>
     public void Pause() { Paused = true; resumeTimer = -1f; }
     /// <summary>Stops moving and resumes by itself after the given seconds (or earlier through <see cref="Resume"/>).</summary>

@@ -17,6 +17,7 @@ public static class CombatFeedback
     public static readonly AudioClip ClickSound = new("click", "sounds/click.wav");
     public static readonly AudioClip WonSound = new("won", "sounds/won.wav");
     public static readonly AudioClip LostSound = new("lost", "sounds/lost.wav");
+    public static readonly AudioClip HurtSound = new("hurt", "sounds/hurt.wav");
 
     /// <summary>Speed a shot-down ragdoll is knocked back with along the shot, in metres per second.</summary>
     public const float KnockBackSpeed = 4f;
@@ -24,9 +25,10 @@ public static class CombatFeedback
     static void Play(World world, AudioClip clip, float volume = 1f) => world.Platform.Audio.PlayOneShot(clip, volume);
     static void PlayAt(World world, AudioClip clip, Vector3 at, float volume = 1f) => PositionalSound.Play(world, clip, at, volume);
 
-    /// <summary>An enemy bullet reached the player: edge flash, a small shake, a heavy pulse.</summary>
+    /// <summary>An enemy bullet reached the player: the hurt sound, edge flash, a small shake, a heavy pulse.</summary>
     public static void PlayerHit(World world)
     {
+        Play(world, HurtSound, 0.9f);
         world.Platform.Haptics.Impact(HapticStrength.Heavy);
         var screen = ScreenFeedback.Current;
         if (screen.IsAlive()) screen!.PlayerHit();
