@@ -1,5 +1,5 @@
-using Raylib_cs;
 using Peekshot.Engine;
+using Raylib_cs;
 
 namespace Peekshot.Desktop.Audio;
 
@@ -32,7 +32,13 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         if (!DeviceReady) log?.Info("No audio device; sound is off");
     }
 
-    public void PlayOneShot(AudioClip clip, float volume)
+    /// <summary>Sets the loudness of everything played, 0..1 (the player's volume, 0 when muted).</summary>
+    public void SetMasterVolume(float loudness)
+    {
+        if (DeviceReady) Raylib.SetMasterVolume(Math.Clamp(loudness, 0f, 1f));
+    }
+
+    public void PlayOneShot(AudioClip clip, float volume, float pan = 0f)
     {
         PlayedCount++;
         if (!DeviceReady || string.IsNullOrEmpty(clip.File)) return;
@@ -45,6 +51,8 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         var voice = c.Aliases[c.Next];
         c.Next = (c.Next + 1) % Voices;
         Raylib.SetSoundVolume(voice, Math.Clamp(volume, 0f, 1f));
+        // raylib's pan runs from 1 (left) to 0 (right), 0.5 centred.
+        Raylib.SetSoundPan(voice, 0.5f - 0.5f * Math.Clamp(float.IsFinite(pan) ? pan : 0f, -1f, 1f));
         Raylib.PlaySound(voice);
     }
 

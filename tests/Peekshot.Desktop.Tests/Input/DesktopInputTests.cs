@@ -1,8 +1,8 @@
 using System.Numerics;
-using Raylib_cs;
 using Peekshot.Desktop.Input;
 using Peekshot.Desktop.Rendering;
 using Peekshot.Engine;
+using Raylib_cs;
 
 namespace Peekshot.Desktop.Tests.Input;
 
@@ -130,6 +130,32 @@ public sealed class DesktopInputTests : IDisposable
         Frame();
         Assert.True(host.World.Input.KeyDown(Key.Home));
         Assert.False(host.World.Input.KeyDown(Key.Escape));
+    }
+
+    [Theory]
+    [InlineData("P", Key.Pause)]
+    [InlineData("Escape", Key.Pause)]
+    [InlineData("Start", Key.Pause)]
+    [InlineData("M", Key.Mute)]
+    public void The_pause_and_mute_keys_go_in_once_per_press(string what, Key key)
+    {
+        void Press(bool down)
+        {
+            devices.KeysPressed.Clear();
+            devices.Gamepad = 0;
+            devices.ButtonsDown.Clear();
+            if (!down) return;
+            if (what == "Start") devices.ButtonsDown.Add(GamepadButton.MiddleRight);
+            else devices.KeysPressed.Add(what switch { "P" => KeyboardKey.P, "M" => KeyboardKey.M, _ => KeyboardKey.Escape });
+        }
+        Press(true);
+        Frame();
+        Assert.True(host.World.Input.KeyDown(key));
+        // Start held is still one press (the keyboard reports presses, the gamepad only what is down).
+        if (what == "Start") Frame();
+        else Press(false);
+        Frame();
+        Assert.False(host.World.Input.KeyDown(key));
     }
 
     [Theory]
