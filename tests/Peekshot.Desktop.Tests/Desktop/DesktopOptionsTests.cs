@@ -36,7 +36,8 @@ public sealed class DesktopOptionsTests
     [InlineData("--level", "--level", "2147483647")]
     [InlineData("--screenshot", "--headless", "--screenshot", "a.png")]
     [InlineData("--fullscreen", "--headless", "--fullscreen")]
-    [InlineData("--key", "--key", "F11@1", "--headless")]
+    [InlineData("--key F11", "--key", "F11@1", "--headless")]
+    [InlineData("--key", "--key", "Q@1")]
     [InlineData("--report-startup", "--headless", "--report-startup")]
     [InlineData("--settings", "--settings", "/etc/hostname")]
     [InlineData("--frames", "--frames", "-1")]
@@ -192,7 +193,7 @@ public sealed class DesktopOptionsTests
     public void A_hold_keeps_the_finger_down_from_its_start_to_its_end()
     {
         var o = DesktopOptions.Parse(new[] { "--hold", "360,640@0.5-1" }, out _)!;
-        var host = new Peekshot.Engine.HeadlessHost(1f / 60f);
+        using var host = new Peekshot.Engine.HeadlessHost(1f / 60f);
         var world = host.World;
         var down = new List<long>();
         for (int frames = 0; frames < 90; frames++)
@@ -202,5 +203,24 @@ public sealed class DesktopOptionsTests
             if (world.Input.Held) down.Add(world.Time.FrameCount);
         }
         Assert.Equal(Enumerable.Range(31, 30).Select(f => (long)f), down);
+    }
+
+    [Fact]
+    public void Scripted_game_keys_reach_the_frame_they_are_due_and_need_no_window()
+    {
+        var o = DesktopOptions.Parse(new[] { "--headless", "--key", "P@0.5", "--key", "M@0.5", "--key", "Escape@1" }, out var error)!;
+        Assert.True(o != null, error);
+        using var host = new Peekshot.Engine.HeadlessHost(1f / 60f);
+        var seen = new List<(Peekshot.Engine.Key, long)>();
+        for (int frames = 0; frames < 90; frames++)
+        {
+            o.Script.BeforeFrame(host.World);
+            host.Step();
+            foreach (var k in new[] { Peekshot.Engine.Key.Pause, Peekshot.Engine.Key.Mute, Peekshot.Engine.Key.Escape })
+                if (host.World.Input.KeyDown(k)) seen.Add((k, host.World.Time.FrameCount));
+        }
+        // Escape is the back key and the pause key at once.
+        Assert.Equal(new[] { (Peekshot.Engine.Key.Pause, 31L), (Peekshot.Engine.Key.Mute, 31L),
+            (Peekshot.Engine.Key.Pause, 61L), (Peekshot.Engine.Key.Escape, 61L) }, seen);
     }
 }
