@@ -57,7 +57,7 @@ public static class GameWindow
         var world = session.World;
         var frames = new WindowFrames(world, options, drawing);
         frames.Show();
-        var platform = WindowPlatform.Wire(world, contentFolder, windowLog ?? world.Log, drawing.Fonts);
+        var platform = WindowPlatform.Wire(world, contentFolder, windowLog ?? world.Log, drawing.Fonts, frames.Mode);
         try
         {
             while (frames.Next(platform))

@@ -17,7 +17,6 @@ sealed class WindowFrames
     readonly World world;
     readonly DesktopOptions options;
     readonly WindowDrawing drawing;
-    readonly WindowMode mode;
     readonly WindowPlacement placement;
     /// <summary>Screenshot runs keep the default size, so their pictures come out the same whatever the player's window.</summary>
     readonly bool remember;
@@ -32,13 +31,16 @@ sealed class WindowFrames
         this.world = world;
         this.options = options;
         this.drawing = drawing;
-        mode = new WindowMode(world.Settings);
+        Mode = new WindowMode(world.Settings);
         remember = options.Screenshot == null;
         placement = remember
             ? WindowPlacement.Load(world.Settings, GameWindow.DefaultWidth, GameWindow.DefaultHeight, GameWindow.MinWidth, GameWindow.MinHeight)
             : WindowPlacement.Default(GameWindow.DefaultWidth, GameWindow.DefaultHeight);
         lastFrame = options.Frames ?? (options.Screenshot != null && options.Script.Until == null ? 60 : long.MaxValue);
     }
+
+    /// <summary>Full screen or windowed, as the player toggles it.</summary>
+    public WindowMode Mode { get; }
 
     /// <summary>0, or 4 when the screenshot could not be written.</summary>
     public int ExitCode { get; private set; }
@@ -63,7 +65,7 @@ sealed class WindowFrames
     /// <summary>Full screen toggles, focus changes, input and the script, then one step of the world.</summary>
     public void Update(DesktopInput input)
     {
-        if (WindowMode.ToggleKeyPressed() || options.Script.KeyDue(RunScript.FullscreenKey, world)) mode.Toggle();
+        if (WindowMode.ToggleKeyPressed() || options.Script.KeyDue(RunScript.FullscreenKey, world)) Mode.Toggle();
         view = CanvasViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         bool nowFocused = Raylib.IsWindowFocused();
         if (nowFocused != focused) { focused = nowFocused; world.SetApplicationFocus(nowFocused); }
