@@ -1,11 +1,11 @@
 #!/usr/bin/env python3
-"""Surveys levels 1-30 with every player kind and writes what it finds into docs/levels.md (the section between the
+"""Surveys levels 1-100 with every player kind and writes what it finds into docs/levels.md (the section between the
 survey markers) and docs/levels-survey.png: the new-player model's win rate by level (over several seeds) and the
 mean level length by level. Plain Python, no image library. Build first: dotnet build -c Release.
 
-Usage: tools/survey-levels.py [LAST_LEVEL] [SEEDS]    (defaults 30 and 8)
+Usage: tools/survey-levels.py [LAST_LEVEL] [SEEDS]    (defaults 100 and 8; the surveys run side by side)
 """
-import os, re, struct, subprocess, sys, zlib
+import concurrent.futures, os, re, struct, subprocess, sys, zlib
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 PROGRAM = os.path.join(ROOT, "src", "Peekshot.Desktop", "bin", "Release", "net10.0", "Peekshot.Desktop.dll")
@@ -172,12 +172,15 @@ def cell(r):
 
 
 def main():
-    last = int(sys.argv[1]) if len(sys.argv) > 1 else 30
+    last = int(sys.argv[1]) if len(sys.argv) > 1 else 100
     seeds = int(sys.argv[2]) if len(sys.argv) > 2 else 8
     if not os.path.exists(PROGRAM):
         sys.exit("build first: dotnet build -c Release")
-    table = {k: survey(k, last) for k in KINDS}
-    human_runs = [survey("human", last, seed) for seed in range(1, seeds + 1)]
+    with concurrent.futures.ThreadPoolExecutor(max_workers=os.cpu_count() or 4) as pool:
+        kinds = {k: pool.submit(survey, k, last) for k in KINDS}
+        runs = [pool.submit(survey, "human", last, seed) for seed in range(1, seeds + 1)]
+        table = {k: f.result() for k, f in kinds.items()}
+        human_runs = [f.result() for f in runs]
     rates = {n: sum(run.get(n, ("", 0, 0))[0] == "won" for run in human_runs) / seeds for n in range(1, last + 1)}
     lengths = {n: sum(run[n][1] for run in human_runs if n in run) / max(1, sum(n in run for run in human_runs))
                for n in range(1, last + 1)}
@@ -189,9 +192,17 @@ def main():
         rows.append(f"| {n} | " + " | ".join(cell(table[k].get(n)) for k in KINDS) +
                     f" | {rates[n] * 100:.0f} % | {lengths[n]:.1f} s |")
     wins = " · ".join(f"`{k}` {sum(r[0] == 'won' for r in table[k].values())} of {last}" for k in KINDS)
+    blocks = []
+    for start in range(13, last + 1, 10):
+        span = range(start, min(start + 10, last + 1))
+        blocks.append(f"{start}-{span[-1]}: {sum(rates[n] for n in span) / len(span) * 100:.0f} %")
+    authored = sum(rates[n] for n in range(4, 13)) / 9 if last >= 12 else 0
     section = "\n".join([
         BEGIN,
         f"Levels won, of 1 to {last}: {wins}.",
+        "",
+        f"The new-player model over seeds 1 to {seeds}: levels 4-12 together {authored * 100:.0f} %; the generated levels "
+        f"by blocks of ten: {' · '.join(blocks)}.",
         "",
         f"Each cell: how the level ended, the game time from its start to the result panel, and the hits the player took "
         f"(`--survey 1-{last} --player KIND`, seed 12345). The last two columns come from the new-player model over seeds "

@@ -41,19 +41,50 @@ public sealed class DifficultyTests
     public void A_player_who_never_lets_go_loses_every_level_from_the_third_on() =>
         AssertAll(SurveyedLevels.Of(PlayerKind.Hold, SurveyedLevels.Last).Where(r => r.Level >= 3), won: false);
 
+    [Theory]
+    [InlineData(0.8f, 0.5f)]
+    [InlineData(0.8f, 0.7f)]
+    [InlineData(1.2f, 0.5f)]
+    [InlineData(1.2f, 0.7f)]
+    [InlineData(1f, 0.6f)]
+    public void Any_steady_rhythm_in_the_band_wins_the_tutorial_levels(float on, float off) =>
+        AssertAll(SurveyedLevels.Of(PlayerKind.Rhythm(on, off), 2), won: true);
+
     [Fact]
-    public void A_steady_rhythm_of_one_second_out_and_half_a_second_hidden_wins_the_first_three_levels() =>
-        AssertAll(SurveyedLevels.Of(PlayerKind.Rhythm(1f, 0.5f), 3), won: true);
+    public void The_bot_takes_twenty_to_forty_five_seconds_a_level()
+    {
+        var off = SurveyedLevels.Bot.Results.Where(r => r.Seconds < 20 || r.Seconds > 45).ToList();
+        Assert.True(off.Count == 0, Lines(off));
+    }
+
+    /// <summary>The new-player model over eight seeds, on the authored levels and the first generated one.</summary>
+    static Dictionary<int, List<LevelResult>> NewPlayer => SurveyedLevels.OverSeeds(PlayerKind.Human, 1, 13, 8);
+
+    static int Wins(List<LevelResult> runs) => runs.Count(r => r.Won);
+    static string Table(Dictionary<int, List<LevelResult>> runs) =>
+        string.Join("\n", runs.Select(kv => $"level {kv.Key} won {Wins(kv.Value)} of {kv.Value.Count}"));
+
+    [Fact]
+    public void A_new_player_wins_the_first_three_levels_every_time_and_most_of_the_authored_ones()
+    {
+        var runs = NewPlayer;
+        string table = Table(runs);
+        for (int level = 1; level <= 3; level++) Assert.True(Wins(runs[level]) == 8, table);
+        for (int level = 4; level <= 12; level++) Assert.True(Wins(runs[level]) >= 5, table);
+        double share = Enumerable.Range(4, 9).Sum(l => Wins(runs[l])) / (9 * 8.0);
+        Assert.True(share >= 0.8, $"levels 4-12 won {share:P0}\n{table}");
+        Assert.True(Wins(runs[13]) >= 6, table);
+    }
+
+    [Fact]
+    public void A_slower_new_player_still_wins_the_first_three_levels_every_time()
+    {
+        var runs = SurveyedLevels.OverSeeds(PlayerKind.HumanReacting(0.3f, 0.45f), 1, 3, 8);
+        Assert.True(runs.Values.All(r => Wins(r) == 8), Table(runs));
+    }
 
     static List<LevelResult> Human => SurveyedLevels.Of(PlayerKind.Human, SurveyedLevels.LastChecked);
     static double HumanRate(int from, int to) => Human.Where(r => r.Level >= from && r.Level <= to).Average(r => r.Won ? 1.0 : 0.0);
-
-    [Fact]
-    public void A_new_player_wins_the_first_three_levels_and_not_all_of_the_next_ten()
-    {
-        AssertAll(Human.Where(r => r.Level <= 3), won: true);
-        Assert.True(HumanRate(4, 13) < 1.0, $"the new player wins every level from 4 to 13\n{Lines(Human)}");
-    }
 
     [Fact]
     public void A_new_player_wins_fewer_of_the_generated_levels_than_of_the_authored_ones()

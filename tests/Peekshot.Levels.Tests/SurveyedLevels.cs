@@ -66,4 +66,25 @@ static class SurveyedLevels
         }
         return results;
     }
+
+    static readonly Dictionary<string, Dictionary<int, List<LevelResult>>> bySeeds = new();
+
+    /// <summary>A player's results on levels FROM to TO, one per seed from 1 to <paramref name="seeds"/> (surveyed once per kind and range).</summary>
+    public static Dictionary<int, List<LevelResult>> OverSeeds(PlayerKind kind, int from, int to, int seeds)
+    {
+        string key = $"{kind}@{from}-{to}x{seeds}";
+        if (!bySeeds.TryGetValue(key, out var results))
+        {
+            var survey = Survey(kind);
+            results = new Dictionary<int, List<LevelResult>>();
+            for (int level = from; level <= to; level++)
+            {
+                var runs = new List<LevelResult>();
+                for (int seed = 1; seed <= seeds; seed++) runs.Add(survey.Play(level, seed));
+                results[level] = runs;
+            }
+            bySeeds[key] = results;
+        }
+        return results;
+    }
 }

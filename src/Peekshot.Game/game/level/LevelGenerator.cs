@@ -228,13 +228,14 @@ public static class LevelGenerator
                 float halfWidth = i % 2 == 0 ? CrateHalfWidth : BarrierHalfWidth;
                 Prop("Cover" + i, i % 2 == 0 ? "templates/crate" : "templates/barrier",
                      cover + Turn(new Vector3(-PeekSide(i) * (halfWidth - OpenEdge), 0, 1f), yaws[i]), yaws[i]);
-                int hits = Math.Min(10, (int)MathF.Round(Knob(8.6f, 9.6f)) + rng.Next(0, 2));
+                int hits = Math.Min(10, (int)MathF.Round(Knob(8.4f, 9.6f)) + rng.Next(0, 2));
                 var fields = new JsonObject
                 {
                     ["ENEMYKILLCOUNT"] = hits,
-                    // The first burst comes soon after the player reaches the stop, and bursts get denser.
-                    ["Timer"] = Round(i == 0 ? Knob(2.8f, 2.7f) : Knob(2.4f, 2.2f) + Range(-0.05f, 0.15f)),
-                    ["firerate"] = Round(Knob(0.15f, 0.13f)),
+                    // The first burst comes soon after the player reaches the stop, its mark a moment before; bursts
+                    // come sooner and get denser as the levels climb. A burst seen late costs a hit or two, not the level.
+                    ["Timer"] = Round(i == 0 ? Knob(3.0f, 2.8f) : Knob(2.75f, 2.5f) + Range(-0.05f, 0.15f)),
+                    ["firerate"] = Round(Knob(0.22f, 0.15f)),
                 };
                 if (Chance(Knob(0.7f, 0.9f))) fields["posdown"] = true;
                 // Followers stand one beside the other, a fifth of a unit per list place apart: only every fourth
@@ -286,6 +287,8 @@ public static class LevelGenerator
             fields["posdown"] = true;
             fields["ENEMYKILLCOUNT"] = Math.Min(hits, 5);
             fields.Remove("Timer");
+            // A halt is a burst half again as long as a stander's: fewer shots in it.
+            fields["firerate"] = Round(Knob(0.3f, 0.24f));
             var evs = new JsonArray();
             var pts = new JsonArray();
             for (int k = 0; k < route.Length; k++)
