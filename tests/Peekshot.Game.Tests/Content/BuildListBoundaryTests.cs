@@ -34,7 +34,7 @@ public sealed class BuildListBoundaryTests : IDisposable
         var host = new HeadlessHost(1f / 60f, world: session.World);
         host.RunFrames(400);
         Assert.NotEqual(index, session.World.Scenes.ActiveIndex);
-        Assert.Contains($"Scene {index} was left out of the build ({error}); staying in '{session.World.Scenes.ActiveName}'",
+        Assert.Contains($"Scene {index} (scenes/level3) was left out of the build by its content error; staying in '{session.World.Scenes.ActiveName}'",
             session.World.Log.Texts(LogLevel.Error));
         // The listed levels after it are still there, and the generator still starts past the list.
         Assert.True(session.World.Scenes.Has(index + 1));

@@ -98,17 +98,17 @@ public sealed class ContentLibrary
                 names[name] = key;
                 world.Scenes.Add(new SceneEntry(index, name, b => BuildScene(key, b)));
             }
-            catch (ContentException ex) { LeaveOut(index, ex.Message); }
+            catch (ContentException ex) { LeaveOut(index, path, ex.Message); }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 // Whatever else a damaged file provokes, it costs that scene only, never the start.
-                LeaveOut(index, $"{LogText.Escape(path, 200)}: could not be loaded: {ex.GetType().Name}: {ex.Message}");
+                LeaveOut(index, path, $"{LogText.Escape(path, 200)}: could not be loaded: {ex.GetType().Name}: {ex.Message}");
             }
         }
-        void LeaveOut(int index, string message)
+        void LeaveOut(int index, string path, string message)
         {
             Report(message);
-            if (index >= 0) world.Scenes.LeaveOut(index, message);
+            if (index >= 0) world.Scenes.LeaveOut(index, LogText.Escape(path, 200), message);
         }
         // An empty list would open a blank world with no way on: say so instead.
         if (scenes.Count == 0) Report(new ContentException(BuildFile, null, "scenes", "lists no scenes, so there is nothing to open").Message);

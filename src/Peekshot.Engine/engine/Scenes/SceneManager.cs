@@ -10,7 +10,7 @@ public sealed class SceneManager
     readonly SortedDictionary<int, SceneEntry> byIndex = new();
     readonly Dictionary<string, SceneEntry> byName = new();
     // Listed scenes that failed their checks, with the error: such an index is never filled by another scene.
-    readonly Dictionary<int, string> leftOut = new();
+    readonly Dictionary<int, (string File, string Problem)> leftOut = new();
     (int index, string? name)? pending;
 
     internal SceneManager(World world)
@@ -36,15 +36,15 @@ public sealed class SceneManager
     /// <summary>Records that the build list names this many scenes (build indices 0 to count - 1).</summary>
     public void SetListed(int count) => LastListedIndex = count - 1;
 
-    /// <summary>Records that the listed scene at the index failed its checks: loading it names the error and stays put.</summary>
-    public void LeaveOut(int buildIndex, string problem)
+    /// <summary>Records that the listed scene file at the index failed its checks: loading it names the file and stays put.</summary>
+    public void LeaveOut(int buildIndex, string file, string problem)
     {
         byIndex.Remove(buildIndex);
-        leftOut[buildIndex] = problem;
+        leftOut[buildIndex] = (file, problem);
     }
 
     /// <summary>The error that kept the listed scene at the index out of the build, or null.</summary>
-    public string? LeftOutBecause(int buildIndex) => leftOut.TryGetValue(buildIndex, out var p) ? p : null;
+    public string? LeftOutBecause(int buildIndex) => leftOut.TryGetValue(buildIndex, out var p) ? p.Problem : null;
 
     /// <summary>Called for a build index past the listed ones with no registered scene; may supply one (generated levels), or return null.</summary>
     public Func<int, SceneEntry?>? ResolveMissing { get; set; }
@@ -95,9 +95,9 @@ public sealed class SceneManager
         if (entry == null)
         {
             // An unknown scene leaves the current one running rather than a blank world.
-            string? why = p.name == null ? LeftOutBecause(p.index) : null;
+            // The error itself was logged when the build list was read: this line names the file it was in.
             world.Log.Error(p.name != null ? $"Scene '{p.name}' is not in the build; staying in '{ActiveName}'"
-                : why != null ? $"Scene {p.index} was left out of the build ({why}); staying in '{ActiveName}'"
+                : leftOut.TryGetValue(p.index, out var why) ? $"Scene {p.index} ({why.File}) was left out of the build by its content error; staying in '{ActiveName}'"
                 : $"Scene {p.index} is not in the build; staying in '{ActiveName}'");
             return false;
         }
