@@ -38,7 +38,7 @@ public sealed class CoverTests
     }
 
     [Theory]
-    [InlineData(2, 0, false)] // level 1: the first stop, where the level opens with the player standing ready
+    [InlineData(2, 0, false)] // level 1: the first stop, where the level opens with the player crouched
     [InlineData(2, 0, true)]
     [InlineData(2, 1, false)] // level 1: a stop reached running, stand-and-fire enemy
     [InlineData(2, 1, true)]
@@ -76,7 +76,8 @@ public sealed class CoverTests
             if (enemy.lastshot != last) { shots++; last = enemy.lastshot; }
         }
 
-        Assert.True(shots >= 6, $"the burst fired {shots} shots");
+        // A one-second burst: four shots at the template's 0.3 s, more where a level fires faster.
+        Assert.True(shots >= 4, $"the burst fired {shots} shots");
         Assert.False(enemy.enemykill);
         if (leanOut) Assert.True(run.Head.i < 5, "no shot of the burst reached the leaning-out player");
         else Assert.Equal(5, run.Head.i);

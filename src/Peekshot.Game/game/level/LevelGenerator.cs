@@ -152,8 +152,9 @@ public static class LevelGenerator
             {
                 // One runner at most: a runner's stop is where a player who never hides gets off lightly.
                 if (Array.IndexOf(runner, true) < 0 && Chance(Knob(0.12f, 0.22f))) runner[i] = true;
-                // Shots that miss a runner fly on down the set: no walker in the stops just after one.
-                else if (i <= 3 && !runner[i - 1] && (i < 2 || !runner[i - 2]) && Chance(Knob(0.2f, 0.4f))) walker[i] = true;
+                // Shots that miss a runner fly on down the set: no walker in the stops just after one. Two walkers
+                // at most: the player waits for each to pass, and the level must not drag on.
+                else if (i <= 3 && !runner[i - 1] && (i < 2 || !runner[i - 2]) && Walkers() < 2 && Chance(Knob(0.2f, 0.4f))) walker[i] = true;
                 // One barrel at most: a barrel's enemy goes down at the first low shot.
                 else if (Array.IndexOf(barrel, true) < 0 && Chance(0.1f)) barrel[i] = true;
             }
@@ -164,6 +165,13 @@ public static class LevelGenerator
                 int at = 1 + rng.Next(enemies - 3);
                 if (!runner[at] && !walker[at] && !barrel[at] && !barrel[at - 1] && !barrel[at + 1]) hiderAt = at;
             }
+        }
+
+        int Walkers()
+        {
+            int n = 0;
+            foreach (bool w in walker) if (w) n++;
+            return n;
         }
 
         /// <summary>Covers the player stops at, alternating sides down the set, and the enemy each one faces.</summary>
@@ -233,13 +241,14 @@ public static class LevelGenerator
                 float halfWidth = i % 2 == 0 ? CrateHalfWidth : BarrierHalfWidth;
                 Prop("Cover" + i, i % 2 == 0 ? "templates/crate" : "templates/barrier",
                      cover + Turn(new Vector3(-PeekSide(i) * (halfWidth - OpenEdge), 0, 1f), yaws[i]), yaws[i]);
-                int hits = Math.Min(10, (int)MathF.Round(Knob(8.4f, 9.6f)) + rng.Next(0, 2));
+                // A seventh stop takes hits off each enemy, so the level stays under three quarters of a minute.
+                int hits = Math.Min(enemies >= 7 ? 8 : 10, (int)MathF.Round(Knob(8.4f, 9.6f)) + rng.Next(0, 2));
                 var fields = new JsonObject
                 {
                     ["ENEMYKILLCOUNT"] = hits,
                     // The first burst comes soon after the player reaches the stop, its mark a moment before; bursts
                     // come sooner and get denser as the levels climb. A burst seen late costs a hit or two, not the level.
-                    ["Timer"] = Round(i == 0 ? Knob(3.0f, 2.8f) : Knob(2.75f, 2.5f) + Range(-0.05f, 0.15f)),
+                    ["Timer"] = Round(i == 0 ? Knob(2.85f, 2.6f) : Knob(2.55f, 2.45f) + Range(-0.05f, 0.15f)),
                     ["firerate"] = Round(Knob(0.22f, 0.15f)),
                 };
                 if (Chance(Knob(0.7f, 0.9f))) fields["posdown"] = true;
@@ -293,7 +302,7 @@ public static class LevelGenerator
             fields["ENEMYKILLCOUNT"] = Math.Min(hits, 5);
             fields.Remove("Timer");
             // A halt is a burst half again as long as a stander's: fewer shots in it.
-            fields["firerate"] = Round(Knob(0.3f, 0.24f));
+            fields["firerate"] = Round(Knob(0.27f, 0.2f));
             var evs = new JsonArray();
             var pts = new JsonArray();
             for (int k = 0; k < route.Length; k++)

@@ -33,9 +33,20 @@ public class UIMANAGER : Component
         PP = FindFirst<PLAYER>()!;
         gm = FindFirst<GAMEANAGER>()!;
         lev.Text = "关卡 " + LevelProgression.LevelOfBuildIndex(World.Scenes.ActiveIndex);
-        // The tip shows on the first level only.
+        // The tip shows on the first level, and on the level where hiding first matters it says how.
+        int level = LevelProgression.LevelOfBuildIndex(World.Scenes.ActiveIndex);
         if (World.Scenes.ActiveName == LevelProgression.SceneName(LevelProgression.FirstLevelIndex)) StartSequence(ShowTips());
+        else if (level == DuckTipLevel)
+        {
+            var text = tipText.Transform.ChildCount > 0 ? tipText.Transform.GetChild(0).Entity.GetComponent<UiText>() : null;
+            if (text != null) text.Text = DuckTip;
+            StartSequence(ShowTips());
+        }
     }
+
+    /// <summary>The level where hiding first decides it, and what its tip says.</summary>
+    public const int DuckTipLevel = 3;
+    public const string DuckTip = "LET GO TO DUCK";
 
     public IEnumerator<Wait> ShowTips()
     {
