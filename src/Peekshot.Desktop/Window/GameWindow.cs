@@ -31,9 +31,10 @@ public static class GameWindow
     /// Where the window's own notices go (no audio device, the font missing, a browser opened): they tell of this
     /// machine, not of the run, so a replay's log matches its recording whether either had a window. Null: the game's log.
     /// </param>
+    /// <param name="fileLog">Lines for the run's log file alone (native libraries' start-up chatter); null leaves them on the terminal.</param>
     /// <param name="fontBake">The font's atlas, baked on a worker thread while the window opens; null bakes it here.</param>
     public static int Run(Func<GameSession> startGame, DesktopOptions options, string contentFolder, GameLog? windowLog = null,
-        Task<FontBake>? fontBake = null)
+        Task<FontBake>? fontBake = null, GameLog? fileLog = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until the stored size and place are known (they come with the settings, which load with the game).
@@ -91,7 +92,7 @@ public static class GameWindow
         int exitCode = 0;
         var notices = windowLog ?? world.Log;
         if (!fonts.IsShippedFont) notices.Error($"Font '{FontSet.FontFile}' missing; Chinese texts will not show");
-        var audio = new RaylibAudio(contentFolder, notices);
+        var audio = new RaylibAudio(contentFolder, notices, fileLog);
         var shell = new DesktopShell(notices);
         world.Platform.Audio = audio;
         var pause = world.GetSystem<PauseMenu>();
