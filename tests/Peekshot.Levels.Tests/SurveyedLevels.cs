@@ -1,3 +1,4 @@
+using Peekshot.Desktop.CommandLine;
 using Peekshot.Desktop;
 using Peekshot.Game;
 using Peekshot.Game.Bot;

@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Peekshot.Bench.Game;
+using Peekshot.Desktop.Window;
 using Peekshot.Desktop;
 using Peekshot.Desktop.DeviceService;
 using Peekshot.Desktop.Rendering;

@@ -1,4 +1,6 @@
 using Xunit.Abstractions;
+using Peekshot.Desktop.CommandLine;
+using Peekshot.Desktop.Logging;
 using Peekshot.Desktop.Tests.Window;
 
 namespace Peekshot.Desktop.Tests.Desktop;

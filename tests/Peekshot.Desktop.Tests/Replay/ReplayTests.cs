@@ -1,4 +1,5 @@
 using Xunit.Abstractions;
+using Peekshot.Desktop.CommandLine;
 using Peekshot.Desktop.Replay;
 using Peekshot.Desktop.Tests.Window;
 

@@ -2,6 +2,7 @@ using Xunit.Abstractions;
 using System.Numerics;
 using Raylib_cs;
 using Peekshot.Desktop.Rendering;
+using Peekshot.Desktop.Window;
 
 namespace Peekshot.Desktop.Tests.Window;
 

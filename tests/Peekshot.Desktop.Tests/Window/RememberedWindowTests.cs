@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Xunit.Abstractions;
+using Peekshot.Desktop.Window;
 
 namespace Peekshot.Desktop.Tests.Window;
 
