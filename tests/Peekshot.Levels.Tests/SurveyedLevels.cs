@@ -1,5 +1,5 @@
-using Peekshot.Desktop.CommandLine;
 using Peekshot.Desktop;
+using Peekshot.Desktop.CommandLine;
 using Peekshot.Game;
 using Peekshot.Game.Bot;
 

@@ -1,5 +1,5 @@
-using Raylib_cs;
 using Peekshot.Engine;
+using Raylib_cs;
 
 namespace Peekshot.Desktop.Audio;
 

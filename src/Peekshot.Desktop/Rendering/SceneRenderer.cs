@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Raylib_cs;
 using Peekshot.Engine;
+using Raylib_cs;
 using EColor = Peekshot.Engine.Color;
 using RColor = Raylib_cs.Color;
 using Transform = Peekshot.Engine.Transform;

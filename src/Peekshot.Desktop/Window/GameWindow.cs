@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Raylib_cs;
 using Peekshot.Desktop.Audio;
 using Peekshot.Desktop.CommandLine;
 using Peekshot.Desktop.Input;
@@ -8,6 +7,7 @@ using Peekshot.Desktop.Rendering;
 using Peekshot.Desktop.Shell;
 using Peekshot.Engine;
 using Peekshot.Game;
+using Raylib_cs;
 
 namespace Peekshot.Desktop.Window;
 

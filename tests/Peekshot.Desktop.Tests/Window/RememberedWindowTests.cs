@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
-using Xunit.Abstractions;
 using Peekshot.Desktop.Window;
+using Xunit.Abstractions;
 
 namespace Peekshot.Desktop.Tests.Window;
 
