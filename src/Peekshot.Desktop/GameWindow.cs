@@ -41,7 +41,7 @@ public static class GameWindow
             return 3;
         }
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
-        SetIcon(contentFolder);
+        var iconProblem = SetIcon(contentFolder);
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         // A screenshot run has no one watching: it draws as fast as it can, its game time fixed per frame.
@@ -86,7 +86,8 @@ public static class GameWindow
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         int exitCode = 0;
         var notices = windowLog ?? world.Log;
-        if (!fonts.IsShippedFont) notices.Error($"Font '{FontSet.FontFile}' missing; Chinese texts will not show");
+        if (fonts.Problem != null) notices.Error(fonts.Problem);
+        if (iconProblem != null) notices.Error(iconProblem);
         var audio = new RaylibAudio(contentFolder, notices);
         var shell = new DesktopShell(notices);
         world.Platform.Audio = audio;
@@ -173,17 +174,12 @@ public static class GameWindow
     }
 
     /// <summary>The game's icon in the title bar and task bar; without the file the system's default stays.</summary>
-    static void SetIcon(string contentFolder)
+    static string? SetIcon(string contentFolder)
     {
-        var file = Path.Combine(contentFolder, IconFile);
-        if (!File.Exists(file)) return;
-        var icon = Raylib.LoadImage(file);
-        if (icon.Width > 0)
-        {
-            Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
-            Raylib.SetWindowIcon(icon);
-        }
+        var icon = WindowIcon.Load(contentFolder, out var problem);
+        if (icon.Width > 0) Raylib.SetWindowIcon(icon);
         Raylib.UnloadImage(icon);
+        return problem;
     }
 
     /// <summary>Black bars beside (or above and below) the portrait canvas.</summary>
