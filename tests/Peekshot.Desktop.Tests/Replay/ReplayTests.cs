@@ -134,4 +134,21 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal("", stdout);
         Assert.Contains("not '--level'", Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
+
+    [Theory]
+    [InlineData("\u001b[2J\u001b]0;owned\u0007", "\\e[2J\\e]0;owned\\u0007")]
+    [InlineData("ok'\nReplay: the recorded run again, 1 frames", "ok'\\nReplay: the recorded run again, 1 frames")]
+    public void The_mismatch_line_escapes_what_a_replay_file_recorded(string recorded, string shown)
+    {
+        var difference = ReplayRun.FirstDifference([new(Engine.LogLevel.Info, recorded, 3)], [new(Engine.LogLevel.Info, "replayed", 3)]);
+        Assert.Equal($"log line 1: recorded 'frame 3: {shown}', replayed 'frame 3: replayed'", difference);
+    }
+
+    [Fact]
+    public void The_mismatch_line_cuts_a_long_recorded_line()
+    {
+        var difference = ReplayRun.FirstDifference([new(Engine.LogLevel.Error, new string('x', 10_000), 1)], [])!;
+        Assert.True(difference.Length < ReplayRun.ShownChars + 100, $"{difference.Length} characters");
+        Assert.Contains("more characters)', the replay ended", difference);
+    }
 }
