@@ -1,7 +1,11 @@
+using Peekshot.Desktop.CommandLine;
 using Peekshot.Desktop.DeviceService;
+using Peekshot.Desktop.Logging;
 using Peekshot.Desktop.Rendering;
 using Peekshot.Desktop.Replay;
+using Peekshot.Desktop.Shell;
 using Peekshot.Desktop.TestScenes;
+using Peekshot.Desktop.Window;
 using Peekshot.Engine;
 using Peekshot.Game;
 using Peekshot.Game.Bot;

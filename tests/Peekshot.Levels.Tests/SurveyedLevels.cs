@@ -1,4 +1,5 @@
 using Peekshot.Desktop;
+using Peekshot.Desktop.CommandLine;
 using Peekshot.Game;
 using Peekshot.Game.Bot;
 

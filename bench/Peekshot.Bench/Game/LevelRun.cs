@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using Peekshot.Desktop;
-using DesktopProgram = Peekshot.Desktop.Program;
 using Peekshot.Desktop.DeviceService;
 using Peekshot.Engine;
 using Peekshot.Game;
 using Peekshot.Game.Bot;
+using DesktopProgram = Peekshot.Desktop.Program;
 
 namespace Peekshot.Bench.Game;
 

@@ -2,14 +2,15 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Raylib_cs;
 using Peekshot.Bench.Game;
 using Peekshot.Desktop;
 using Peekshot.Desktop.DeviceService;
 using Peekshot.Desktop.Rendering;
+using Peekshot.Desktop.Window;
 using Peekshot.Engine;
 using Peekshot.Game;
 using Peekshot.Game.Bot;
+using Raylib_cs;
 using DesktopProgram = Peekshot.Desktop.Program;
 
 namespace Peekshot.Bench.Render;

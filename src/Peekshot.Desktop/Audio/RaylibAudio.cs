@@ -1,5 +1,5 @@
-using Raylib_cs;
 using Peekshot.Engine;
+using Raylib_cs;
 
 namespace Peekshot.Desktop.Audio;
 
@@ -32,7 +32,7 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         if (!DeviceReady) log?.Info("No audio device; sound is off");
     }
 
-    public void PlayOneShot(AudioClip clip, float volume)
+    public void PlayOneShot(AudioClip clip, float volume, float pan = 0f)
     {
         PlayedCount++;
         if (!DeviceReady || string.IsNullOrEmpty(clip.File)) return;
@@ -45,6 +45,8 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         var voice = c.Aliases[c.Next];
         c.Next = (c.Next + 1) % Voices;
         Raylib.SetSoundVolume(voice, Math.Clamp(volume, 0f, 1f));
+        // raylib's pan runs from 1 (left) to 0 (right), 0.5 centred.
+        Raylib.SetSoundPan(voice, 0.5f - 0.5f * Math.Clamp(float.IsFinite(pan) ? pan : 0f, -1f, 1f));
         Raylib.PlaySound(voice);
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Peekshot.Desktop.CommandLine;
 
 namespace Peekshot.Desktop.DeviceService;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Raylib_cs;
 using Peekshot.Desktop.Rendering;
 using Peekshot.Engine;
+using Raylib_cs;
 
 namespace Peekshot.Desktop.Input;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Raylib_cs;
 using Peekshot.Engine;
+using Raylib_cs;
 
 namespace Peekshot.Desktop.Rendering;
 

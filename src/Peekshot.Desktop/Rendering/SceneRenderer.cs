@@ -1,10 +1,11 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Raylib_cs;
 using Peekshot.Engine;
+using Raylib_cs;
 using EColor = Peekshot.Engine.Color;
 using RColor = Raylib_cs.Color;
+using Transform = Peekshot.Engine.Transform;
 
 namespace Peekshot.Desktop.Rendering;
 
@@ -24,6 +25,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly List<DrawItem> transparent = new(128);
     readonly List<DrawItem> outlines = new(16);
     readonly List<LabelItem> labels = new(32);
+    readonly List<DrawOffset> offsetList = new(64);
+    readonly Dictionary<Transform, Matrix4x4> offsets = new(64);
 
     /// <summary>Direction the sunlight travels, in world space (from upper left behind the camera's usual view).</summary>
     public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(0.45f, -1f, 0.55f));
@@ -89,6 +92,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         outlines.Clear();
         labels.Clear();
         renderers.Clear();
+        // Dynamic bodies are drawn between their last two physics poses, so motion is even at any frame rate.
+        world.Physics.CollectDrawOffsets(world.Time.StepFraction, offsetList);
+        offsets.Clear();
+        for (int i = 0; i < offsetList.Count; i++) offsets[offsetList[i].Transform] = offsetList[i].Delta;
         world.FindAll(renderers);
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -108,15 +115,38 @@ public sealed unsafe class SceneRenderer : IDisposable
         CollectionsMarshal.AsSpan(labels).Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
     }
 
+    /// <summary>
+    /// The offset of the nearest moving dynamic body at or above <paramref name="t"/>: what hangs under a body is drawn
+    /// where the body is drawn.
+    /// </summary>
+    bool DrawnOffset(Transform t, out Matrix4x4 delta)
+    {
+        delta = Matrix4x4.Identity;
+        if (offsets.Count == 0) return false;
+        for (var at = t; at != null; at = at.Parent)
+            if (offsets.TryGetValue(at, out delta)) return true;
+        return false;
+    }
+
+    /// <summary>The world model matrix a transform is drawn with this frame.</summary>
+    Matrix4x4 DrawnModel(Transform t)
+    {
+        var model = t.LocalToWorld;
+        return DrawnOffset(t, out var d) ? model * d : model;
+    }
+
+    /// <summary>The world point a transform's point is drawn at this frame.</summary>
+    Vector3 DrawnPoint(Transform t, Vector3 world) => DrawnOffset(t, out var d) ? Vector3.Transform(world, d) : world;
+
     void AddMesh(MeshRenderer m, in CameraFrame frame)
     {
-        var world = m.Transform.LocalToWorld;
+        var world = DrawnModel(m.Transform);
         var local = Matrix4x4.CreateScale(m.Size) * Matrix4x4.CreateTranslation(m.Offset);
         Add(m.Shape, m.Size, local * world, m.Material.Color, m.Material, frame);
         if (Shadows && m.Entity.GetComponent<Rigidbody>() is { IsKinematic: false })
         {
             var s = m.Transform.LossyScale * m.Size;
-            AddShadow(m.Transform.TransformPoint(m.Offset), MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z)) * 1.1f, frame);
+            AddShadow(Vector3.Transform(m.Offset, world), MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z)) * 1.1f, frame);
         }
     }
 
@@ -130,17 +160,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             var p = parts[i];
             if (!p.Enabled || !p.Entity.ActiveInHierarchy) continue;
             var local = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateTranslation(p.Offset);
-            Add(p.Shape, p.Size, local * p.Transform.LocalToWorld, p.OwnColor ? p.Color : s.Material.Color, s.Material, frame);
+            var model = DrawnModel(p.Transform);
+            Add(p.Shape, p.Size, local * model, p.OwnColor ? p.Color : s.Material.Color, s.Material, frame);
             if (s.Outline.A > 0)
             {
                 // The part grown by the outline's width, drawn inside out behind it: a rim shows round the silhouette.
                 var grown = p.Size + new Vector3(2 * s.OutlineWidth);
                 var shell = Matrix4x4.CreateScale(grown) * Matrix4x4.CreateTranslation(p.Offset);
-                Add(p.Shape, grown, shell * p.Transform.LocalToWorld, s.Outline with { A = 1 }, OutlineMaterial, frame, outlines);
+                Add(p.Shape, grown, shell * model, s.Outline with { A = 1 }, OutlineMaterial, frame, outlines);
             }
         }
         parts.Clear();
-        if (Shadows) AddShadow(root.Position, 0.9f * MathF.Max(0.5f, root.LossyScale.X), frame);
+        if (Shadows) AddShadow(DrawnPoint(root, root.Position), 0.9f * MathF.Max(0.5f, root.LossyScale.X), frame);
     }
 
     static readonly Engine.Material OutlineMaterial = new(EColor.White) { Unlit = true };
@@ -203,7 +234,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var scale = t.LossyScale;
         float w = sp.Size.X * scale.X, h = sp.Size.Y * scale.Y;
         if (MathF.Abs(w) < 1e-5f || MathF.Abs(h) < 1e-5f) return;
-        var pos = t.Position;
+        var pos = DrawnPoint(t, t.Position);
         if (sp.PivotLeft) pos += frame.RightWorld * (w * 0.5f);
         // Billboard basis in raylib space: camera right and up, facing the camera.
         var right = SceneMath.Mirror(frame.RightWorld) * w;
@@ -230,7 +261,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     void AddLabel(TextLabel3D t, in CameraFrame frame)
     {
         if (string.IsNullOrEmpty(t.Text)) return;
-        var pos = t.Transform.Position;
+        var pos = DrawnPoint(t.Transform, t.Transform.Position);
         float depth = frame.Depth(pos);
         if (depth <= frame.Near || !frame.WorldToScreen(pos, out var screen)) return;
         float px = t.FontSize * t.Transform.LossyScale.Y * frame.PixelsPerUnitAt(depth);
@@ -248,7 +279,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         float age = p.Age;
         if (age < 0 || age > life) return;
         float k = age / life;
-        var origin = p.Transform.Position;
+        var origin = DrawnPoint(p.Transform, p.Transform.Position);
         uint seed = (uint)RuntimeHelpers.GetHashCode(p);
         var c = p.Material.Color;
         c = c with { A = c.A * (1f - k * k) };

@@ -1,4 +1,6 @@
+using Peekshot.Desktop.CommandLine;
 using Peekshot.Desktop.DeviceService;
+using Peekshot.Desktop.Logging;
 using Peekshot.Engine;
 
 namespace Peekshot.Desktop.Replay;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Peekshot.Desktop.CommandLine;
 
 namespace Peekshot.Desktop.Tests.Desktop;
 

@@ -1,5 +1,7 @@
-using Xunit.Abstractions;
+using Peekshot.Desktop.CommandLine;
+using Peekshot.Desktop.Logging;
 using Peekshot.Desktop.Tests.Window;
+using Xunit.Abstractions;
 
 namespace Peekshot.Desktop.Tests.Desktop;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Peekshot.Desktop.Shell;
 using Peekshot.Engine;
 
 namespace Peekshot.Desktop.Tests.Desktop;

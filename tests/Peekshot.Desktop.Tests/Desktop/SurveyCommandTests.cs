@@ -1,3 +1,4 @@
+using Peekshot.Desktop.CommandLine;
 using Peekshot.Desktop.Tests.Window;
 
 namespace Peekshot.Desktop.Tests.Desktop;

@@ -1,3 +1,4 @@
+using Peekshot.Desktop.Window;
 using Peekshot.Engine;
 
 namespace Peekshot.Desktop.Tests.Desktop;

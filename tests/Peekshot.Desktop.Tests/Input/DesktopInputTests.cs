@@ -1,8 +1,8 @@
 using System.Numerics;
-using Raylib_cs;
 using Peekshot.Desktop.Input;
 using Peekshot.Desktop.Rendering;
 using Peekshot.Engine;
+using Raylib_cs;
 
 namespace Peekshot.Desktop.Tests.Input;
 

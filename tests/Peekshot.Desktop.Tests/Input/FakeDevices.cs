@@ -1,6 +1,6 @@
 using System.Numerics;
-using Raylib_cs;
 using Peekshot.Desktop.Input;
+using Raylib_cs;
 
 namespace Peekshot.Desktop.Tests.Input;
 

@@ -1,6 +1,7 @@
-using Xunit.Abstractions;
+using Peekshot.Desktop.CommandLine;
 using Peekshot.Desktop.Replay;
 using Peekshot.Desktop.Tests.Window;
+using Xunit.Abstractions;
 
 namespace Peekshot.Desktop.Tests.Replay;
 

@@ -1,7 +1,8 @@
-using Xunit.Abstractions;
 using System.Numerics;
-using Raylib_cs;
 using Peekshot.Desktop.Rendering;
+using Peekshot.Desktop.Window;
+using Raylib_cs;
+using Xunit.Abstractions;
 
 namespace Peekshot.Desktop.Tests.Window;
 

@@ -1,5 +1,5 @@
-using Xunit.Abstractions;
 using Raylib_cs;
+using Xunit.Abstractions;
 
 namespace Peekshot.Desktop.Tests.Window;
 

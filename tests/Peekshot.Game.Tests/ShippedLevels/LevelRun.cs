@@ -1,7 +1,7 @@
 using Peekshot.Engine;
-using QuonSDK;
 using Peekshot.Game.Bot;
 using Peekshot.Game.Tests.Flow;
+using QuonSDK;
 
 namespace Peekshot.Game.Tests.ShippedLevels;
 

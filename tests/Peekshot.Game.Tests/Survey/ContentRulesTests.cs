@@ -53,8 +53,8 @@ public sealed class ContentRulesTests
 
     public static TheoryData<string> Faults => new()
     {
-        ContentRules.PathThroughBody, ContentRules.BodiesOverlap, ContentRules.HelicopterInView, ContentRules.PlayerOutOfView,
-        ContentRules.GrabAfterPanel, ContentRules.PartnerCapsuleOn, ContentRules.ShotsAfterWin, ContentRules.EnemyOutOfView,
+        PathThroughBody.Rule, BodiesOverlap.Rule, HelicopterInView.Rule, PlayerOutOfView.Rule,
+        GrabAfterPanel.Rule, PartnerCapsuleOn.Rule, ShotsAfterWin.Rule, EnemyOutOfView.Rule,
     };
 
     [Theory]
@@ -65,7 +65,7 @@ public sealed class ContentRulesTests
         Action<World>? everyFrame = null;
         switch (rule)
         {
-            case ContentRules.PathThroughBody:
+            case PathThroughBody.Rule:
                 // A prop set down on the stretch of path between the first two stops.
                 atStart = w =>
                 {
@@ -74,24 +74,24 @@ public sealed class ContentRulesTests
                     Props(w, on)[0].Transform.Position = on;
                 };
                 break;
-            case ContentRules.BodiesOverlap:
+            case BodiesOverlap.Rule:
                 atStart = w =>
                 {
                     var props = Props(w, Player(w).Transform.Position);
                     props[1].Transform.Position = props[0].Transform.Position + new Vector3(0.2f, 0, 0.2f);
                 };
                 break;
-            case ContentRules.HelicopterInView:
+            case HelicopterInView.Rule:
                 atStart = w =>
                 {
                     var cam = w.FindWithTag("MainCamera")!.Transform;
                     w.FindFirst<HELI>()!.Transform.Position = cam.Position + cam.Forward * 25f;
                 };
                 break;
-            case ContentRules.PlayerOutOfView:
+            case PlayerOutOfView.Rule:
                 atStart = w => w.FindWithTag("MainCamera")!.GetComponent<Camera>()!.FieldOfView = 1f;
                 break;
-            case ContentRules.EnemyOutOfView:
+            case EnemyOutOfView.Rule:
                 // The camera looks 40 degrees off to the left: the player leaning out to the right still shows at its
                 // edge, the enemy down the street does not.
                 atStart = w =>
@@ -100,7 +100,7 @@ public sealed class ContentRulesTests
                     cam.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -40f * MathF.PI / 180f) * cam.LocalRotation;
                 };
                 break;
-            case ContentRules.GrabAfterPanel:
+            case GrabAfterPanel.Rule:
                 // A pick-up point far from the last stop: the walk there outlasts the 3 s before the panel.
                 atStart = w =>
                 {
@@ -108,7 +108,7 @@ public sealed class ContentRulesTests
                     pick.Position = Player(w).Entity.GetComponent<PathFollower>()!.Points[^1] + new Vector3(0, pick.Position.Y, 6f);
                 };
                 break;
-            case ContentRules.PartnerCapsuleOn:
+            case PartnerCapsuleOn.Rule:
                 // The second listed enemy named as the first one's partner: its capsule is on from the start.
                 atStart = w =>
                 {
@@ -116,7 +116,7 @@ public sealed class ContentRulesTests
                     list[0].GetComponent<ENEMY>()!.team = list[1];
                 };
                 break;
-            case ContentRules.ShotsAfterWin:
+            case ShotsAfterWin.Rule:
                 // Once the level is won, the last enemy leaves the list and opens fire.
                 bool done = false;
                 everyFrame = w =>
@@ -150,7 +150,7 @@ public sealed class ContentRulesTests
             rig.offset = new Vector3(0, 6.5f, -15.5f);
             rig.speed = 0.6f;
         });
-        Assert.Contains(broken, line => line.StartsWith(ContentRules.PlayerOutOfView + ": on the run to stop", StringComparison.Ordinal));
+        Assert.Contains(broken, line => line.StartsWith(PlayerOutOfView.Rule + ": on the run to stop", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -176,6 +176,6 @@ public sealed class ContentRulesTests
             muzzle.LookAt(muzzle.Position * 2 - Player(w).Transform.Position);
         });
         Assert.True(last != null && last.lastshot > wonAt, "the enemy did not fire after the win");
-        Assert.DoesNotContain(broken, line => line.StartsWith(ContentRules.ShotsAfterWin, StringComparison.Ordinal));
+        Assert.DoesNotContain(broken, line => line.StartsWith(ShotsAfterWin.Rule, StringComparison.Ordinal));
     }
 }

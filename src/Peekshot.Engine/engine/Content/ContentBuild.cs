@@ -181,13 +181,8 @@ internal sealed class ContentBuild
         }
         assignments.Clear();
         foreach (var (component, site) in componentSites)
-        {
-            switch (component)
-            {
-                case PathFollower follower: CheckPathEvents(site, follower); break;
-                case UiButton button: BindButton(site, button); break;
-            }
-        }
+            if (component is INamedCalls named)
+                named.CheckNamedCalls(new NamedCallSite(site.Context.File, site.Path, site.Entity, path => TryResolve(path, site)));
     }
 
     void SetField(Site site, object target, string name, JsonElement value, string fieldPath)
@@ -206,6 +201,60 @@ internal sealed class ContentBuild
     ContentException Wrong(Site site, string field, string expected, JsonElement got) =>
         new(site.Context.File, site.Path, field, $"expected {expected}, got {ValueReader.Describe(got)}");
 
+    /// <summary>Reads one JSON value as a field's type: by the type's own reader, else by the first family that takes it.</summary>
+    delegate object? Reader(ContentBuild build, Type type, JsonElement value, Site site, string field);
+
+    // Types whose every number must be finite: a value beyond the range would load as an infinity and later break
+    // the physics step.
+    static readonly HashSet<Type> finiteTypes = new()
+    {
+        typeof(float), typeof(double), typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Color), typeof(Material),
+    };
+
+    static readonly Dictionary<Type, Reader> readers = new()
+    {
+        [typeof(string)] = static (b, _, v, s, f) => v.ValueKind == JsonValueKind.String ? v.GetString() : throw b.Wrong(s, f, "a string", v),
+        [typeof(bool)] = static (b, _, v, s, f) =>
+            v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw b.Wrong(s, f, "true or false", v),
+        [typeof(float)] = static (b, _, v, s, f) => (float)b.Number(v, s, f),
+        [typeof(double)] = static (b, _, v, s, f) => b.Number(v, s, f),
+        [typeof(int)] = WholeNumber, [typeof(long)] = WholeNumber, [typeof(short)] = WholeNumber, [typeof(byte)] = WholeNumber,
+        [typeof(uint)] = WholeNumber, [typeof(ulong)] = WholeNumber, [typeof(ushort)] = WholeNumber, [typeof(sbyte)] = WholeNumber,
+        [typeof(Vector2)] = static (b, _, v, s, f) =>
+            ValueReader.TryVector(v, 2, out var f2) ? new Vector2(f2[0], f2[1]) : throw b.Wrong(s, f, "[x, y]", v),
+        [typeof(Vector3)] = static (b, _, v, s, f) =>
+            ValueReader.TryVector(v, 3, out var f3) ? new Vector3(f3[0], f3[1], f3[2]) : throw b.Wrong(s, f, "[x, y, z]", v),
+        [typeof(Vector4)] = static (b, _, v, s, f) =>
+            ValueReader.TryVector(v, 4, out var f4) ? new Vector4(f4[0], f4[1], f4[2], f4[3]) : throw b.Wrong(s, f, "[x, y, z, w]", v),
+        [typeof(Quaternion)] = static (b, _, v, s, f) =>
+            ValueReader.TryVector(v, 3, out var e3) ? MathX.Euler(e3[0], e3[1], e3[2]) : throw b.Wrong(s, f, "Euler degrees [x, y, z]", v),
+        [typeof(Color)] = static (b, _, v, s, f) =>
+            ValueReader.TryColor(v, out var col) ? col : throw b.Wrong(s, f, "a colour ([r, g, b], [r, g, b, a] or \"#rrggbb\")", v),
+        [typeof(Material)] = static (b, _, v, s, f) => b.ReadMaterial(v, s, f),
+        [typeof(Entity)] = static (b, _, v, s, f) => b.ReadReference(v, s, f),
+        [typeof(Transform)] = static (b, _, v, s, f) => b.ReadReference(v, s, f).Transform,
+        [typeof(Template)] = static (b, _, v, s, f) =>
+            v.ValueKind == JsonValueKind.String ? b.GetTemplate(v.GetString()!, s.Context.File, s.Path, f) : throw b.Wrong(s, f, "a template path", v),
+        [typeof(AudioClip)] = static (b, _, v, s, f) =>
+        {
+            if (v.ValueKind != JsonValueKind.String) throw b.Wrong(s, f, "a sound path", v);
+            var path = b.library.NormalizeAssetPath(v.GetString()!, s.Context.File, s.Path, f);
+            return new AudioClip(Path.GetFileNameWithoutExtension(path), path);
+        },
+    };
+
+    // Kinds of type without a reader of their own, tried in order.
+    static readonly (Func<Type, bool> Takes, Reader Read)[] families =
+    {
+        (static t => t.IsEnum, ReadEnum),
+        (static t => typeof(Component).IsAssignableFrom(t), ReadComponent),
+        (static t => ContentLibrary.AssetLoader(t) != null, ReadAsset),
+        (static t => t.IsArray && t.GetArrayRank() == 1, ReadArray),
+        (static t => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>), ReadList),
+        (static t => t.IsClass && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null && !typeof(Delegate).IsAssignableFrom(t) && t != typeof(object),
+            ReadObject),
+    };
+
     object? Read(Type t, JsonElement v, Site site, string field)
     {
         var underlying = Nullable.GetUnderlyingType(t);
@@ -215,10 +264,8 @@ internal sealed class ContentBuild
             throw Wrong(site, field, TypeWords(t), v);
         }
         if (underlying != null) t = underlying;
-        if (t == typeof(float) || t == typeof(double) || t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4)
-            || t == typeof(Quaternion) || t == typeof(Color) || t == typeof(Material))
+        if (finiteTypes.Contains(t))
         {
-            // A value beyond the range would load as an infinity and later break the physics step.
             int bad = ValueReader.NonFinite(v, asFloat: t != typeof(double));
             if (bad >= 0)
             {
@@ -226,91 +273,71 @@ internal sealed class ContentBuild
                 throw Wrong(site, inArray ? $"{field}[{bad}]" : field, "a finite number", inArray ? v[bad] : v);
             }
         }
-
-        if (t == typeof(string))
-            return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Wrong(site, field, "a string", v);
-        if (t == typeof(bool))
-            return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw Wrong(site, field, "true or false", v);
-        if (t == typeof(float) || t == typeof(double))
-        {
-            if (v.ValueKind != JsonValueKind.Number) throw Wrong(site, field, "a number", v);
-            double d = v.GetDouble();
-            return t == typeof(float) ? (object)(float)d : d;
-        }
-        if (t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort) || t == typeof(sbyte))
-        {
-            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out long l)) throw Wrong(site, field, "a whole number", v);
-            try { return Convert.ChangeType(l, t, System.Globalization.CultureInfo.InvariantCulture); }
-            catch (OverflowException) { throw Wrong(site, field, $"a whole number that fits {t.Name}", v); }
-        }
-        if (t.IsEnum)
-        {
-            if (v.ValueKind == JsonValueKind.String && Enum.GetNames(t).Contains(v.GetString()!, StringComparer.Ordinal))
-                return Enum.Parse(t, v.GetString()!, ignoreCase: false);
-            throw Wrong(site, field, $"one of {string.Join(", ", Enum.GetNames(t).Select(n => '"' + n + '"'))}", v);
-        }
-        if (t == typeof(Vector2))
-            return ValueReader.TryVector(v, 2, out var f2) ? new Vector2(f2[0], f2[1]) : throw Wrong(site, field, "[x, y]", v);
-        if (t == typeof(Vector3))
-            return ValueReader.TryVector(v, 3, out var f3) ? new Vector3(f3[0], f3[1], f3[2]) : throw Wrong(site, field, "[x, y, z]", v);
-        if (t == typeof(Vector4))
-            return ValueReader.TryVector(v, 4, out var f4) ? new Vector4(f4[0], f4[1], f4[2], f4[3]) : throw Wrong(site, field, "[x, y, z, w]", v);
-        if (t == typeof(Quaternion))
-            return ValueReader.TryVector(v, 3, out var e3) ? MathX.Euler(e3[0], e3[1], e3[2]) : throw Wrong(site, field, "Euler degrees [x, y, z]", v);
-        if (t == typeof(Color))
-            return ValueReader.TryColor(v, out var col) ? col : throw Wrong(site, field, "a colour ([r, g, b], [r, g, b, a] or \"#rrggbb\")", v);
-        if (t == typeof(Material)) return ReadMaterial(v, site, field);
-        if (t == typeof(Entity) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t))
-        {
-            if (v.ValueKind != JsonValueKind.String) throw Wrong(site, field, "a reference \"@path\"", v);
-            var e = ResolveReference(v.GetString()!, site, field);
-            if (t == typeof(Entity)) return e;
-            if (t == typeof(Transform)) return e.Transform;
-            return e.GetComponent(t) ?? throw new ContentException(site.Context.File, site.Path, field, $"no {t.Name} on '{e.Path}' ({v.GetString()})");
-        }
-        if (t == typeof(Template))
-        {
-            if (v.ValueKind != JsonValueKind.String) throw Wrong(site, field, "a template path", v);
-            return GetTemplate(v.GetString()!, site.Context.File, site.Path, field);
-        }
-        if (t == typeof(AudioClip))
-        {
-            if (v.ValueKind != JsonValueKind.String) throw Wrong(site, field, "a sound path", v);
-            var path = library.NormalizeAssetPath(v.GetString()!, site.Context.File, site.Path, field);
-            return new AudioClip(Path.GetFileNameWithoutExtension(path), path);
-        }
-        if (ContentLibrary.AssetLoader(t) is { } loader)
-        {
-            if (v.ValueKind != JsonValueKind.String) throw Wrong(site, field, $"a path to a {t.Name}", v);
-            var path = library.NormalizeAssetPath(v.GetString()!, site.Context.File, site.Path, field);
-            return library.LoadAsset(t, loader, path, site.Context.File, site.Path, field);
-        }
-        if (t.IsArray && t.GetArrayRank() == 1)
-        {
-            var et = t.GetElementType()!;
-            if (v.ValueKind != JsonValueKind.Array) throw Wrong(site, field, "an array", v);
-            var arr = Array.CreateInstance(et, v.GetArrayLength());
-            int i = 0;
-            foreach (var item in v.EnumerateArray()) { arr.SetValue(Read(et, item, site, $"{field}[{i}]"), i); i++; }
-            return arr;
-        }
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var et = t.GetGenericArguments()[0];
-            if (v.ValueKind != JsonValueKind.Array) throw Wrong(site, field, "an array", v);
-            var list = (IList)Activator.CreateInstance(t, v.GetArrayLength())!;
-            int i = 0;
-            foreach (var item in v.EnumerateArray()) list.Add(Read(et, item, site, $"{field}[{i++}]"));
-            return list;
-        }
-        if (t.IsClass && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null && !typeof(Delegate).IsAssignableFrom(t) && t != typeof(object))
-        {
-            if (v.ValueKind != JsonValueKind.Object) throw Wrong(site, field, $"an object of {t.Name} fields", v);
-            var obj = Activator.CreateInstance(t)!;
-            foreach (var p in v.EnumerateObject()) SetField(site, obj, p.Name, p.Value, field + "." + p.Name);
-            return obj;
-        }
+        if (readers.TryGetValue(t, out var reader)) return reader(this, t, v, site, field);
+        foreach (var (takes, read) in families)
+            if (takes(t)) return read(this, t, v, site, field);
         throw new ContentException(site.Context.File, site.Path, field, $"a field of type {t.Name} cannot be set from content");
+    }
+
+    double Number(JsonElement v, Site site, string field) =>
+        v.ValueKind == JsonValueKind.Number ? v.GetDouble() : throw Wrong(site, field, "a number", v);
+
+    static object WholeNumber(ContentBuild b, Type t, JsonElement v, Site site, string field)
+    {
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out long l)) throw b.Wrong(site, field, "a whole number", v);
+        try { return Convert.ChangeType(l, t, System.Globalization.CultureInfo.InvariantCulture); }
+        catch (OverflowException) { throw b.Wrong(site, field, $"a whole number that fits {t.Name}", v); }
+    }
+
+    static object ReadEnum(ContentBuild b, Type t, JsonElement v, Site site, string field)
+    {
+        if (v.ValueKind == JsonValueKind.String && Enum.GetNames(t).Contains(v.GetString()!, StringComparer.Ordinal))
+            return Enum.Parse(t, v.GetString()!, ignoreCase: false);
+        throw b.Wrong(site, field, $"one of {string.Join(", ", Enum.GetNames(t).Select(n => '"' + n + '"'))}", v);
+    }
+
+    Entity ReadReference(JsonElement v, Site site, string field) =>
+        v.ValueKind == JsonValueKind.String ? ResolveReference(v.GetString()!, site, field) : throw Wrong(site, field, "a reference \"@path\"", v);
+
+    static object ReadComponent(ContentBuild b, Type t, JsonElement v, Site site, string field)
+    {
+        var e = b.ReadReference(v, site, field);
+        return e.GetComponent(t) ?? throw new ContentException(site.Context.File, site.Path, field, $"no {t.Name} on '{e.Path}' ({v.GetString()})");
+    }
+
+    static object? ReadAsset(ContentBuild b, Type t, JsonElement v, Site site, string field)
+    {
+        if (v.ValueKind != JsonValueKind.String) throw b.Wrong(site, field, $"a path to a {t.Name}", v);
+        var path = b.library.NormalizeAssetPath(v.GetString()!, site.Context.File, site.Path, field);
+        return b.library.LoadAsset(t, ContentLibrary.AssetLoader(t)!, path, site.Context.File, site.Path, field);
+    }
+
+    static object ReadArray(ContentBuild b, Type t, JsonElement v, Site site, string field)
+    {
+        var et = t.GetElementType()!;
+        if (v.ValueKind != JsonValueKind.Array) throw b.Wrong(site, field, "an array", v);
+        var arr = Array.CreateInstance(et, v.GetArrayLength());
+        int i = 0;
+        foreach (var item in v.EnumerateArray()) { arr.SetValue(b.Read(et, item, site, $"{field}[{i}]"), i); i++; }
+        return arr;
+    }
+
+    static object ReadList(ContentBuild b, Type t, JsonElement v, Site site, string field)
+    {
+        var et = t.GetGenericArguments()[0];
+        if (v.ValueKind != JsonValueKind.Array) throw b.Wrong(site, field, "an array", v);
+        var list = (IList)Activator.CreateInstance(t, v.GetArrayLength())!;
+        int i = 0;
+        foreach (var item in v.EnumerateArray()) list.Add(b.Read(et, item, site, $"{field}[{i++}]"));
+        return list;
+    }
+
+    static object ReadObject(ContentBuild b, Type t, JsonElement v, Site site, string field)
+    {
+        if (v.ValueKind != JsonValueKind.Object) throw b.Wrong(site, field, $"an object of {t.Name} fields", v);
+        var obj = Activator.CreateInstance(t)!;
+        foreach (var p in v.EnumerateObject()) b.SetField(site, obj, p.Name, p.Value, field + "." + p.Name);
+        return obj;
     }
 
     static string TypeWords(Type t) =>
@@ -363,48 +390,5 @@ internal sealed class ContentBuild
             e = part == ".." ? e.Transform.Parent?.Entity : e.Transform.Find(part)?.Entity;
         }
         return e;
-    }
-
-    // ---------------- operations named in content ----------------
-
-    static void CheckPathEvents(Site site, PathFollower follower)
-    {
-        for (int i = 0; i < follower.Events.Count; i++)
-        {
-            var ev = follower.Events[i];
-            if (ev == null || string.IsNullOrEmpty(ev.Call)) continue;
-            bool found = false;
-            foreach (var c in site.Entity.components)
-                if (CallBinding.FindMethod(c.GetType(), ev.Call, typeof(float)) != null) { found = true; break; }
-            if (!found)
-                throw new ContentException(site.Context.File, site.Path, $"Events[{i}].Call",
-                    $"no operation '{ev.Call}' taking a number on the components of '{site.Entity.Path}'");
-        }
-    }
-
-    static void BindButton(Site site, UiButton button)
-    {
-        var bound = new List<Action>(button.OnPress.Count);
-        for (int i = 0; i < button.OnPress.Count; i++)
-        {
-            var entry = button.OnPress[i] ?? "";
-            string field = $"OnPress[{i}]";
-            Entity? target = site.Entity;
-            string op = entry;
-            if (entry.StartsWith('@'))
-            {
-                int colon = entry.LastIndexOf(':');
-                if (colon < 0)
-                    throw new ContentException(site.Context.File, site.Path, field, $"expected \"@path:operation\", got \"{entry}\"");
-                op = entry[(colon + 1)..];
-                target = TryResolve(entry[1..colon], site)
-                    ?? throw new ContentException(site.Context.File, site.Path, field, $"no entity at '{entry[..colon]}'");
-            }
-            if (op.Length == 0) throw new ContentException(site.Context.File, site.Path, field, "the operation name is empty");
-            if (CallBinding.BindOnEntity(target, op, null) is not Action call)
-                throw new ContentException(site.Context.File, site.Path, field, $"no operation '{op}' on the components of '{target.Path}'");
-            bound.Add(call);
-        }
-        button.BindContent(bound);
     }
 }

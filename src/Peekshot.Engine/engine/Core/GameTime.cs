@@ -24,6 +24,11 @@ public sealed class GameTime
     public float FrameDeltaTime => frameDeltaTime;
     /// <summary>Number of frames begun so far, paused ones included (the first frame is 1).</summary>
     public long FrameCount { get; internal set; }
+    /// <summary>
+    /// How far this frame stands between the last physics step and the next, 0..1 (the accumulator's remainder over the
+    /// step). Drawing only: the renderer draws dynamic bodies this far between their last two step poses. No rule reads it.
+    /// </summary>
+    public float StepFraction { get; internal set; }
     /// <summary>True while physics steps or contacts run.</summary>
     public bool InPhysicsStep { get; internal set; }
 }

@@ -77,6 +77,7 @@ public sealed partial class World
             RunSystems(SystemPhase.PhysicsStep, step);
         }
         if (steps == MaxPhysicsStepsPerFrame && accumulator > step) accumulator = 0;
+        Time.StepFraction = step > 0 ? Math.Clamp((float)(accumulator / step), 0f, 1f) : 0f;
         Time.InPhysicsStep = false;
         Time.deltaTime = frameTime;
 

@@ -124,22 +124,22 @@ public sealed class NavGrid
             if (h < bestH) { bestH = h; best = cur; }
             if (cur == goal) return goal;
             for (int dz = -1; dz <= 1; dz++)
-            for (int dx = -1; dx <= 1; dx++)
-            {
-                if (dx == 0 && dz == 0) continue;
-                int nx = cx + dx, nz = cz + dz;
-                if (!IsWalkable(nx, nz)) continue;
-                // No cutting corners past a blocked cell.
-                if (dx != 0 && dz != 0 && (!IsWalkable(cx + dx, cz) || !IsWalkable(cx, cz + dz))) continue;
-                int n = nz * Width + nx;
-                if (closed[n] == stamp) continue;
-                float cost = g[cur] + (dx != 0 && dz != 0 ? 1.41421356f : 1f);
-                if (seen[n] == stamp && cost >= g[n]) continue;
-                seen[n] = stamp;
-                g[n] = cost;
-                parent[n] = cur;
-                Push(n, cost + Heuristic(nx, nz, gx, gz));
-            }
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    if (dx == 0 && dz == 0) continue;
+                    int nx = cx + dx, nz = cz + dz;
+                    if (!IsWalkable(nx, nz)) continue;
+                    // No cutting corners past a blocked cell.
+                    if (dx != 0 && dz != 0 && (!IsWalkable(cx + dx, cz) || !IsWalkable(cx, cz + dz))) continue;
+                    int n = nz * Width + nx;
+                    if (closed[n] == stamp) continue;
+                    float cost = g[cur] + (dx != 0 && dz != 0 ? 1.41421356f : 1f);
+                    if (seen[n] == stamp && cost >= g[n]) continue;
+                    seen[n] = stamp;
+                    g[n] = cost;
+                    parent[n] = cur;
+                    Push(n, cost + Heuristic(nx, nz, gx, gz));
+                }
         }
         return best;
     }

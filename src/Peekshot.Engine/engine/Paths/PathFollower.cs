@@ -21,7 +21,7 @@ public sealed class PathEvent
 /// The follower writes the entity's world position (and yaw) only while it moves: paused, disabled or finished,
 /// it leaves the entity to others.
 /// </remarks>
-public class PathFollower : Component
+public class PathFollower : Component, INamedCalls
 {
     public List<Vector3> Points = new();
     /// <summary>Speed along the curve in metres per second.</summary>
@@ -224,6 +224,21 @@ public class PathFollower : Component
         builtCount = Points.Count;
         path.Build(Points);
         distance = Math.Clamp(distance, 0f, path.Length);
+    }
+
+    /// <summary>Each event's operation must take a number on one of the entity's components.</summary>
+    void INamedCalls.CheckNamedCalls(NamedCallSite site)
+    {
+        for (int i = 0; i < Events.Count; i++)
+        {
+            var ev = Events[i];
+            if (ev == null || string.IsNullOrEmpty(ev.Call)) continue;
+            bool found = false;
+            foreach (var c in site.Entity.components)
+                if (CallBinding.FindMethod(c.GetType(), ev.Call, typeof(float)) != null) { found = true; break; }
+            if (!found)
+                throw site.Error($"Events[{i}].Call", $"no operation '{ev.Call}' taking a number on the components of '{site.Entity.Path}'");
+        }
     }
 
     void BindEvents()

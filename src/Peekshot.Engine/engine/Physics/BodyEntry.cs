@@ -29,6 +29,10 @@ internal sealed class BodyEntry
     public uint WrittenVersion;
     public Vector3 WrittenVel, WrittenAngVel;
     public Vector3 PendingDv;
+    // a dynamic body's world pose before and after its last step, for drawing between them
+    public Vector3 DrawFromPos, DrawToPos;
+    public Quaternion DrawFromRot = Quaternion.Identity, DrawToRot = Quaternion.Identity;
+    public bool DrawReady;
 
     // component settings last applied to the Jitter body
     public float AppliedMass = float.NaN;

@@ -161,9 +161,14 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
-            if (b.Rb == null || b.AppliedKinematic) continue;
+            if (b.Rb == null || b.AppliedKinematic) { b.DrawReady = false; continue; }
             var jb = b.Body;
-            if (!jb.IsActive && b.WrittenVel == Vector3.Zero && b.WrittenAngVel == Vector3.Zero) continue;
+            if (!jb.IsActive && b.WrittenVel == Vector3.Zero && b.WrittenAngVel == Vector3.Zero)
+            {
+                b.DrawFromPos = b.DrawToPos;
+                b.DrawFromRot = b.DrawToRot;
+                continue;
+            }
             var t = b.Entity.Transform;
             var pos = jb.Position.N();
             var rot = Quaternion.Normalize(jb.Orientation.N());
@@ -172,6 +177,11 @@ public sealed partial class PhysicsWorld
             b.WrittenPos = t.Position;
             b.WrittenRot = t.Rotation;
             b.WrittenVersion = t.Version;
+            b.DrawFromPos = b.PrevPos.N();
+            b.DrawFromRot = Quaternion.Normalize(b.PrevRot.N());
+            b.DrawToPos = b.WrittenPos;
+            b.DrawToRot = b.WrittenRot;
+            b.DrawReady = true;
             var v = jb.IsActive ? jb.Velocity.N() : Vector3.Zero;
             var w = jb.IsActive ? jb.AngularVelocity.N() : Vector3.Zero;
             b.Rb.Velocity = b.WrittenVel = v;

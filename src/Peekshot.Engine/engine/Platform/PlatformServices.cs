@@ -9,7 +9,8 @@ public enum HapticStrength : byte { Light, Medium, Heavy }
 /// <summary>Plays one-shot sounds; the desktop plays them, headless runs record them.</summary>
 public interface IAudioOutput
 {
-    void PlayOneShot(AudioClip clip, float volume);
+    /// <summary>Plays a clip once at a loudness of 0..1, panned from -1 (left) through 0 (centre) to 1 (right); see <see cref="PositionalSound"/> for sounds placed in the world.</summary>
+    void PlayOneShot(AudioClip clip, float volume, float pan = 0f);
 }
 
 /// <summary>Gives haptic pulses; the desktop rumbles the player's gamepad (nothing without one), headless runs record them.</summary>

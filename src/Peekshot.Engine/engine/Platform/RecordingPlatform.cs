@@ -10,9 +10,15 @@ public sealed class RecordingPlatform : IAudioOutput, IHaptics, IShell
     public int PlayedCount { get; private set; }
     public int PulseCount { get; private set; }
 
-    public void PlayOneShot(AudioClip clip, float volume)
+    /// <summary>Loudness and pan of the last sound played.</summary>
+    public float LastVolume { get; private set; }
+    public float LastPan { get; private set; }
+
+    public void PlayOneShot(AudioClip clip, float volume, float pan = 0f)
     {
         PlayedCount++;
+        LastVolume = volume;
+        LastPan = pan;
         if (Played.Count < 10000) Played.Add(clip.Name);
     }
 

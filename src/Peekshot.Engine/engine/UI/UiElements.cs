@@ -53,7 +53,7 @@ public sealed class UiImage : UiRect
 }
 
 /// <summary>A button: press handlers run when it is pressed while interactable.</summary>
-public sealed class UiButton : UiRect
+public sealed class UiButton : UiRect, INamedCalls
 {
     public bool Interactable = true;
     public string Label = "";
@@ -126,7 +126,30 @@ public sealed class UiButton : UiRect
         }
     }
 
-    internal void BindContent(List<Action> bound) => boundFromContent = bound;
+    /// <summary>Binds each OnPress entry ("operation" on this entity, or "@path:operation") once the load has set every field.</summary>
+    void INamedCalls.CheckNamedCalls(NamedCallSite site)
+    {
+        var bound = new List<Action>(OnPress.Count);
+        for (int i = 0; i < OnPress.Count; i++)
+        {
+            var entry = OnPress[i] ?? "";
+            string field = $"OnPress[{i}]";
+            Entity? target = site.Entity;
+            string op = entry;
+            if (entry.StartsWith('@'))
+            {
+                int colon = entry.LastIndexOf(':');
+                if (colon < 0) throw site.Error(field, $"expected \"@path:operation\", got \"{entry}\"");
+                op = entry[(colon + 1)..];
+                target = site.Resolve(entry[1..colon]) ?? throw site.Error(field, $"no entity at '{entry[..colon]}'");
+            }
+            if (op.Length == 0) throw site.Error(field, "the operation name is empty");
+            if (CallBinding.BindOnEntity(target, op, null) is not Action call)
+                throw site.Error(field, $"no operation '{op}' on the components of '{target.Path}'");
+            bound.Add(call);
+        }
+        boundFromContent = bound;
+    }
 
     protected internal override void OnCopied() { handlers = new List<Action>(); boundFromContent = null; }
 }

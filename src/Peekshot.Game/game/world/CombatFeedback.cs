@@ -22,6 +22,7 @@ public static class CombatFeedback
     public const float KnockBackSpeed = 4f;
 
     static void Play(World world, AudioClip clip, float volume = 1f) => world.Platform.Audio.PlayOneShot(clip, volume);
+    static void PlayAt(World world, AudioClip clip, Vector3 at, float volume = 1f) => PositionalSound.Play(world, clip, at, volume);
 
     /// <summary>An enemy bullet reached the player: edge flash, a small shake, a heavy pulse.</summary>
     public static void PlayerHit(World world)
@@ -31,16 +32,16 @@ public static class CombatFeedback
         if (screen.IsAlive()) screen!.PlayerHit();
     }
 
-    /// <summary>A player shot counted on an enemy.</summary>
-    public static void EnemyHit(World world) => Play(world, HitSound, 0.8f);
+    /// <summary>A player shot counted on an enemy standing at <paramref name="at"/>.</summary>
+    public static void EnemyHit(World world, Vector3 at) => PlayAt(world, HitSound, at, 0.8f);
 
     /// <summary>
     /// A player shot took an enemy down: the take-down sound, and its limbs, already limp, knocked back along the shot.
     /// The push grows with each part's height above the feet, so the body topples backward instead of sliding upright.
     /// </summary>
-    public static void EnemyDown(World world, RAGDOL? ragdoll, Vector3 shotDirection)
+    public static void EnemyDown(World world, Vector3 at, RAGDOL? ragdoll, Vector3 shotDirection)
     {
-        Play(world, TakeDownSound);
+        PlayAt(world, TakeDownSound, at);
         if (ragdoll == null) return;
         var along = new Vector3(shotDirection.X, 0, shotDirection.Z);
         if (along.LengthSquared() < 1e-8f) return;
@@ -57,10 +58,10 @@ public static class CombatFeedback
     /// <summary>Height of a standing enemy's head: parts this high take the full knock-back, the feet none.</summary>
     const float KnockBackHeight = 1.7f;
 
-    /// <summary>A barrel went off.</summary>
-    public static void Explosion(World world)
+    /// <summary>A barrel went off at <paramref name="at"/>.</summary>
+    public static void Explosion(World world, Vector3 at)
     {
-        Play(world, ExplosionSound);
+        PlayAt(world, ExplosionSound, at);
         var screen = ScreenFeedback.Current;
         if (screen.IsAlive()) screen!.Shake(0.12f, 0.4f);
     }

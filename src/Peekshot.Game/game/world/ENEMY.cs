@@ -236,7 +236,7 @@ public class ENEMY : Component
 
         ENEMYKILLCOUNT -= 1;
         count.Text = ENEMYKILLCOUNT.ToString();
-        CombatFeedback.EnemyHit(World);
+        CombatFeedback.EnemyHit(World, Transform.Position);
         var shot = bullet.GetComponent<Renderer>();
         if (shot != null) MAT.Color = Color.Lerp(MAT.Color, shot.Material.Color, Time.DeltaTime * perc);
         Destroy(bullet);
@@ -260,7 +260,7 @@ public class ENEMY : Component
                 ragdoll?.ACTIVERAGDOL();
                 anim.Enabled = false;
             }
-            CombatFeedback.EnemyDown(World, ragdoll, CombatFeedback.ShotDirection(bullet, Transform.Position, pp));
+            CombatFeedback.EnemyDown(World, Transform.Position, ragdoll, CombatFeedback.ShotDirection(bullet, Transform.Position, pp));
         }
 
         var first = GetComponent<Collider>();

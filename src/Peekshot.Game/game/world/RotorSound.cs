@@ -26,6 +26,6 @@ public class RotorSound : Component
         if (!extraction) return;
         if (Time.TimeSinceStart < next) return;
         next = Time.TimeSinceStart + Period;
-        World.Platform.Audio.PlayOneShot(CombatFeedback.RotorSound, Volume);
+        PositionalSound.Play(World, CombatFeedback.RotorSound, Transform.Position, Volume);
     }
 }

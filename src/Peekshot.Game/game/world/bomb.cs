@@ -26,7 +26,7 @@ public class bomb : Component
     {
         if (other.Entity.Tag != "PLAYERBULLET") return;
         explosion();
-        CombatFeedback.Explosion(World);
+        CombatFeedback.Explosion(World, Transform.Position);
         var fx = Instantiate(PE, Transform.Position, Quaternion.Identity);
         var look = (Renderer?)fx.GetComponent<ParticleSystem>() ?? fx.GetComponent<Renderer>();
         var director = FindFirst<GAMEANAGER>();

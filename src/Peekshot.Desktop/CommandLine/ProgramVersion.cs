@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Peekshot.Desktop;
+namespace Peekshot.Desktop.CommandLine;
 
 /// <summary>The program's version as the build stamped it (with the source revision when built from a checkout).</summary>
 public static class ProgramVersion

@@ -1,7 +1,7 @@
-using Raylib_cs;
 using Peekshot.Engine;
+using Raylib_cs;
 
-namespace Peekshot.Desktop;
+namespace Peekshot.Desktop.Window;
 
 /// <summary>
 /// Full screen as desktop players expect it: a borderless window over the whole monitor at the monitor's own

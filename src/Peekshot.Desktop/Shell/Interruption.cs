@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Peekshot.Desktop;
+namespace Peekshot.Desktop.Shell;
 
 /// <summary>
 /// Ctrl+C in the terminal, or a polite kill, ends a run after the frame in hand, as closing the window does, so what

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Peekshot.Desktop;
+namespace Peekshot.Desktop.Window;
 
 /// <summary>
 /// Whether a window can be opened at all. raylib's window start-up does not stop when its windowing library

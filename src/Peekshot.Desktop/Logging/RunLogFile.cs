@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
+using Peekshot.Desktop.CommandLine;
 using Peekshot.Engine;
 
-namespace Peekshot.Desktop;
+namespace Peekshot.Desktop.Logging;
 
 /// <summary>
 /// The log of one run as a file a player can send: window runs write one in the user's state folder (the last few

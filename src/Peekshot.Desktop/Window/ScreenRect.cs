@@ -1,4 +1,4 @@
-namespace Peekshot.Desktop;
+namespace Peekshot.Desktop.Window;
 
 /// <summary>A rectangle on the desktop, in screen pixels.</summary>
 public readonly record struct ScreenRect(int X, int Y, int Width, int Height)

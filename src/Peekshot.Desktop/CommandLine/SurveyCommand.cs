@@ -3,7 +3,7 @@ using Peekshot.Engine;
 using Peekshot.Game;
 using Peekshot.Game.Bot;
 
-namespace Peekshot.Desktop;
+namespace Peekshot.Desktop.CommandLine;
 
 /// <summary>
 /// --survey FROM-TO: plays the levels headless with the chosen player and prints one line per level and a summary.

@@ -1,6 +1,6 @@
 using Peekshot.Engine;
 
-namespace Peekshot.Desktop;
+namespace Peekshot.Desktop.Logging;
 
 /// <summary>Logs frames that failed; the same failure frame after frame is logged once, then counted when it changes.</summary>
 sealed class FrameFailures

@@ -1,6 +1,6 @@
 using Peekshot.Engine;
 
-namespace Peekshot.Desktop;
+namespace Peekshot.Desktop.Window;
 
 /// <summary>
 /// Where the window sits and how big it is, kept in the stored settings so the next run opens it the same way.

@@ -1,12 +1,15 @@
 using System.Diagnostics;
-using Raylib_cs;
 using Peekshot.Desktop.Audio;
+using Peekshot.Desktop.CommandLine;
 using Peekshot.Desktop.Input;
+using Peekshot.Desktop.Logging;
 using Peekshot.Desktop.Rendering;
+using Peekshot.Desktop.Shell;
 using Peekshot.Engine;
 using Peekshot.Game;
+using Raylib_cs;
 
-namespace Peekshot.Desktop;
+namespace Peekshot.Desktop.Window;
 
 /// <summary>The portrait window: reads input, steps the world once per drawn frame, draws the scene and the UI.</summary>
 public static class GameWindow

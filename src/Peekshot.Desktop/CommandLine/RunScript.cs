@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Peekshot.Engine;
 
-namespace Peekshot.Desktop;
+namespace Peekshot.Desktop.CommandLine;
 
 /// <summary>
 /// A scripted run for screenshots, demos and bug reports: taps points of the canvas and presses named buttons at

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Peekshot.Engine;
 
-namespace Peekshot.Desktop;
+namespace Peekshot.Desktop.Shell;
 
 /// <summary>Opening addresses in the user's browser and quitting the program.</summary>
 public sealed class DesktopShell : IShell

@@ -2,7 +2,7 @@ using System.Globalization;
 using Peekshot.Desktop.DeviceService;
 using Peekshot.Engine;
 
-namespace Peekshot.Desktop;
+namespace Peekshot.Desktop.CommandLine;
 
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
