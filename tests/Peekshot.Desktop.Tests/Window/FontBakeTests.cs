@@ -1,5 +1,6 @@
 using Peekshot.Desktop.Rendering;
 using Peekshot.Desktop.Tests.DeviceService;
+using Peekshot.Desktop.Window;
 using Peekshot.Game;
 
 namespace Peekshot.Desktop.Tests.Window;

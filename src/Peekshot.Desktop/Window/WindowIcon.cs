@@ -1,7 +1,7 @@
 using Peekshot.Engine;
 using Raylib_cs;
 
-namespace Peekshot.Desktop.Rendering;
+namespace Peekshot.Desktop.Window;
 
 /// <summary>The window's icon, read as the game's other files are (a regular file, a size cap) and checked to be a PNG.</summary>
 public static unsafe class WindowIcon
