@@ -26,3 +26,4 @@ run hit-flash --level 7 --frames 216         # an untouched player at cover: jus
 run won --level 1 --autoplay --service-ad-autoclose 1 --until LevelComplete@4.5 --frames 20000
 run lost --level 1 --service-ad-autoclose 1 --until LevelFailed@4.5 --frames 20000
 run console --console --frames 60
+run pause --level 3 --autoplay --key P@7 --frames 450   # the pause menu (P) over a level in play

@@ -1,6 +1,7 @@
 using Peekshot.Desktop.CommandLine;
 using Peekshot.Desktop.DeviceService;
 using Peekshot.Desktop.Logging;
+using Peekshot.Desktop.Menus;
 using Peekshot.Desktop.Rendering;
 using Peekshot.Desktop.Replay;
 using Peekshot.Desktop.Shell;
@@ -129,6 +130,8 @@ public static class Program
             var session = options.TestScene
                 ? StartTestScene(gameOptions, log)
                 : PeekshotGame.Start(gameOptions, log, world => device = StartDevice(world, options.Device, options.SettingsFolder));
+            // Every run has the pause menu, headless ones too, so a replay of a paused run pauses where it did.
+            if (!options.TestScene) PauseMenu.Install(session.World);
             if (options.Autoplay) LevelBot.Attach(session.World);
             if (options.Watch) LiveContent.Install(session.World, session.Content);
             if (recording != null) session.World.InputRelay = new InputRecorder(recording);

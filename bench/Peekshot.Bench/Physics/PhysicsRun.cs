@@ -6,8 +6,9 @@ namespace Peekshot.Bench.Physics;
 /// <summary>
 /// The physics step of our layer against bare Jitter2 on the same bodies (<see cref="PhysicsStepBench"/>'s scene),
 /// in alternating blocks within one process: median time per step of each and the median of the per-round ratios.
-/// Bare Jitter2 runs twice: leaving trigger pairs to its per-step broad-phase filter (plain use), and keeping them
-/// out of its pair set with a tree filter (what the layer does).
+/// Bare Jitter2 does the same work the layer hands it: the same bodies, settings and damping, with the bullets and
+/// volumes kept out of its pair set by a tree filter as the layer keeps its triggers out (the layer adds the trigger
+/// contacts on top). The last rows set the bullets up as the game's player shot and push them every step as its rules do.
 /// Run: dotnet run -c Release --project bench/Peekshot.Bench -- physics [--rounds N] [--steps N]
 /// </summary>
 public static class PhysicsRun
@@ -15,34 +16,42 @@ public static class PhysicsRun
     public static int Run(string[] args)
     {
         int rounds = Program.Arg(args, "--rounds", 15), steps = Program.Arg(args, "--steps", 50);
+        Machine.ReportLoad();
         Console.WriteLine($"physics step, 10 ragdolls + bullets: {rounds} rounds of {steps} steps each, layer and bare alternating");
-        foreach (int n in new[] { 200, 500, 1000 })
+        var rows = new (int Bullets, bool Game)[] { (200, false), (500, false), (1000, false), (2000, false), (200, true), (1000, true) };
+        foreach (var (n, game) in rows)
         {
-            var bench = new PhysicsStepBench { Bullets = n };
+            var bench = new PhysicsStepBench { Bullets = n, GameShots = game };
             bench.Setup();
             var layer = new List<double>();
             var bare = new List<double>();
-            var bareTree = new List<double>();
             var ratios = new List<double>();
-            var treeRatios = new List<double>();
             long bytes = 0;
             for (int r = 0; r < rounds + 2; r++)
             {
-                double b = Time(bench.Bare, steps);
-                double bt = Time(bench.BareTree, steps);
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                double l = Time(bench.Layer, steps);
+                // Which goes first alternates, so neither always runs on the caches the other warmed.
+                double b = 0, l = 0;
+                long before = 0, after = 0;
+                for (int k = 0; k < 2; k++)
+                {
+                    if ((k == 0) == (r % 2 == 0)) b = Time(bench.Bare, steps);
+                    else
+                    {
+                        before = GC.GetAllocatedBytesForCurrentThread();
+                        l = Time(bench.Layer, steps);
+                        after = GC.GetAllocatedBytesForCurrentThread();
+                    }
+                }
                 if (r < 2) continue; // warm-up rounds
-                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                bytes += after - before;
                 bare.Add(b);
-                bareTree.Add(bt);
                 layer.Add(l);
                 ratios.Add(l / b);
-                treeRatios.Add(l / bt);
             }
             bench.Cleanup();
-            Console.WriteLine($"{n,5} bullets: layer {LevelRun.Median(layer) * 1e3:F3} ms, bare {LevelRun.Median(bare) * 1e3:F3} ms per step, " +
-                              $"ratio {LevelRun.Median(ratios):F2} (goal <= 1.30); bare with a tree filter {LevelRun.Median(bareTree) * 1e3:F3} ms, ratio {LevelRun.Median(treeRatios):F2}; " +
+            string kind = game ? "game shots" : "bullets";
+            Console.WriteLine($"{n,5} {kind,-10}: layer {LevelRun.Median(layer) * 1e3:F3} ms, bare {LevelRun.Median(bare) * 1e3:F3} ms per step, " +
+                              $"ratio {LevelRun.Median(ratios):F2} (rounds {ratios.Min():F2}-{ratios.Max():F2}; goal <= 1.30); " +
                               $"layer allocates {bytes / (double)(rounds * steps):F0} B/step");
         }
         return 0;

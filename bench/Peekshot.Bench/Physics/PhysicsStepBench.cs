@@ -11,9 +11,12 @@ using JWorld = Jitter2.World;
 namespace Peekshot.Bench.Physics;
 
 /// <summary>
-/// One physics step with 10 fallen ragdolls, a few target volumes and many small fast bullets in flight (trigger
-/// spheres with continuous detection): the engine's layer (transform sync, swept trigger contacts, write-back)
-/// against bare Jitter2 stepping the same bodies. The ratio is the Layer/Bare "Ratio" column.
+/// One physics step with 10 fallen ragdolls, a few target volumes and many small fast bullets in flight (discrete
+/// trigger spheres, as the game's shots are): the engine's layer (transform sync, swept trigger contacts, write-back)
+/// against bare Jitter2 stepping the same bodies with the same settings (damping, detection) and with the bullets
+/// and volumes kept out of its pair set from their insertion on, as the layer keeps its triggers out. The ratio is
+/// the Layer/Bare "Ratio" column. With <see cref="GameShots"/> the bullets are set up as the game's player shot
+/// template sets them (mass, radius) and pushed every step as the game's rules push them.
 /// Bullets are sent back to their start every 50 steps, in both worlds, so they stay among the targets.
 /// </summary>
 [MemoryDiagnoser]
@@ -21,14 +24,23 @@ public class PhysicsStepBench
 {
     const float Step = 0.02f;
 
-    [Params(200, 500, 1000)]
+    [Params(200, 500, 1000, 2000)]
     public int Bullets;
+
+    /// <summary>Bullets as the game's player shot: its template's mass and radius, and an impulse along its flight every step.</summary>
+    [Params(false, true)]
+    public bool GameShots;
+
+    // The player shot template's body and the push its rules give it every frame (PLAYER: forward × dt × 50, an impulse).
+    const float GameShotMass = 0.2f, GameShotRadius = 0.1f, GameShotPush = 50f;
+    float Radius => GameShots ? GameShotRadius : 0.05f;
 
     World world = null!;
     readonly List<Entity> bullets = new();
-    JWorld bare = null!, bareTree = null!;
-    readonly List<RigidBody> bareBullets = new(), bareTreeBullets = new();
-    int layerSteps, bareSteps, bareTreeSteps;
+    readonly List<Rigidbody> bulletBodies = new();
+    JWorld bare = null!;
+    readonly List<RigidBody> bareBullets = new();
+    int layerSteps, bareSteps;
 
     [GlobalSetup]
     public void Setup()
@@ -52,20 +64,20 @@ public class PhysicsStepBench
             e.Transform.Position = BulletStart(i);
             var rb = e.AddComponent<Rigidbody>();
             rb.UseGravity = false;
-            rb.CollisionDetection = CollisionDetectionMode.ContinuousDynamic;
+            if (GameShots) rb.Mass = GameShotMass;
             rb.Velocity = new Vector3(0, 0, 100f);
             var sc = e.AddComponent<SphereCollider>();
-            sc.Radius = 0.05f;
+            sc.Radius = Radius;
             sc.IsTrigger = true;
             bullets.Add(e);
+            bulletBodies.Add(rb);
         }
         world.Step(Step);
         foreach (var r in rigs) r.SetPhysical(true);
 
-        bare = BuildBare(rigs, bareBullets, treeFilter: false);
-        bareTree = BuildBare(rigs, bareTreeBullets, treeFilter: true);
-        // Let the rigs fall and settle in every world.
-        for (int i = 0; i < 150; i++) { LayerStep(); BareStep(); BareTreeStep(); }
+        bare = BuildBare(rigs);
+        // Let the rigs fall and settle in both worlds.
+        for (int i = 0; i < 150; i++) { LayerStep(); BareStep(); }
     }
 
     [GlobalCleanup]
@@ -73,7 +85,6 @@ public class PhysicsStepBench
     {
         world.Dispose();
         bare.Dispose();
-        bareTree.Dispose();
     }
 
     static Vector3 BulletStart(int i) => new((i % 40) * 0.5f - 10f, 0.5f + (i / 40 % 10) * 0.2f, -10f - i / 400 * 0.5f);
@@ -81,46 +92,51 @@ public class PhysicsStepBench
     [Benchmark(Baseline = true)]
     public void Bare() => BareStep();
 
-    /// <summary>Bare Jitter2 with the bullets and volumes kept out of its pair set by a tree filter, as the layer does.</summary>
-    [Benchmark]
-    public void BareTree() => BareTreeStep();
-
     [Benchmark]
     public void Layer() => LayerStep();
 
     void LayerStep()
     {
-        if (++layerSteps % 50 == 0)
-            for (int i = 0; i < bullets.Count; i++)
+        bool reset = ++layerSteps % 50 == 0;
+        for (int i = 0; i < bullets.Count; i++)
+        {
+            if (reset)
             {
                 bullets[i].Transform.Position = BulletStart(i);
-                bullets[i].GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 100f);
+                bulletBodies[i].Velocity = new Vector3(0, 0, 100f);
             }
+            else if (GameShots) bulletBodies[i].AddForce(new Vector3(0, 0, Step * GameShotPush), ForceMode.Impulse);
+        }
         world.Step(Step);
     }
 
-    void BareStep() => StepBare(bare, bareBullets, ref bareSteps);
-    void BareTreeStep() => StepBare(bareTree, bareTreeBullets, ref bareTreeSteps);
-
-    static void StepBare(JWorld w, List<RigidBody> bullets, ref int steps)
+    void BareStep()
     {
-        if (++steps % 50 == 0)
-            for (int i = 0; i < bullets.Count; i++)
+        bool reset = ++bareSteps % 50 == 0;
+        for (int i = 0; i < bareBullets.Count; i++)
+        {
+            var b = bareBullets[i];
+            if (reset)
             {
-                bullets[i].Position = BulletStart(i).J();
-                bullets[i].Velocity = new JVector(0, 0, 100f);
+                b.Position = BulletStart(i).J();
+                b.Velocity = new JVector(0, 0, 100f);
             }
-        w.Step(Step, false);
+            else if (GameShots) b.Velocity += new JVector(0, 0, Step * GameShotPush / GameShotMass);
+        }
+        bare.Step(Step, false);
     }
 
-    /// <summary>The same bodies, shapes and joints made directly in a Jitter world, with the layer's solver settings.</summary>
-    JWorld BuildBare(List<RagdollRig> rigs, List<RigidBody> bareBullets, bool treeFilter)
+    /// <summary>
+    /// The same bodies, shapes and joints made directly in a Jitter world, with the layer's solver settings and each
+    /// body's damping. Every body is tagged before its shape goes in, so the tree filter keeps the bullets' and
+    /// volumes' pairs out from the start (a tag set after AddShape lets the pairs formed at insertion through).
+    /// </summary>
+    JWorld BuildBare(List<RagdollRig> rigs)
     {
         var src = world.Physics.Native;
         var bare = new JWorld { SubstepCount = src.SubstepCount, SolverIterations = src.SolverIterations, BroadPhaseFilter = new BareFilter() };
-        if (treeFilter)
-            bare.DynamicTree.Filter = static (a, b) => JWorld.DefaultDynamicTreeFilter(a, b) &&
-                !(a is RigidBodyShape { RigidBody.Tag: var ta } && ta == BareFilter.Ghost) && !(b is RigidBodyShape { RigidBody.Tag: var tb } && tb == BareFilter.Ghost);
+        bare.DynamicTree.Filter = static (a, b) => JWorld.DefaultDynamicTreeFilter(a, b) &&
+            !(a is RigidBodyShape { RigidBody.Tag: var ta } && ta == BareFilter.Ghost) && !(b is RigidBodyShape { RigidBody.Tag: var tb } && tb == BareFilter.Ghost);
         var ground = bare.CreateRigidBody();
         ground.AddShape(new BoxShape(200f, 1f, 200f));
         ground.Position = new JVector(0, -0.5f, 0);
@@ -141,11 +157,12 @@ public class PhysicsStepBench
                     CapsuleCollider c => new CapsuleShape(c.Radius, c.Height - 2 * c.Radius),
                     _ => new SphereShape(0.1f),
                 };
+                b.Tag = rig; // limbs of one rig do not collide
                 b.AddShape(shape);
                 b.Position = part.Transform.Position.J();
                 b.Orientation = part.Transform.Rotation.J();
                 b.SetMassInertia(part.Mass);
-                b.Tag = rig; // limbs of one rig do not collide
+                b.Damping = part.body!.Body.Damping;
                 map[part] = b;
             }
         }
@@ -172,20 +189,21 @@ public class PhysicsStepBench
         for (int i = 0; i < 10; i++)
         {
             var t = bare.CreateRigidBody();
+            t.Tag = BareFilter.Ghost;
             t.AddShape(new CapsuleShape(0.3f, 1.2f));
             t.Position = new JVector(i * 2f - 9f, 1f, 20f);
             t.MotionType = MotionType.Static;
-            t.Tag = BareFilter.Ghost;
         }
         for (int i = 0; i < Bullets; i++)
         {
             var b = bare.CreateRigidBody();
-            b.AddShape(new SphereShape(0.05f));
+            b.Tag = BareFilter.Ghost;
+            b.AddShape(new SphereShape(Radius));
             b.Position = BulletStart(i).J();
             b.AffectedByGravity = false;
-            b.EnableCcd = true;
+            b.SetMassInertia(bulletBodies[i].EffectiveMass);
+            b.Damping = bulletBodies[i].body!.Body.Damping;
             b.Velocity = new JVector(0, 0, 100f);
-            b.Tag = BareFilter.Ghost;
             bareBullets.Add(b);
         }
         return bare;

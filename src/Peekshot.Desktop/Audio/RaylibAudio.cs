@@ -32,6 +32,12 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         if (!DeviceReady) log?.Info("No audio device; sound is off");
     }
 
+    /// <summary>Sets the loudness of everything played, 0..1 (the player's volume, 0 when muted).</summary>
+    public void SetMasterVolume(float loudness)
+    {
+        if (DeviceReady) Raylib.SetMasterVolume(Math.Clamp(loudness, 0f, 1f));
+    }
+
     public void PlayOneShot(AudioClip clip, float volume, float pan = 0f)
     {
         PlayedCount++;

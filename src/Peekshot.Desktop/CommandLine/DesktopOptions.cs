@@ -65,7 +65,8 @@ public sealed class DesktopOptions
           --fixed-step       advance the game 1/60 s per drawn frame (always so with --screenshot or a script)
           --tap X,Y@S        tap the point X,Y of the 720x1280 canvas S seconds into the run (repeatable)
           --press NAME@S     press the button on the entity NAME S seconds into the run (repeatable)
-          --key KEY@S        press the key KEY S seconds into the run (F11: toggle full screen)
+          --key KEY@S        press the key KEY S seconds into the run: F11 full screen (a window only),
+                             P pause, Escape back and pause, M sound off/on
           --until NAME[@S]   stop S seconds (default 1) after the entity NAME is shown
                              script times count the run's frames, 1/60 s each, even while an ad pauses the game
           --survey FROM-TO   play levels FROM to TO headless, each from a fresh start, and print one line per level
@@ -185,7 +186,7 @@ public sealed class DesktopOptions
                 case "--key":
                     var kv = Value();
                     if (kv == null || RunScript.ParseAt(kv) is not var (key, keyAt) || !RunScript.ScriptKeys.Contains(key))
-                    { error = Needs(a, $"KEY@SECONDS with KEY one of {string.Join(", ", RunScript.ScriptKeys)}, e.g. F11@2", kv); return null; }
+                    { error = Needs(a, $"KEY@SECONDS with KEY one of {string.Join(", ", RunScript.ScriptKeys)}, e.g. P@2", kv); return null; }
                     o.Script.AddKey(key, keyAt); break;
                 case "--until":
                     var uv = Value();
@@ -241,9 +242,9 @@ public sealed class DesktopOptions
             return null;
         }
         // These only make sense in a window: say so rather than run headless as if they had been done.
-        if (o.Headless && (o.Screenshot != null || o.Fullscreen || o.Script.HasKeys || o.ReportStartup))
+        if (o.Headless && (o.Screenshot != null || o.Fullscreen || o.Script.HasWindowKeys || o.ReportStartup))
         {
-            string what = o.Screenshot != null ? "--screenshot" : o.Fullscreen ? "--fullscreen" : o.Script.HasKeys ? "--key" : "--report-startup";
+            string what = o.Screenshot != null ? "--screenshot" : o.Fullscreen ? "--fullscreen" : o.Script.HasWindowKeys ? "--key F11" : "--report-startup";
             error = $"{what} needs a window; it cannot be used with --headless";
             return null;
         }

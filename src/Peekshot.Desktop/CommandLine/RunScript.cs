@@ -30,12 +30,13 @@ public sealed class RunScript
     /// <summary>Frames to keep running after <see cref="Until"/> is shown.</summary>
     public long UntilSettleFrames { get; private set; } = FramesPerSecond;
     public bool IsEmpty => presses.Count == 0 && taps.Count == 0 && keys.Count == 0 && Until == null;
-    /// <summary>True when the script presses a key (keys act on the window).</summary>
-    public bool HasKeys => keys.Count > 0;
+    /// <summary>True when the script presses a key that acts on the window (F11); the game's keys work without one.</summary>
+    public bool HasWindowKeys => keys.Exists(static k => k.Key == FullscreenKey);
 
-    /// <summary>The window's full-screen toggle key, the one key a script can press today.</summary>
+    /// <summary>The window's full-screen toggle key, which the window itself heeds.</summary>
     public const string FullscreenKey = "F11";
-    public static readonly string[] ScriptKeys = { FullscreenKey };
+    /// <summary>Keys a script can press: F11, and the keys the game's input takes (P pause, Escape back and pause, M mute).</summary>
+    public static readonly string[] ScriptKeys = { FullscreenKey, "P", "Escape", "M" };
 
     /// <summary>The frame that ends the given number of scripted seconds.</summary>
     public static long FrameAt(float seconds) => (long)Math.Ceiling(seconds * FramesPerSecond - 1e-3);
@@ -104,6 +105,25 @@ public sealed class RunScript
         return false;
     }
 
+    // The keys of the game's input go in as the keyboard's would, before the frame that reads them.
+    void PressGameKeys(World world, long frame)
+    {
+        for (int i = keys.Count - 1; i >= 0; i--)
+        {
+            if (keys[i].Frame > frame || keys[i].Key == FullscreenKey) continue;
+            switch (keys[i].Key)
+            {
+                case "P": world.Input.PressKey(Key.Pause); break;
+                case "M": world.Input.PressKey(Key.Mute); break;
+                default:
+                    world.Input.PressKey(Key.Escape);
+                    world.Input.PressKey(Key.Pause);
+                    break;
+            }
+            keys.RemoveAt(i);
+        }
+    }
+
     public void StopWhenShown(string entityName, float settleSeconds)
     {
         Until = entityName;
@@ -118,6 +138,7 @@ public sealed class RunScript
     {
         EnsureSorted();
         long done = world.Time.FrameCount;
+        PressGameKeys(world, done);
         if (liftFrame >= 0)
         {
             world.Input.SetPointer(false, liftAt);

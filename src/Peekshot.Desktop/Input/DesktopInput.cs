@@ -8,7 +8,8 @@ namespace Peekshot.Desktop.Input;
 /// <summary>
 /// Every input a desktop player has, turned into the game's finger and keys. The left mouse button or the first touch
 /// is a finger at a place on the screen (it can press buttons); Space, a gamepad's A button or its right trigger held
-/// is a finger on the game that points at nothing. Escape and Home are passed on as keys.
+/// is a finger on the game that points at nothing. Escape and Home are passed on as keys; P, Escape and a
+/// gamepad's Start are the pause key, M the mute key.
 /// </summary>
 public sealed class DesktopInput
 {
@@ -19,6 +20,7 @@ public sealed class DesktopInput
 
     readonly IInputDevices devices;
     bool touching;
+    bool startWasDown;
     Vector2 lastTouch;
 
     public DesktopInput(IInputDevices devices) => this.devices = devices;
@@ -40,8 +42,15 @@ public sealed class DesktopInput
             input.SetPointer(down, view.ToCanvas(window));
             input.SetHold(devices.KeyDown(KeyboardKey.Space) || GamepadFingerDown());
         }
-        if (devices.KeyPressed(KeyboardKey.Escape)) input.PressKey(Key.Escape);
+        // Escape stays the phone's back key for the game and is also the desktop's pause, as are P and Start.
+        bool escape = devices.KeyPressed(KeyboardKey.Escape);
+        if (escape) input.PressKey(Key.Escape);
         if (devices.KeyPressed(KeyboardKey.Home)) input.PressKey(Key.Home);
+        int pad = FirstGamepad(devices);
+        bool start = pad >= 0 && devices.GamepadButtonDown(pad, GamepadButton.MiddleRight);
+        if (escape || devices.KeyPressed(KeyboardKey.P) || (start && !startWasDown)) input.PressKey(Key.Pause);
+        startWasDown = start;
+        if (devices.KeyPressed(KeyboardKey.M)) input.PressKey(Key.Mute);
     }
 
     bool GamepadFingerDown()

@@ -3,6 +3,7 @@ using Peekshot.Desktop.Audio;
 using Peekshot.Desktop.CommandLine;
 using Peekshot.Desktop.Input;
 using Peekshot.Desktop.Logging;
+using Peekshot.Desktop.Menus;
 using Peekshot.Desktop.Rendering;
 using Peekshot.Desktop.Shell;
 using Peekshot.Engine;
@@ -94,6 +95,15 @@ public static class GameWindow
         var audio = new RaylibAudio(contentFolder, notices);
         var shell = new DesktopShell(notices);
         world.Platform.Audio = audio;
+        var pause = world.GetSystem<PauseMenu>();
+        if (pause != null)
+        {
+            // The player's volume and mute, as last left, from the first sound on.
+            audio.SetMasterVolume(pause.Sound.Loudness);
+            pause.Sound.Changed += sound => audio.SetMasterVolume(sound.Loudness);
+            pause.ToggleFullscreen = mode.Toggle;
+            pause.IsFullscreen = static () => WindowMode.IsFullscreen;
+        }
         var devices = new RaylibInputDevices();
         var input = new DesktopInput(devices);
         world.Platform.Haptics = new GamepadHaptics(devices);

@@ -36,7 +36,8 @@ public sealed class DesktopOptionsTests
     [InlineData("--level", "--level", "2147483647")]
     [InlineData("--screenshot", "--headless", "--screenshot", "a.png")]
     [InlineData("--fullscreen", "--headless", "--fullscreen")]
-    [InlineData("--key", "--key", "F11@1", "--headless")]
+    [InlineData("--key F11", "--key", "F11@1", "--headless")]
+    [InlineData("--key", "--key", "Q@1")]
     [InlineData("--report-startup", "--headless", "--report-startup")]
     [InlineData("--settings", "--settings", "/etc/hostname")]
     [InlineData("--frames", "--frames", "-1")]
@@ -183,5 +184,24 @@ public sealed class DesktopOptionsTests
         // Down on frame 31, lifted (and so pressed) on frame 32; the second tap waits for the first to lift.
         Assert.Equal(new long[] { 31, 33 }, downs);
         Assert.Equal(new[] { ("Left", 32L), ("Right", 34L) }, taps);
+    }
+
+    [Fact]
+    public void Scripted_game_keys_reach_the_frame_they_are_due_and_need_no_window()
+    {
+        var o = DesktopOptions.Parse(new[] { "--headless", "--key", "P@0.5", "--key", "M@0.5", "--key", "Escape@1" }, out var error)!;
+        Assert.True(o != null, error);
+        using var host = new Peekshot.Engine.HeadlessHost(1f / 60f);
+        var seen = new List<(Peekshot.Engine.Key, long)>();
+        for (int frames = 0; frames < 90; frames++)
+        {
+            o.Script.BeforeFrame(host.World);
+            host.Step();
+            foreach (var k in new[] { Peekshot.Engine.Key.Pause, Peekshot.Engine.Key.Mute, Peekshot.Engine.Key.Escape })
+                if (host.World.Input.KeyDown(k)) seen.Add((k, host.World.Time.FrameCount));
+        }
+        // Escape is the back key and the pause key at once.
+        Assert.Equal(new[] { (Peekshot.Engine.Key.Pause, 31L), (Peekshot.Engine.Key.Mute, 31L),
+            (Peekshot.Engine.Key.Pause, 61L), (Peekshot.Engine.Key.Escape, 61L) }, seen);
     }
 }

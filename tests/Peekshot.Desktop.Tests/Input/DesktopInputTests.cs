@@ -133,6 +133,32 @@ public sealed class DesktopInputTests : IDisposable
     }
 
     [Theory]
+    [InlineData("P", Key.Pause)]
+    [InlineData("Escape", Key.Pause)]
+    [InlineData("Start", Key.Pause)]
+    [InlineData("M", Key.Mute)]
+    public void The_pause_and_mute_keys_go_in_once_per_press(string what, Key key)
+    {
+        void Press(bool down)
+        {
+            devices.KeysPressed.Clear();
+            devices.Gamepad = 0;
+            devices.ButtonsDown.Clear();
+            if (!down) return;
+            if (what == "Start") devices.ButtonsDown.Add(GamepadButton.MiddleRight);
+            else devices.KeysPressed.Add(what switch { "P" => KeyboardKey.P, "M" => KeyboardKey.M, _ => KeyboardKey.Escape });
+        }
+        Press(true);
+        Frame();
+        Assert.True(host.World.Input.KeyDown(key));
+        // Start held is still one press (the keyboard reports presses, the gamepad only what is down).
+        if (what == "Start") Frame();
+        else Press(false);
+        Frame();
+        Assert.False(host.World.Input.KeyDown(key));
+    }
+
+    [Theory]
     [InlineData(HapticStrength.Light, 0.3f)]
     [InlineData(HapticStrength.Medium, 0.6f)]
     [InlineData(HapticStrength.Heavy, 1f)]

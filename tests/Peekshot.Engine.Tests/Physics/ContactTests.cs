@@ -5,11 +5,14 @@ namespace Peekshot.Engine.Tests.Physics;
 
 public class ContactTests
 {
-    [Fact]
-    public void Disabled_collider_produces_no_trigger_contact()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // switched off after it stood still long enough to be in the still shapes' set
+    public void Disabled_collider_produces_no_trigger_contact(bool settledFirst)
     {
         using var world = new World();
         var wall = PhysicsKit.StaticBox(world, "Wall", new Vector3(0, 1, 3), new Vector3(2, 2, 0.5f));
+        if (settledFirst) PhysicsKit.Run(world, 0.5f);
         wall.GetComponent<BoxCollider>()!.Enabled = false;
         var bullet = PhysicsKit.Bullet(world, new Vector3(0, 1, 0), new Vector3(0, 0, 60), trigger: true);
 
@@ -31,14 +34,61 @@ public class ContactTests
         mover.AddComponent<SphereCollider>().Radius = 0.25f;
         var log = zone.GetComponent<ContactRecorder>()!;
 
-        for (int i = 0; i < 10; i++) { mover.Transform.Position = new Vector3(0, 0, -5 + i); world.Step(PhysicsKit.Step); }
+        for (int i = 0; i <= 5; i++) { mover.Transform.Position = new Vector3(0, 0, -5 + i); world.Step(PhysicsKit.Step); }
         Assert.Equal(new[] { "Mover" }, log.Triggers);
-        PhysicsKit.Run(world, 1f); // resting inside: still one contact
+        PhysicsKit.Run(world, 2f); // resting inside, long enough to sleep: still one contact
         Assert.Single(log.Triggers);
 
-        for (int i = 0; i < 6; i++) { mover.Transform.Position = new Vector3(0, 0, 4 - i); world.Step(PhysicsKit.Step); }
+        // Out through the far side, then back in: the pair carried over while resting ends when it leaves.
+        for (int i = 1; i <= 4; i++) { mover.Transform.Position = new Vector3(0, 0, i); world.Step(PhysicsKit.Step); }
+        Assert.Single(log.Triggers);
+        for (int i = 1; i <= 4; i++) { mover.Transform.Position = new Vector3(0, 0, 4 - i); world.Step(PhysicsKit.Step); }
         Assert.Equal(new[] { "Mover", "Mover" }, log.Triggers);
         Assert.Equal(PhysicsKit.Step, log.DeltaTimeSeen);
+    }
+
+    /// <summary>A resting body inside (or at) a zone, and a change that makes them touch while neither moves.</summary>
+    public static TheoryData<string> StillLayouts => new()
+    {
+        "zone enabled around it", "zone grown over it", "solid box made a trigger around it", "zone teleported onto it",
+        "zone slid onto it", "body enabled inside the zone", "body teleported into the zone", "body's collider grown into the zone",
+        "kinematic body teleported into the zone",
+    };
+
+    [Theory]
+    [MemberData(nameof(StillLayouts))]
+    public void A_contact_that_begins_while_neither_side_moves_is_reported_once(string layout)
+    {
+        using var world = new World();
+        bool kinematic = layout.StartsWith("kinematic", StringComparison.Ordinal);
+        var zoneAt = layout switch { "zone teleported onto it" => new Vector3(20, 0, 0), "zone slid onto it" => new Vector3(2.2f, 0, 0), _ => Vector3.Zero };
+        var bodyAt = layout is "body teleported into the zone" or "kinematic body teleported into the zone" ? new Vector3(0, 0, 20) : Vector3.Zero;
+        var zone = PhysicsKit.StaticBox(world, "Zone", zoneAt, new Vector3(2, 2, 2), trigger: layout != "solid box made a trigger around it");
+        var zoneBox = zone.GetComponent<BoxCollider>()!;
+        if (layout == "zone grown over it") zone.Transform.Position = new Vector3(2.5f, 0, 0);
+        if (layout == "zone enabled around it") zoneBox.Enabled = false;
+        var body = PhysicsKit.Sphere(world, "Body", bodyAt, layout == "body's collider grown into the zone" ? 0.2f : 0.25f);
+        body.GetComponent<Rigidbody>()!.IsKinematic = kinematic || layout == "solid box made a trigger around it";
+        if (layout == "body's collider grown into the zone") body.Transform.Position = new Vector3(1.9f, 0, 0);
+        if (layout == "body enabled inside the zone") body.SetActive(false);
+        var log = zone.GetComponent<ContactRecorder>()!;
+        PhysicsKit.Run(world, 2f); // everything at rest (the dynamic body asleep)
+        Assert.Empty(log.Triggers);
+
+        switch (layout)
+        {
+            case "zone enabled around it": zoneBox.Enabled = true; break;
+            case "zone grown over it": zoneBox.Size = new Vector3(6, 2, 2); break;
+            case "solid box made a trigger around it": zoneBox.IsTrigger = true; break;
+            case "zone teleported onto it": zone.Transform.Position = Vector3.Zero; break;
+            case "zone slid onto it": zone.Transform.Position = new Vector3(1.2f, 0, 0); break;
+            case "body enabled inside the zone": body.SetActive(true); break;
+            case "body's collider grown into the zone": body.GetComponent<SphereCollider>()!.Radius = 1f; break;
+            default: body.Transform.Position = Vector3.Zero; break;
+        }
+        PhysicsKit.Run(world, 0.5f);
+
+        Assert.Equal(new[] { "Body" }, log.Triggers);
     }
 
     [Fact]

@@ -10,13 +10,17 @@ public class TunnellingTests
         foreach (float speed in new[] { 30f, 90f, 150f })
             foreach (string target in new[] { "capsule", "thinbox", "kinematic-capsule" })
                 foreach (bool bulletTrigger in new[] { true, false })
+                {
                     foreach (float phase in new[] { 0f, 0.45f, 0.8f })
-                        yield return new object[] { speed, target, bulletTrigger, phase };
+                        yield return new object[] { speed, target, bulletTrigger, phase, false };
+                    // fired once the target has stood still long enough to be found through the still shapes' set
+                    yield return new object[] { speed, target, bulletTrigger, 0.45f, true };
+                }
     }
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Small_fast_sphere_always_reaches_the_target(float speed, string target, bool bulletTrigger, float phase)
+    public void Small_fast_sphere_always_reaches_the_target(float speed, string target, bool bulletTrigger, float phase, bool settled)
     {
         using var world = new World();
         // The target sits at an arbitrary fraction of one step's travel, so the bullet is never exactly on it at a step end.
@@ -39,6 +43,7 @@ public class TunnellingTests
             if (target == "kinematic-capsule") t.AddComponent<Rigidbody>().IsKinematic = true;
         }
         var targetLog = t.AddComponent<ContactRecorder>();
+        if (settled) PhysicsKit.Run(world, 0.5f);
         var bullet = PhysicsKit.Bullet(world, new Vector3(0, 1, 0), new Vector3(0, 0, speed), bulletTrigger);
 
         PhysicsKit.Run(world, (distance + 2f) / speed + 0.1f);

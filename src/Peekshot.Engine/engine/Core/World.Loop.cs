@@ -21,10 +21,25 @@ public sealed partial class World
     /// frames still read the pointer, run the UI and deliver focus changes, but no game time passes, and no
     /// component, timed sequence, delayed call, physics step, message or scene load runs until it is cleared.
     /// </summary>
-    public bool ApplicationPaused { get; private set; }
+    public bool ApplicationPaused => ScreenInFront || PausedByPlayer;
 
-    /// <summary>Pauses or resumes the game from the next frame on (the frame under way runs to its end).</summary>
-    public void SetApplicationPaused(bool paused) => ApplicationPaused = paused;
+    /// <summary>Another screen of the platform (a full-screen ad) is in front of the game and holds it still.</summary>
+    public bool ScreenInFront { get; private set; }
+
+    /// <summary>
+    /// The player paused the game (a pause menu): the world stands still exactly as under a full-screen ad. The two
+    /// are kept apart so an ad closing over the pause menu does not set the game going again.
+    /// </summary>
+    public bool PausedByPlayer { get; private set; }
+
+    /// <summary>
+    /// A screen of the platform comes in front of the game or goes: pauses or resumes the game from the next frame on
+    /// (the frame under way runs to its end); the player's own pause stays as it is.
+    /// </summary>
+    public void SetApplicationPaused(bool paused) => ScreenInFront = paused;
+
+    /// <summary>The player pauses or resumes the game, from the next frame on; a screen in front stays as it is.</summary>
+    public void SetPausedByPlayer(bool paused) => PausedByPlayer = paused;
 
     /// <summary>
     /// Runs one frame: starts, fixed physics steps (with contacts), update, sequences and delayed calls,

@@ -2,8 +2,11 @@ using System.Numerics;
 
 namespace Peekshot.Engine;
 
-/// <summary>Keys the game reacts to.</summary>
-public enum Key : byte { Escape, Home }
+/// <summary>
+/// Keys the game reacts to: the phone's back and home keys, and the desktop's pause (P, Escape or a gamepad's Start)
+/// and mute (M).
+/// </summary>
+public enum Key : byte { Escape, Home, Pause, Mute }
 
 /// <summary>
 /// The primary pointer (mouse button or touch) and the keys, as the game sees them this frame.
@@ -80,7 +83,7 @@ public sealed class PointerInput
     public bool KeyQueued(Key key) => keysQueued[(int)key];
 
     /// <summary>Number of keys the game knows.</summary>
-    public const int KeyCount = 2;
+    public const int KeyCount = 4;
 
     /// <summary>Forgets key presses not yet taken in by a frame.</summary>
     public void ClearQueuedKeys() => Array.Clear(keysQueued);

@@ -16,7 +16,16 @@ internal sealed class BodyEntry
     public int Rig;
     public bool Removed;
     public bool Fresh = true;
+    /// <summary>Looked at for trigger contacts in this step: it moved, or changed (see <see cref="Changed"/>).</summary>
     public bool Examined;
+    /// <summary>
+    /// Enabled, rebuilt, retagged or teleported since the last step: examined once even if it does not move, since
+    /// a contact may begin with neither side moving.
+    /// </summary>
+    public bool Changed = true;
+    // the still set of trigger detection: steps without moving, in the set, and moved or changed since it was built
+    public int StillSteps;
+    public bool InStill, StillStale;
     public List<BodyEntry>? Jointed;
 
     // pose at the start of the step (sweeps run from here)
@@ -37,7 +46,7 @@ internal sealed class BodyEntry
     // component settings last applied to the Jitter body
     public float AppliedMass = float.NaN;
     public bool AppliedKinematic, AppliedGravity = true;
-    public CollisionDetectionMode AppliedDetection;
+    public bool AppliedCcd;
     public float AppliedDrag = float.NaN, AppliedAngularDrag = float.NaN;
     public float MinLinearDamping, MinAngularDamping;
     public bool MassDirty = true;

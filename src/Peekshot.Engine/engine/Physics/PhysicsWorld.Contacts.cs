@@ -85,6 +85,7 @@ public sealed partial class PhysicsWorld
     static bool Touches(ShapeEntry a, BodyEntry ba, ShapeEntry b, BodyEntry bb)
     {
         RigidBodyShape sa = a.Shape!, sb = b.Shape!;
+        if (sa is ColliderSphere spa && sb is ColliderSphere spb) return SpheresMeet(spa.Radius + spb.Radius, ba, bb);
         var posA = ba.Body.Position;
         var posB = bb.Body.Position;
         var rotA = ba.Body.Orientation;
@@ -101,6 +102,20 @@ public sealed partial class PhysicsWorld
         if (!NarrowPhase.Sweep(in sa, in sb, prevRotA, prevRotB, prevA, prevB, dA, dB,
                 out _, out _, out _, out float lambda)) return false;
         return lambda >= 0 && lambda <= 1f;
+    }
+
+    /// <summary>
+    /// Two spheres at their bodies' origins (most shots), moving in straight lines through the step: closest
+    /// approach of the centres, in closed form rather than the general sweep.
+    /// </summary>
+    static bool SpheresMeet(float reach, BodyEntry ba, BodyEntry bb)
+    {
+        var start = ba.PrevPos - bb.PrevPos;
+        var motion = (ba.Body.Position - ba.PrevPos) - (bb.Body.Position - bb.PrevPos);
+        float mm = JVector.Dot(motion, motion);
+        float t = mm > 1e-12f ? Math.Clamp(-JVector.Dot(start, motion) / mm, 0f, 1f) : 1f;
+        var closest = start + t * motion;
+        return JVector.Dot(closest, closest) <= reach * reach;
     }
 
     void DeliverContacts()

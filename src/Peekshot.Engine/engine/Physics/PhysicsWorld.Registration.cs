@@ -12,7 +12,11 @@ public sealed partial class PhysicsWorld
         if (c.entry != null && c.entry.Collider == c && !c.entry.Removed)
         {
             c.entry.Active = true;
-            if (c.entry.Owner?.IsStatic == true) c.entry.Owner.Fresh = true; // it may have moved while off
+            if (c.entry.Owner is { } owner)
+            {
+                owner.Changed = true;
+                if (owner.IsStatic) owner.Fresh = true; // it may have moved while off
+            }
             return;
         }
         var e = new ShapeEntry(c, nextSeq++) { Active = true, IsTrigger = c.IsTrigger };
@@ -26,6 +30,7 @@ public sealed partial class PhysicsWorld
         var e = c.entry;
         if (e == null || e.Removed || !e.Active) return;
         e.Active = false;
+        LeaveStill(e.Owner);
         DropContacts(e);
     }
 
@@ -81,6 +86,7 @@ public sealed partial class PhysicsWorld
     {
         if (be.Removed) return;
         be.Removed = true;
+        LeaveStill(be);
         foreach (var s in be.Shapes)
         {
             s.Owner = null;
@@ -96,6 +102,7 @@ public sealed partial class PhysicsWorld
     {
         var owner = e.Owner;
         if (owner == null) return;
+        LeaveStill(owner);
         if (e.Shape != null && !owner.Removed) owner.Body.RemoveShape(e.Shape, MassInertiaUpdateMode.Preserve);
         owner.Shapes.Remove(e);
         e.Owner = null;

@@ -57,11 +57,24 @@ public sealed partial class PhysicsWorld
             var t = b.Entity.Transform;
             if (b.AppliedKinematic)
             {
+                // Not moved since the last step: the body holds its pose, so nothing to read or work out.
+                if (!b.Fresh && t.Version == b.WrittenVersion)
+                {
+                    if (b.WrittenVel != Vector3.Zero || b.WrittenAngVel != Vector3.Zero)
+                    {
+                        jb.Velocity = JVector.Zero;
+                        jb.AngularVelocity = JVector.Zero;
+                        b.Rb.Velocity = b.WrittenVel = Vector3.Zero;
+                        b.Rb.AngularVelocity = b.WrittenAngVel = Vector3.Zero;
+                    }
+                    continue;
+                }
                 var pos = t.Position;
                 var rot = t.Rotation;
                 var cur = jb.Position.N();
                 if (b.Fresh || Vector3.DistanceSquared(pos, cur) > teleport2)
                 {
+                    b.Changed = true;
                     jb.Position = pos.J();
                     jb.Orientation = rot.J();
                     jb.Velocity = JVector.Zero;
@@ -88,6 +101,7 @@ public sealed partial class PhysicsWorld
                 }
                 b.WrittenPos = pos;
                 b.WrittenRot = rot;
+                b.WrittenVersion = t.Version;
                 continue;
             }
 
@@ -100,6 +114,7 @@ public sealed partial class PhysicsWorld
                 var tr = t.Rotation;
                 if (b.Fresh || tp != b.WrittenPos || tr != b.WrittenRot)
                 {
+                    b.Changed = true;
                     jb.Position = tp.J();
                     jb.Orientation = tr.J();
                     b.PrevPos = jb.Position;
@@ -147,6 +162,7 @@ public sealed partial class PhysicsWorld
         jb.Orientation = rot.J();
         if (jump)
         {
+            b.Changed = true;
             b.PrevPos = jb.Position;
             b.PrevRot = jb.Orientation;
         }

@@ -115,6 +115,7 @@ public sealed partial class PhysicsWorld
     {
         e.BoxValid = false;
         var owner = e.Owner!;
+        owner.Changed = true;
         var c = e.Collider;
         var p = c.Describe();
         var ct = c.Transform;
@@ -241,10 +242,13 @@ public sealed partial class PhysicsWorld
             b.AppliedGravity = rb.UseGravity;
             jb.AffectedByGravity = rb.UseGravity;
         }
-        if (force || rb.CollisionDetection != b.AppliedDetection)
+        // Jitter's continuous detection only serves solid contacts: a body of triggers alone is swept by our trigger
+        // detection, and asking Jitter too costs a sweep per step for nothing.
+        bool ccd = rb.CollisionDetection != CollisionDetectionMode.Discrete && HasSolidShape(b);
+        if (force || ccd != b.AppliedCcd)
         {
-            b.AppliedDetection = rb.CollisionDetection;
-            jb.EnableCcd = rb.CollisionDetection != CollisionDetectionMode.Discrete;
+            b.AppliedCcd = ccd;
+            jb.EnableCcd = ccd;
         }
         if (force || rb.Drag != b.AppliedDrag || rb.AngularDrag != b.AppliedAngularDrag)
         {
@@ -253,6 +257,13 @@ public sealed partial class PhysicsWorld
             ApplyDamping(b);
         }
         if (b.MassDirty || rb.Mass != b.AppliedMass) ApplyMass(b);
+    }
+
+    static bool HasSolidShape(BodyEntry b)
+    {
+        for (int i = 0; i < b.Shapes.Count; i++)
+            if (b.Shapes[i].Active && !b.Shapes[i].IsTrigger) return true;
+        return false;
     }
 
     void ApplyDamping(BodyEntry b)

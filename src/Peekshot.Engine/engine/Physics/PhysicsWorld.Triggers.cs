@@ -1,12 +1,14 @@
+using System.Runtime.Intrinsics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace Peekshot.Engine;
 
-// Trigger detection: our own sweep-and-prune over the shapes' tight boxes, apart from Jitter's tree.
+// Trigger detection: our own sweep over the moving shapes' tight boxes, and a sorted set of the still ones, apart
+// from Jitter's tree.
 public sealed partial class PhysicsWorld
 {
-    /// <summary>One active shape's box for this step: the shape at its pose before and after the step, merged.</summary>
+    /// <summary>One shape's box for this step: the shape at its pose before and after the step, merged.</summary>
     struct SweepBox
     {
         public JBoundingBox Box;
@@ -17,51 +19,82 @@ public sealed partial class PhysicsWorld
         public bool Examined;
     }
 
+    /// <summary>Steps a body must stay still before it joins the still set (so a body that stops for a step or two does not rebuild it).</summary>
+    const int StillStepsToSettle = 8;
+    /// <summary>Still shapes longer than this along the sorting axis are kept apart and tested against every query.</summary>
+    const float LargeExtent = 8f;
+
     SweepBox[] sweep = new SweepBox[256];
     float[] sweepKeys = new float[256];
     int[] sweepOrder = new int[256];
+    Vector128<float>[] sortedMin = new Vector128<float>[256], sortedMax = new Vector128<float>[256];
     int sweepCount;
 
+    // The still set: shapes of bodies that have not moved for a while, sorted by their box's low end along one axis.
+    // It is rebuilt only when a body settles or leaves it, so a level's static scenery costs nothing per step.
+    ShapeEntry[] still = new ShapeEntry[256];
+    BodyEntry[] stillBody = new BodyEntry[256];
+    JBoundingBox[] stillBoxes = new JBoundingBox[256];
+    float[] stillKeys = new float[256];
+    int stillCount, stillLargeCount, stillAxis;
+    float stillMaxExtent;
+    bool stillDirty;
+    ShapeEntry[] stillScratch = new ShapeEntry[256];
+    BodyEntry[] stillBodyScratch = new BodyEntry[256];
+    JBoundingBox[] stillBoxScratch = new JBoundingBox[256];
+
     /// <summary>
-    /// Trigger contacts: every shape on a moving body is tested against the shapes near the path it took this step,
-    /// swept from its pose before the step to the pose after it, so small fast bodies cannot pass through.
-    /// Jitter's tree widens a fast body's box by its speed on every axis, so a query there returns hundreds of
-    /// neighbours per bullet; the tight boxes here, sorted along x, find only the shapes that can touch.
+    /// Trigger contacts. A shape is examined when its body moved in this step, or when it was enabled, rebuilt,
+    /// retagged or teleported (a contact may begin with neither side moving). Each examined shape is tested, along
+    /// the path it took this step, against the other shapes in the sweep (sorted along the axis where they spread
+    /// most) and against the still set, so small fast bodies cannot pass through. Pairs where neither side was
+    /// examined cannot have changed, and carry over.
     /// </summary>
     void DetectTriggers()
     {
         touchingNext.Clear();
         CollectSweepBoxes();
+        if (stillDirty) RebuildStill();
+        int n = sweepCount;
         var items = sweep;
         var order = sweepOrder;
-        int n = sweepCount;
-        // Sorting indices moves four bytes per swap instead of a whole record.
-        for (int i = 0; i < n; i++) order[i] = i;
-        Array.Sort(sweepKeys, order, 0, n);
+        var keys = sweepKeys;
+        var mins = sortedMin;
+        var maxs = sortedMax;
+        int axis = SpreadAxis(items, n);
+        for (int i = 0; i < n; i++)
+        {
+            order[i] = i;
+            keys[i] = Low(items[i].Box, axis);
+        }
+        // Sorting indices moves four bytes per swap instead of a whole record; the boxes then lie in order, so the
+        // inner loop reads them one after the other and tests all three axes at once.
+        Array.Sort(keys, order, 0, n);
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var box = ref items[order[i]].Box;
+            mins[i] = Vector128.Create(box.Min.X, box.Min.Y, box.Min.Z, 0f);
+            maxs[i] = Vector128.Create(box.Max.X, box.Max.Y, box.Max.Z, 0f);
+        }
         for (int i = 0; i < n; i++)
         {
             ref var a = ref items[order[i]];
-            float maxX = a.Box.Max.X;
+            var amin = mins[i];
+            var amax = maxs[i];
+            float hi = High(a.Box, axis);
             for (int k = i + 1; k < n; k++)
             {
+                if (keys[k] > hi) break;
+                if (!Vector128.LessThanOrEqualAll(amin, maxs[k]) || !Vector128.LessThanOrEqualAll(mins[k], amax)) continue;
                 ref var b = ref items[order[k]];
-                if (b.Box.Min.X > maxX) break;
                 if (!a.Trigger && !b.Trigger) continue;
                 if (!a.Examined && !b.Examined) continue;
-                if (a.Body == b.Body) continue;
-                if (a.Box.Max.Y < b.Box.Min.Y || b.Box.Max.Y < a.Box.Min.Y || a.Box.Max.Z < b.Box.Min.Z || b.Box.Max.Z < a.Box.Min.Z) continue;
-                if (a.Body.Rig != 0 && a.Body.Rig == b.Body.Rig) continue;
                 // The examined body (the first in body order when both are) reports the pair, as it found it.
                 bool aFirst = a.Examined && (!b.Examined || a.BodyIndex < b.BodyIndex);
-                ref var self = ref aFirst ? ref a : ref b;
-                ref var other = ref aFirst ? ref b : ref a;
-                var key = new PairKey(self.Shape.Id, other.Shape.Id);
-                if (touchingNext.ContainsKey(key)) continue;
-                if (!Touches(self.Shape, self.Body, other.Shape, other.Body)) continue;
-                touchingNext[key] = new Pair(self.Shape, other.Shape);
-                if (!touching.ContainsKey(key))
-                    events.Add(new ContactEvent { A = self.Shape, B = other.Shape, Trigger = true, Point = self.Body.Body.Position.N() });
+                if (aFirst) TryPair(a.Shape, a.Body, b.Shape, b.Body);
+                else TryPair(b.Shape, b.Body, a.Shape, a.Body);
             }
+            if (a.Examined && stillCount > 0) QueryStill(ref a);
         }
         // Pairs between bodies that were not examined (resting, static) still touch.
         foreach (var kv in touching)
@@ -78,6 +111,60 @@ public sealed partial class PhysicsWorld
         sweepCount = 0;
     }
 
+    void TryPair(ShapeEntry self, BodyEntry selfBody, ShapeEntry other, BodyEntry otherBody)
+    {
+        if (selfBody == otherBody) return;
+        if (selfBody.Rig != 0 && selfBody.Rig == otherBody.Rig) return;
+        // The shape test first: most candidates (shots flying side by side) do not touch, and the pair tables cost
+        // more than the test of two spheres. A pair found twice (a body joining the still set) is kept once.
+        if (!Touches(self, selfBody, other, otherBody)) return;
+        var key = new PairKey(self.Id, other.Id);
+        if (!touchingNext.TryAdd(key, new Pair(self, other))) return;
+        if (!touching.ContainsKey(key))
+            events.Add(new ContactEvent { A = self, B = other, Trigger = true, Point = selfBody.Body.Position.N() });
+    }
+
+    /// <summary>The still shapes whose boxes meet an examined shape's swept box.</summary>
+    void QueryStill(ref SweepBox a)
+    {
+        ref readonly var q = ref a.Box;
+        for (int i = 0; i < stillLargeCount; i++) StillCandidate(ref a, i);
+        int axis = stillAxis;
+        float lo = Low(q, axis), hi = High(q, axis);
+        // Every ordinary still box is at most stillMaxExtent long, so none starting before lo − that can reach lo.
+        int first = LowerBound(stillKeys, stillLargeCount, stillCount, lo - stillMaxExtent);
+        for (int i = first; i < stillCount; i++)
+        {
+            if (stillKeys[i] > hi) break;
+            StillCandidate(ref a, i);
+        }
+    }
+
+    void StillCandidate(ref SweepBox a, int i)
+    {
+        ref readonly var q = ref a.Box;
+        ref readonly var s = ref stillBoxes[i];
+        if (q.Max.X < s.Min.X || s.Max.X < q.Min.X || q.Max.Y < s.Min.Y || s.Max.Y < q.Min.Y || q.Max.Z < s.Min.Z || s.Max.Z < q.Min.Z) return;
+        var shape = still[i];
+        var body = stillBody[i];
+        if (!a.Trigger && !shape.IsTrigger) return;
+        // A body that moved since the set was built is in the sweep itself; a shape that left its body is gone.
+        if (body.Examined || body.StillStale || !shape.Active || shape.Owner != body || body.Removed) return;
+        TryPair(a.Shape, a.Body, shape, body);
+    }
+
+    static int LowerBound(float[] keys, int from, int to, float value)
+    {
+        int lo = from, hi = to;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (keys[mid] < value) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
     void CollectSweepBoxes()
     {
         sweepCount = 0;
@@ -86,24 +173,36 @@ public sealed partial class PhysicsWorld
             var b = bodies[i];
             var jb = b.Body;
             bool moved = !Same(b.PrevPos, jb.Position) || !Same(b.PrevRot, jb.Orientation);
-            // Only moving rigid bodies look for contacts; static and resting ones are only found.
-            b.Examined = b.Rb != null && (jb.IsActive || moved);
+            // Only moving (or just changed) bodies look for contacts; still ones are only found.
+            b.Examined = moved || b.Changed;
+            b.Changed = false;
+            if (b.Examined)
+            {
+                b.StillSteps = 0;
+                if (b.InStill) b.StillStale = true;
+            }
+            else
+            {
+                if (b.StillSteps < StillStepsToSettle && ++b.StillSteps == StillStepsToSettle && b.Shapes.Count > 0) stillDirty = true;
+                // Found through the still set: nothing to gather.
+                if (b.InStill && !b.StillStale) continue;
+                if (b.StillStale && b.StillSteps >= StillStepsToSettle) stillDirty = true;
+            }
             for (int s = 0; s < b.Shapes.Count; s++)
             {
                 var se = b.Shapes[s];
                 if (!se.Active || se.Shape is not RigidBodyShape shape) continue;
                 JBoundingBox box;
-                // A shape that did not move keeps its box from the last step (most shapes are static or resting).
-                if (!moved && se.BoxValid && Same(se.BoxPos, jb.Position) && Same(se.BoxRot, jb.Orientation)) box = se.Box;
-                else
+                if (moved && shape is ColliderSphere sphere)
                 {
-                    shape.CalculateBoundingBox(jb.Orientation, jb.Position, out box);
-                    se.Box = box;
-                    se.BoxPos = jb.Position;
-                    se.BoxRot = jb.Orientation;
-                    se.BoxValid = true;
+                    // A sphere at the body's origin (most shots): its swept box straight from the two centres.
+                    var r = new JVector(sphere.Radius);
+                    var p0 = b.PrevPos;
+                    var p1 = jb.Position;
+                    box = new JBoundingBox(JVector.Min(p0, p1) - r, JVector.Max(p0, p1) + r);
                 }
-                if (moved)
+                else box = CurrentBox(se, shape, jb, moved);
+                if (moved && shape is not ColliderSphere)
                 {
                     shape.CalculateBoundingBox(b.PrevRot, b.PrevPos, out JBoundingBox before);
                     JBoundingBox.CreateMerged(box, before, out box);
@@ -119,12 +218,158 @@ public sealed partial class PhysicsWorld
                     Array.Resize(ref sweep, sweep.Length * 2);
                     Array.Resize(ref sweepKeys, sweep.Length);
                     Array.Resize(ref sweepOrder, sweep.Length);
+                    Array.Resize(ref sortedMin, sweep.Length);
+                    Array.Resize(ref sortedMax, sweep.Length);
                 }
-                sweepKeys[sweepCount] = box.Min.X;
                 sweep[sweepCount++] = new SweepBox { Box = box, Shape = se, Body = b, BodyIndex = i, Trigger = se.IsTrigger, Examined = b.Examined };
             }
         }
     }
+
+    /// <summary>The shape's world box at its body's pose now; a shape that did not move keeps the box from the last time.</summary>
+    static JBoundingBox CurrentBox(ShapeEntry se, RigidBodyShape shape, Jitter2.Dynamics.RigidBody jb, bool moved)
+    {
+        if (!moved && se.BoxValid && Same(se.BoxPos, jb.Position) && Same(se.BoxRot, jb.Orientation)) return se.Box;
+        shape.CalculateBoundingBox(jb.Orientation, jb.Position, out JBoundingBox box);
+        se.Box = box;
+        se.BoxPos = jb.Position;
+        se.BoxRot = jb.Orientation;
+        se.BoxValid = true;
+        return box;
+    }
+
+    /// <summary>Puts every settled body's shapes in the still set, sorted along the axis where they spread most.</summary>
+    void RebuildStill()
+    {
+        stillDirty = false;
+        Array.Clear(still, 0, stillCount);
+        Array.Clear(stillBody, 0, stillCount);
+        int n = 0;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            b.InStill = !b.Examined && b.StillSteps >= StillStepsToSettle;
+            b.StillStale = false;
+            if (!b.InStill) continue;
+            for (int s = 0; s < b.Shapes.Count; s++)
+            {
+                var se = b.Shapes[s];
+                if (!se.Active || se.Shape is not RigidBodyShape shape) continue;
+                if (n == still.Length)
+                {
+                    Array.Resize(ref still, n * 2);
+                    Array.Resize(ref stillBody, n * 2);
+                    Array.Resize(ref stillBoxes, n * 2);
+                    Array.Resize(ref stillKeys, n * 2);
+                }
+                still[n] = se;
+                stillBody[n] = b;
+                stillBoxes[n] = CurrentBox(se, shape, b.Body, false);
+                n++;
+            }
+        }
+        stillCount = n;
+        stillAxis = SpreadAxis(stillBoxes, n);
+        // Large shapes (the ground, a building) first, tested against every query; the rest sorted by their low end.
+        int large = 0;
+        float maxExtent = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float extent = High(stillBoxes[i], stillAxis) - Low(stillBoxes[i], stillAxis);
+            if (extent > LargeExtent)
+            {
+                (still[i], still[large]) = (still[large], still[i]);
+                (stillBody[i], stillBody[large]) = (stillBody[large], stillBody[i]);
+                (stillBoxes[i], stillBoxes[large]) = (stillBoxes[large], stillBoxes[i]);
+                large++;
+            }
+            else maxExtent = MathF.Max(maxExtent, extent);
+        }
+        stillLargeCount = large;
+        stillMaxExtent = maxExtent;
+        for (int i = large; i < n; i++) stillKeys[i] = Low(stillBoxes[i], stillAxis);
+        if (n - large > 1)
+        {
+            // Three arrays follow one key order: sort an index, then lay them out in it.
+            var order = sweepOrder.Length >= n ? sweepOrder : sweepOrder = new int[still.Length];
+            if (sweepKeys.Length < n) sweepKeys = new float[still.Length];
+            for (int i = large; i < n; i++) { order[i] = i; sweepKeys[i] = stillKeys[i]; }
+            Array.Sort(sweepKeys, order, large, n - large);
+            if (stillScratch.Length < n)
+            {
+                stillScratch = new ShapeEntry[still.Length];
+                stillBodyScratch = new BodyEntry[still.Length];
+                stillBoxScratch = new JBoundingBox[still.Length];
+            }
+            for (int i = large; i < n; i++)
+            {
+                stillScratch[i] = still[order[i]];
+                stillBodyScratch[i] = stillBody[order[i]];
+                stillBoxScratch[i] = stillBoxes[order[i]];
+            }
+            for (int i = large; i < n; i++)
+            {
+                still[i] = stillScratch[i];
+                stillBody[i] = stillBodyScratch[i];
+                stillBoxes[i] = stillBoxScratch[i];
+                stillKeys[i] = sweepKeys[i];
+            }
+            Array.Clear(stillScratch, 0, n);
+            Array.Clear(stillBodyScratch, 0, n);
+        }
+    }
+
+    /// <summary>A still body's set entry no longer holds: it is found through the sweep until the set is rebuilt.</summary>
+    void LeaveStill(BodyEntry? b)
+    {
+        if (b == null || !b.InStill) return;
+        b.StillStale = true;
+        stillDirty = true;
+    }
+
+    /// <summary>
+    /// The axis along which the boxes overlap least: where their centres spread most for their length. Boxes that
+    /// all overlap along the sorting axis (shots flying side by side along it) would be tested pair by pair.
+    /// </summary>
+    static int SpreadAxis(SweepBox[] items, int n)
+    {
+        if (n < 2) return 0;
+        JVector sum = default, sq = default, length = default;
+        for (int i = 0; i < n; i++) Add(items[i].Box, ref sum, ref sq, ref length);
+        return Widest(sum, sq, length, n);
+    }
+
+    static int SpreadAxis(JBoundingBox[] boxes, int n)
+    {
+        if (n < 2) return 0;
+        JVector sum = default, sq = default, length = default;
+        for (int i = 0; i < n; i++) Add(boxes[i], ref sum, ref sq, ref length);
+        return Widest(sum, sq, length, n);
+    }
+
+    static void Add(in JBoundingBox b, ref JVector sum, ref JVector sq, ref JVector length)
+    {
+        var c = (b.Min + b.Max) * 0.5f;
+        sum += c;
+        sq += new JVector(c.X * c.X, c.Y * c.Y, c.Z * c.Z);
+        length += b.Max - b.Min;
+    }
+
+    static int Widest(JVector sum, JVector sq, JVector length, int n)
+    {
+        // variance of the centres over the mean length squared, per axis (both scaled by n squared, which cancels)
+        float x = Score(sum.X, sq.X, length.X, n), y = Score(sum.Y, sq.Y, length.Y, n), z = Score(sum.Z, sq.Z, length.Z, n);
+        return x >= y && x >= z ? 0 : y >= z ? 1 : 2;
+    }
+
+    static float Score(float sum, float sq, float length, int n)
+    {
+        float variance = MathF.Max(0, sq * n - sum * sum);
+        return variance / (length * length + 1e-12f);
+    }
+
+    static float Low(in JBoundingBox b, int axis) => axis == 0 ? b.Min.X : axis == 1 ? b.Min.Y : b.Min.Z;
+    static float High(in JBoundingBox b, int axis) => axis == 0 ? b.Max.X : axis == 1 ? b.Max.Y : b.Max.Z;
 
     static bool Same(in JVector a, in JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
     static bool Same(in JQuaternion a, in JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
