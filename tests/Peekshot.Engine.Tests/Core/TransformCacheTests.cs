@@ -28,7 +28,7 @@ public class TransformCacheTests
             {
                 case 0: t.LocalPosition = new Vector3(R(), R(), R()); break;
                 case 1: t.LocalRotation = Quaternion.CreateFromYawPitchRoll(R(), R(), R()); break;
-                case 2: t.LocalScale = new Vector3(1 + R() * 0.2f, 1, 1 + R() * 0.2f); break;
+                case 2: t.LocalScale = rng.Next(2) == 0 ? new Vector3(1 + R() * 0.2f, 1, 1 + R() * 0.2f) : new Vector3(1 + R() * 0.2f); break;
                 case 3: t.Position = new Vector3(R(), R(), R()); break;
                 case 4: t.Rotation = Quaternion.CreateFromYawPitchRoll(R(), R(), R()); break;
                 case 5: t.LocalEulerAngles = new Vector3(R() * 90, R() * 90, R() * 90); break;
@@ -44,7 +44,8 @@ public class TransformCacheTests
             foreach (var n in nodes.OrderBy(_ => rng.Next()))
             {
                 var (pos, rot, scale) = Walk(n);
-                Assert.Equal(pos, n.Position);
+                // Built from the parent's cached pose it agrees with the walk up to rounding.
+                Assert.True(Vector3.Distance(pos, n.Position) < 1e-4f, $"{n.Entity.Name}: {n.Position} against {pos}");
                 Assert.Equal(rot, n.Rotation);
                 Assert.Equal(scale, n.LossyScale);
                 Assert.True(Vector3.Distance(Vector3.Transform(Vector3.Zero, n.LocalToWorld), pos) < 1e-4f);
@@ -69,7 +70,7 @@ public class TransformCacheTests
         Assert.Equal(Vector3.UnitX, child.Position);
     }
 
-    /// <summary>The world pose by walking the parent chain, as it was computed before caching.</summary>
+    /// <summary>The world pose by walking the parent chain on every read, as it was computed before caching.</summary>
     static (Vector3, Quaternion, Vector3) Walk(Transform t)
     {
         if (t.Parent == null) return (t.LocalPosition, t.LocalRotation, t.LocalScale);

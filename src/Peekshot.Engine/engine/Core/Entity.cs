@@ -8,6 +8,8 @@ public sealed class Entity
     internal bool activeSelf = true;
     internal readonly List<Component> components;
     internal int worldIndex = -1;
+    // creation number in its world: entities lie in the world's list in this order
+    internal long seq;
     internal bool pendingDestroy;
 
     /// <summary>The entity's name; finding by name and child lookup use it.</summary>
@@ -66,6 +68,7 @@ public sealed class Entity
         if (c.entity != null) throw new InvalidOperationException("component already attached");
         c.entity = this;
         components.Add(c);
+        world?.ComponentAppended(c);
         if (state == EntityState.Live && world != null) world.OnComponentAdded(c);
         return c;
     }

@@ -21,6 +21,8 @@ public sealed class Transform
     // refreshes its parents first), so marking stops at a transform that is already stale.
     bool stale = true;
     bool matrixStale = true;
+    // every ancestor's scale is uniform (valid with the cached pose)
+    bool uniformAbove = true;
     Vector3 worldPosition;
     Quaternion worldRotation = Quaternion.Identity;
     Vector3 lossyScale = Vector3.One;
@@ -60,7 +62,7 @@ public sealed class Transform
         for (int i = 0; i < children.Count; i++) children[i].Changed();
     }
 
-    // The same arithmetic as walking the parent chain on every read, done once per change.
+    // Once per change: a read of a fresh transform is a field read.
     void Refresh()
     {
         if (!stale) return;
@@ -73,12 +75,19 @@ public sealed class Transform
         else
         {
             parent.Refresh();
-            worldPosition = parent.TransformPoint(localPosition);
+            // From the parent's cached pose while every scale above is uniform (then the two agree up to rounding);
+            // a non-uniform scale above a rotation skews, which only the walk up the chain reproduces.
+            worldPosition = parent.uniformAbove && IsUniform(parent.localScale)
+                ? parent.worldPosition + Vector3.Transform(parent.lossyScale * localPosition, parent.worldRotation)
+                : parent.TransformPoint(localPosition);
             worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
             lossyScale = parent.lossyScale * localScale;
         }
+        uniformAbove = parent == null || (parent.uniformAbove && IsUniform(parent.localScale));
         stale = false;
     }
+
+    static bool IsUniform(Vector3 s) => s.X == s.Y && s.Y == s.Z;
 
     /// <summary>Local-to-world matrix (scale, rotate, translate, then the parent's).</summary>
     public Matrix4x4 LocalToWorld

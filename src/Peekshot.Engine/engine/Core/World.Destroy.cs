@@ -86,6 +86,7 @@ public sealed partial class World
         if (c.runningSequences > 0) Sequences.StopAll(c);
         if (c.created) Guard(c, "destroy", static x => x.OnDestroy());
         c.destroyed = true;
+        CountRemoval();
         c.entity?.components.Remove(c);
         for (int i = 0; i < systems.Count; i++)
         {
@@ -122,6 +123,7 @@ public sealed partial class World
             c.destroyed = true;
         }
         e.state = EntityState.Destroyed;
+        CountRemoval();
         entityHoles++;
         foreach (var child in e.Transform.children) DestroyHooks(child.Entity);
     }

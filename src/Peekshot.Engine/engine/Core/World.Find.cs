@@ -5,13 +5,12 @@ public sealed partial class World
     /// <summary>First component of the type on an active entity of the loaded scenes, in creation order.</summary>
     public T? FindFirst<T>() where T : class
     {
-        for (int i = 0; i < entities.Count; i++)
+        var items = IndexOf<T>().Items;
+        for (int i = 0; i < items.Count; i++)
         {
-            var e = entities[i];
-            if (e.state != EntityState.Live || !e.ActiveInHierarchy) continue;
-            var list = e.components;
-            for (int k = 0; k < list.Count; k++)
-                if (list[k] is T t && !list[k].destroyed) return t;
+            var c = items[i];
+            if (c.destroyed || c.entity is not { state: EntityState.Live } e || !e.ActiveInHierarchy) continue;
+            return (T)(object)c;
         }
         return null;
     }

@@ -108,6 +108,7 @@ public sealed partial class World : IDisposable
         e.Scene = parent?.Entity.Scene ?? Scenes.LoadingScene ?? Scenes.ActiveScene;
         if (parent != null) e.Transform.SetParent(parent, false);
         e.worldIndex = entities.Count;
+        e.seq = NextEntitySeq();
         entities.Add(e);
         return e;
     }
