@@ -24,6 +24,7 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         public int Next;
     }
 
+    /// <param name="contentFolder">The folder the clips' files are read from.</param>
     /// <param name="log">Where the audio's own notices go (no device, a sound missing).</param>
     /// <param name="fileLog">
     /// Where the sound system's start-up chatter goes (without a sound card, dozens of lines on Linux): the run's log

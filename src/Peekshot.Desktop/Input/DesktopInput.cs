@@ -38,6 +38,7 @@ public sealed class DesktopInput
 
     readonly Func<World, bool>? inPlay;
 
+    /// <param name="devices">The devices read each frame.</param>
     /// <param name="inPlay">Whether a level is in play (the gamepad's A is then the finger); null asks the loaded level.</param>
     public DesktopInput(IInputDevices devices, Func<World, bool>? inPlay = null)
     {
