@@ -33,7 +33,8 @@ public static class SurveyCommand
     }
 
     /// <summary>
-    /// Prints "level N: ok" or one "level N: rule: detail" line per broken rule, then "check: K of N levels keep every rule".
+    /// Prints "level N: ok" or one "level N: rule: detail" line per broken rule ("level N: rejected: ERROR" for a listed
+    /// level whose scene failed its checks), then "check: K of N levels keep every rule".
     /// Exit code: 0 when every level keeps every rule, 1 otherwise (or when the content had errors).
     /// </summary>
     public static int CheckLevels(DesktopOptions options, TextWriter output, TextWriter errors)
@@ -46,7 +47,13 @@ public static class SurveyCommand
         {
             for (int level = from; level <= to; level++)
             {
-                survey.Play(level);
+                try { survey.Play(level); }
+                catch (LevelRejectedException ex)
+                {
+                    // A listed level that fails its checks is broken like one that breaks a rule; the others are still checked.
+                    output.WriteLine(ex.Message);
+                    continue;
+                }
                 if (rules.Broken.Count == 0) kept++;
                 foreach (var line in rules.Lines(level)) output.WriteLine(line);
             }

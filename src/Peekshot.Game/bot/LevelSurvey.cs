@@ -18,10 +18,18 @@ public readonly record struct LevelResult(int Level, LevelOutcome Outcome, float
 }
 
 /// <summary>A surveyed level could not be played: it did not start, or the game failed while it ran.</summary>
-public sealed class LevelSurveyException(string message, bool crashed, Exception? inner = null) : Exception(message, inner)
+public class LevelSurveyException(string message, bool crashed, Exception? inner = null) : Exception(message, inner)
 {
     /// <summary>The game itself failed (as opposed to the level not starting).</summary>
     public bool Crashed { get; } = crashed;
+}
+
+/// <summary>The build list names the level, but its scene failed its checks: the game stays where it is.</summary>
+public sealed class LevelRejectedException(int level, string problem)
+    : LevelSurveyException($"level {level}: rejected: {problem}", crashed: false)
+{
+    /// <summary>The content error that kept the level out of the build.</summary>
+    public string Problem { get; } = problem;
 }
 
 /// <summary>Looks at a surveyed level while it is played (the content-rule checks do).</summary>
@@ -115,6 +123,7 @@ public sealed class LevelSurvey
         var world = session.World;
         var host = new HeadlessHost(FrameTime, world: world);
         int buildIndex = LevelProgression.BuildIndexOfLevel(level);
+        if (world.Scenes.LeftOutBecause(buildIndex) is { } problem) throw new LevelRejectedException(level, problem);
         int arrival = (int)(MaxArrivalSeconds / FrameTime);
         for (int f = 0; f < arrival && world.Scenes.ActiveIndex != buildIndex; f++) host.Step();
         var parts = new LevelParts(world);

@@ -39,6 +39,33 @@ public sealed class SurveyCommandTests
         Assert.Equal(new[] { "level 1: ok", "check: 1 of 1 levels keep every rule" }, lines);
     }
 
+    [Fact]
+    public void A_listed_level_that_fails_its_checks_is_reported_rejected_and_counted_broken()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "peekshot-rejected-" + Guid.NewGuid().ToString("N"));
+        var from = Peekshot.Game.GameOptions.DefaultContentFolder();
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(folder, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        var level2 = Path.Combine(folder, "scenes", "level2.json");
+        File.WriteAllText(level2, File.ReadAllText(level2).Replace("\"name\": \"3\"", "\"name\": \"13\""));
+        try
+        {
+            var (code, stdout, _) = DesktopProgram.RunApart(Timeout, null, "--check-levels", "1-2", "--content", folder);
+            var lines = stdout.Replace("\r", "").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(1, code);
+            Assert.Equal(3, lines.Length);
+            Assert.Equal("level 1: ok", lines[0]);
+            Assert.StartsWith("level 2: rejected: scenes/level2.json: ", lines[1]);
+            Assert.Contains("not \"13\"", lines[1]);
+            Assert.Equal("check: 1 of 2 levels keep every rule", lines[2]);
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
     [Theory]
     [InlineData("--survey", new[] { "--survey", "30-1" })]
     [InlineData("--check-levels", new[] { "--check-levels", "0" })]

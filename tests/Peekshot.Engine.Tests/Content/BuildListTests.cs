@@ -34,7 +34,7 @@ public sealed class BuildListTests : IDisposable
         Assert.True(world.Scenes.LoadNow(0));
         Assert.Equal("title", world.Scenes.ActiveName);
         Assert.False(world.Scenes.LoadNow(1));
-        Assert.Contains("Scene 1 is not in the build; staying in 'title'", world.Log.Texts(LogLevel.Error));
+        Assert.Contains("Scene 1 (scenes/broken) was left out of the build by its content error; staying in 'title'", world.Log.Texts(LogLevel.Error));
         Assert.Equal("title", world.Scenes.ActiveName);
         Assert.Contains(world.Entities, e => e.Name == "Cam");
 

@@ -34,6 +34,19 @@ public sealed class LogTests
         Assert.Equal("lone \\ud800 surrogate, pair \ud83d\ude00", log.Lines[0].Text);
     }
 
+    [Theory]
+    [InlineData(LogText.MaxLine - 1, 0)]
+    [InlineData(LogText.MaxLine, 0)] // exactly the limit: kept whole
+    [InlineData(LogText.MaxLine + 1, 1)]
+    public void A_line_is_cut_only_past_the_limit(int length, int leftOut)
+    {
+        var log = new GameLog();
+        log.Info(new string('x', length));
+        var text = log.Lines[0].Text;
+        string kept = new('x', Math.Min(length, LogText.MaxLine));
+        Assert.Equal(leftOut == 0 ? kept : kept + $"… ({leftOut} more characters)", text);
+    }
+
     [Fact]
     public void A_huge_value_is_cut_with_a_count_of_what_was_left_out()
     {

@@ -9,14 +9,13 @@ namespace Peekshot.Game.Tests.Content;
 /// </summary>
 public sealed class LiveContentTests : IDisposable
 {
-    readonly string folder = Path.Combine(Path.GetTempPath(), "peekshot-live-" + Guid.NewGuid().ToString("N"));
+    readonly ContentCopy copy = new();
     readonly GameRun run;
     readonly LiveContent live;
 
     public LiveContentTests()
     {
-        CopyFolder(GameOptions.DefaultContentFolder(), folder);
-        run = new GameRun(new GameOptions { ContentFolder = folder, Level = 1 });
+        run = new GameRun(new GameOptions { ContentFolder = copy.Folder, Level = 1 });
         Assert.True(run.Host.RunUntil(() => run.World.Scenes.ActiveIndex == LevelProgression.BuildIndexOfLevel(1), 3000));
         live = LiveContent.Install(run.World, run.Session.Content);
         live.PollSeconds = 0;
@@ -26,22 +25,13 @@ public sealed class LiveContentTests : IDisposable
     public void Dispose()
     {
         run.Dispose();
-        try { Directory.Delete(folder, true); } catch (IOException) { }
+        copy.Dispose();
     }
 
-    static void CopyFolder(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-    }
-
-    string PathOf(string key) => Path.Combine(folder, key);
+    string PathOf(string key) => copy.PathOf(key);
 
     /// <summary>Rewrites a content file as an editor saves it; the new text differs in length, so the change is seen.</summary>
-    void Edit(string key, Func<string, string> change) => File.WriteAllText(PathOf(key), change(File.ReadAllText(PathOf(key))));
+    void Edit(string key, Func<string, string> change) => copy.Edit(key, change);
 
     Scene Running => run.World.Scenes.ActiveScene;
 
@@ -111,13 +101,13 @@ public sealed class LiveContentTests : IDisposable
     public void A_vanishing_content_folder_leaves_the_game_running_and_its_return_is_seen()
     {
         var before = Running;
-        var keep = folder + "-kept";
-        Directory.Move(folder, keep);
+        var keep = copy.Folder + "-kept";
+        Directory.Move(copy.Folder, keep);
         run.Host.RunFrames(20);
         Assert.Same(before, Running);
         Assert.Contains(run.World.Log.Texts(LogLevel.Error), l => l.Contains("is gone"));
 
-        Directory.Move(keep, folder);
+        Directory.Move(keep, copy.Folder);
         run.Host.RunFrames(3);
         Assert.Contains(run.World.Log.Texts(), l => l.Contains("is back"));
         // Coming back is not a change of any file: the scene goes on as it was.

@@ -10,9 +10,9 @@ public sealed class GeneratorTests
     [InlineData(300)]
     public void One_build_index_always_generates_the_same_level(int buildIndex)
     {
-        Assert.Equal(LevelGenerator.Describe(buildIndex), LevelGenerator.Describe(buildIndex));
+        Assert.Equal(LevelGenerator.Describe(buildIndex, 12), LevelGenerator.Describe(buildIndex, 12));
         Assert.Equal(Layout(buildIndex), Layout(buildIndex));
-        Assert.NotEqual(LevelGenerator.Describe(buildIndex), LevelGenerator.Describe(buildIndex + 1));
+        Assert.NotEqual(LevelGenerator.Describe(buildIndex, 12), LevelGenerator.Describe(buildIndex + 1, 12));
     }
 
     /// <summary>Every entity of the loaded level by name, tag and position.</summary>
@@ -30,7 +30,7 @@ public sealed class GeneratorTests
     public void Build_indices_below_the_first_level_are_not_levels(int buildIndex)
     {
         var content = new ContentLibrary(GameOptions.DefaultContentFolder());
-        Assert.Null(LevelGenerator.Entry(content, buildIndex));
+        Assert.Null(LevelGenerator.Entry(content, buildIndex, 12));
     }
 
     [Fact]

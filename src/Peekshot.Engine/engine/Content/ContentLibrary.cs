@@ -98,15 +98,21 @@ public sealed class ContentLibrary
                 names[name] = key;
                 world.Scenes.Add(new SceneEntry(index, name, b => BuildScene(key, b)));
             }
-            catch (ContentException ex) { Report(ex.Message); }
+            catch (ContentException ex) { LeaveOut(index, path, ex.Message); }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 // Whatever else a damaged file provokes, it costs that scene only, never the start.
-                Report($"{LogText.Escape(path, 200)}: could not be loaded: {ex.GetType().Name}: {ex.Message}");
+                LeaveOut(index, path, $"{LogText.Escape(path, 200)}: could not be loaded: {ex.GetType().Name}: {ex.Message}");
             }
+        }
+        void LeaveOut(int index, string path, string message)
+        {
+            Report(message);
+            if (index >= 0) world.Scenes.LeaveOut(index, LogText.Escape(path, 200), message);
         }
         // An empty list would open a blank world with no way on: say so instead.
         if (scenes.Count == 0) Report(new ContentException(BuildFile, null, "scenes", "lists no scenes, so there is nothing to open").Message);
+        world.Scenes.SetListed(scenes.Count);
         for (int i = 0; i < scenes.Count; i++) Register(i, scenes[i]);
         foreach (var n in named) Register(-1, n);
         return errors;

@@ -9,6 +9,8 @@ public sealed class SceneManager
     readonly World world;
     readonly SortedDictionary<int, SceneEntry> byIndex = new();
     readonly Dictionary<string, SceneEntry> byName = new();
+    // Listed scenes that failed their checks, with the error: such an index is never filled by another scene.
+    readonly Dictionary<int, (string File, string Problem)> leftOut = new();
     (int index, string? name)? pending;
 
     internal SceneManager(World world)
@@ -25,7 +27,26 @@ public sealed class SceneManager
     public int ActiveIndex => ActiveScene.BuildIndex;
     public string ActiveName => ActiveScene.Name;
 
-    /// <summary>Called for a build index with no registered scene; may supply one (generated levels), or return null.</summary>
+    /// <summary>
+    /// The highest build index the build list names, whether or not its scene passed its checks; -1 before a list is
+    /// read. Indices up to it belong to the list: only those past it are offered to <see cref="ResolveMissing"/>.
+    /// </summary>
+    public int LastListedIndex { get; private set; } = -1;
+
+    /// <summary>Records that the build list names this many scenes (build indices 0 to count - 1).</summary>
+    public void SetListed(int count) => LastListedIndex = count - 1;
+
+    /// <summary>Records that the listed scene file at the index failed its checks: loading it names the file and stays put.</summary>
+    public void LeaveOut(int buildIndex, string file, string problem)
+    {
+        byIndex.Remove(buildIndex);
+        leftOut[buildIndex] = (file, problem);
+    }
+
+    /// <summary>The error that kept the listed scene at the index out of the build, or null.</summary>
+    public string? LeftOutBecause(int buildIndex) => leftOut.TryGetValue(buildIndex, out var p) ? p.Problem : null;
+
+    /// <summary>Called for a build index past the listed ones with no registered scene; may supply one (generated levels), or return null.</summary>
     public Func<int, SceneEntry?>? ResolveMissing { get; set; }
 
     /// <summary>Raised after a scene has been loaded and its entities created.</summary>
@@ -36,7 +57,7 @@ public sealed class SceneManager
 
     public void Add(SceneEntry entry)
     {
-        if (entry.BuildIndex >= 0) byIndex[entry.BuildIndex] = entry;
+        if (entry.BuildIndex >= 0) { byIndex[entry.BuildIndex] = entry; leftOut.Remove(entry.BuildIndex); }
         byName[entry.Name] = entry;
     }
 
@@ -48,6 +69,8 @@ public sealed class SceneManager
     public SceneEntry? Find(int buildIndex)
     {
         if (byIndex.TryGetValue(buildIndex, out var e)) return e;
+        // A listed scene that is missing or broken is never stood in for: the player would play another level.
+        if (buildIndex <= LastListedIndex) return null;
         var made = ResolveMissing?.Invoke(buildIndex);
         if (made != null && made.BuildIndex == buildIndex) { Add(made); return made; }
         return null;
@@ -72,8 +95,10 @@ public sealed class SceneManager
         if (entry == null)
         {
             // An unknown scene leaves the current one running rather than a blank world.
+            // The error itself was logged when the build list was read: this line names the file it was in.
             world.Log.Error(p.name != null ? $"Scene '{p.name}' is not in the build; staying in '{ActiveName}'"
-                                           : $"Scene {p.index} is not in the build; staying in '{ActiveName}'");
+                : leftOut.TryGetValue(p.index, out var why) ? $"Scene {p.index} ({why.File}) was left out of the build by its content error; staying in '{ActiveName}'"
+                : $"Scene {p.index} is not in the build; staying in '{ActiveName}'");
             return false;
         }
         Load(entry);

@@ -28,6 +28,13 @@ public class LevelArrival : Component
             waited += world.Time.DeltaTime;
         }
         if (!PlayUnlocked(world)) world.Log.Error($"The play button stayed locked; going to build index {TargetIndex} anyway");
+        if (world.Scenes.LeftOutBecause(TargetIndex) != null)
+        {
+            // A listed level that failed its checks: the load names its error and the game stays on the title.
+            world.Scenes.LoadScene(TargetIndex);
+            Destroy(Entity);
+            yield break;
+        }
         if (!LevelProgression.IsPlayable(world, TargetIndex))
             world.Log.Error($"Build index {TargetIndex} holds no level; starting at level 1");
         PLAYANDSHOp.StartLevel(world, LevelProgression.IsPlayable(world, TargetIndex) ? TargetIndex : LevelProgression.FirstLevelIndex);

@@ -21,33 +21,38 @@ public static class LevelGenerator
     /// </summary>
     public static readonly Vector3 AimPoint = new(0.2f, 1.45f, 0f);
 
-    /// <summary>Installs the generator for build indices that have no scene of their own.</summary>
-    public static void Install(World world, ContentLibrary content) =>
-        world.Scenes.ResolveMissing = index => Entry(content, index);
+    /// <summary>
+    /// Installs the generator for the build indices past the build list's last scene. The list alone sets that
+    /// boundary: adding a level to the list moves where generated levels start and the level their curve climbs from.
+    /// </summary>
+    public static void Install(World world, ContentLibrary content)
+    {
+        int lastAuthored = LevelProgression.LevelOfBuildIndex(world.Scenes.LastListedIndex);
+        world.Scenes.ResolveMissing = index => Entry(content, index, lastAuthored);
+    }
 
     /// <summary>A scene entry for the level at the build index, or null below the first level index.</summary>
-    public static SceneEntry? Entry(ContentLibrary content, int buildIndex)
+    /// <param name="lastAuthoredLevel">The last level the build list names; the generated curve starts after it.</param>
+    public static SceneEntry? Entry(ContentLibrary content, int buildIndex, int lastAuthoredLevel)
     {
         if (buildIndex < LevelProgression.FirstLevelIndex) return null;
         string name = LevelProgression.SceneName(buildIndex);
         return new SceneEntry(buildIndex, name, b =>
         {
-            string text = Describe(buildIndex);
+            string text = Describe(buildIndex, lastAuthoredLevel);
             content.BuildSceneText("generated/level" + name, text, b);
         });
     }
 
-    /// <summary>The scene text of the generated level at the build index.</summary>
-    public static string Describe(int buildIndex)
+    /// <summary>The scene text of the generated level at the build index, on a curve that starts after <paramref name="lastAuthoredLevel"/>.</summary>
+    public static string Describe(int buildIndex, int lastAuthoredLevel)
     {
-        var plan = new Plan(buildIndex);
+        var plan = new Plan(buildIndex, lastAuthoredLevel);
         return plan.Scene().ToJsonString(new JsonSerializerOptions { WriteIndented = false });
     }
 
     sealed class Plan
     {
-        /// <summary>The last hand-made level; the curve starts from its knobs.</summary>
-        const int LastAuthoredLevel = 12;
         /// <summary>Generated levels over which the knobs climb to their ceiling.</summary>
         const float LevelsToCeiling = 30f;
 
@@ -57,11 +62,11 @@ public static class LevelGenerator
         readonly float climb;
         readonly JsonArray entities = new();
 
-        public Plan(int buildIndex)
+        public Plan(int buildIndex, int lastAuthoredLevel)
         {
             index = buildIndex;
             level = LevelProgression.LevelOfBuildIndex(buildIndex);
-            climb = Math.Clamp((level - LastAuthoredLevel - 1) / LevelsToCeiling, 0f, 1f);
+            climb = Math.Clamp((level - lastAuthoredLevel - 1) / LevelsToCeiling, 0f, 1f);
             rng = new Random(unchecked(buildIndex * 7919 + 104729));
         }
 
