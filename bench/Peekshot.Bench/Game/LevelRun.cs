@@ -21,7 +21,7 @@ public static class LevelRun
     const float FrameTime = 1f / 60f;
     const int MaxFrames = 60 * 120, AfterResult = 60;
 
-    /// <param name="FrameOverJitter">The whole frame's time over the time inside Jitter's own step of the same bodies.</param>
+    /// <summary>One played level: its rate and bytes, and the whole frame's time over the time inside Jitter's own step of the same bodies.</summary>
     public sealed record Block(double FramesPerSecond, int Frames, double BytesPerFramePlay, double BytesPerFrameAfter, bool Won,
         double FrameOverJitter = double.NaN, int Gen0 = 0);
 
