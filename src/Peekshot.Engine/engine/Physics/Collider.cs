@@ -40,20 +40,24 @@ public abstract class Collider : Component
 
 public sealed class BoxCollider : Collider
 {
+    [Positive]
     public Vector3 Size = Vector3.One;
     internal override ShapeParams Describe() => new() { Kind = ShapeKind.Box, Size = Size, Center = Center };
 }
 
 public sealed class SphereCollider : Collider
 {
+    [Positive]
     public float Radius = 0.5f;
     internal override ShapeParams Describe() => new() { Kind = ShapeKind.Sphere, Size = new Vector3(Radius, 0, 0), Center = Center };
 }
 
 public sealed class CapsuleCollider : Collider
 {
+    [Positive]
     public float Radius = 0.5f;
     /// <summary>Full height, end caps included.</summary>
+    [Positive]
     public float Height = 2f;
     /// <summary>Axis of the capsule: 0 = x, 1 = y, 2 = z.</summary>
     public int Direction = 1;

@@ -5,7 +5,9 @@ public sealed class ParticleSystem : Renderer
 {
     public int Count = 16;
     public float Speed = 3f;
+    [Positive]
     public float Lifetime = 0.5f;
+    [Positive]
     public float ParticleSize = 0.08f;
     public float Gravity = 4f;
     /// <summary>Time since the effect began (the renderer advances it).</summary>
