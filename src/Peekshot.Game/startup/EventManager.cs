@@ -1,3 +1,4 @@
+using System.Buffers;
 using Corvane.Flinter;
 using Peekshot.Engine;
 
@@ -41,13 +42,33 @@ public class EventManager : GlobalObject<EventManager>
 
     public void DispatchClientEvent(ClientEventType type, object[] param)
     {
-        if (!_clientEventListener.TryGetValue(type, out var list) || list == null) return;
-        // Back to front, reading the list anew each step: a listener may remove itself while it is called.
-        for (int i = list.Count - 1; i >= 0; i--)
+        if (!_clientEventListener.TryGetValue(type, out var list) || list == null || list.Count == 0) return;
+        // Back to front over the listeners registered when the dispatch began. A listener may unregister itself or
+        // another while it is called: the rest are then each called once, and one removed before its turn is not
+        // called. One registered during the dispatch waits for the next. Dispatches nest, so each takes its own
+        // pooled copy of the list.
+        int count = list.Count;
+        var snapshot = ArrayPool<IClientEventListener>.Shared.Rent(count);
+        try
         {
-            if (i >= list.Count) continue;
-            list[i].OnClientEventHandler(type, param);
+            list.CopyTo(snapshot);
+            for (int i = count - 1; i >= 0; i--)
+            {
+                var listener = snapshot[i];
+                if (IsRegistered(list, listener)) listener.OnClientEventHandler(type, param);
+            }
         }
+        finally
+        {
+            ArrayPool<IClientEventListener>.Shared.Return(snapshot, clearArray: true);
+        }
+    }
+
+    static bool IsRegistered(List<IClientEventListener> list, IClientEventListener listener)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], listener)) return true;
+        return false;
     }
 
     internal int ListenerCount(ClientEventType type) => _clientEventListener.TryGetValue(type, out var l) ? l.Count : 0;

@@ -69,7 +69,7 @@ public sealed class GameWithDeviceTests : IDisposable
     [InlineData(true, "0")]
     public void A_rewarded_video_answers_1_when_watched_and_another_code_when_closed_early(bool closeEarly, string code)
     {
-        Start(new DeviceServiceOptions { VideoSeconds = 2f });
+        Start(new DeviceServiceOptions { VideoSeconds = 2f, InterstitialDelay = 0 });
         Run(3f);
         var codes = new List<string>();
         QuonSDKInterface.Instance.OnRewardVideo = codes.Add;
@@ -92,7 +92,7 @@ public sealed class GameWithDeviceTests : IDisposable
     [InlineData(0f, 2)]
     public void An_interstitial_closed_by_the_player_asks_again_on_return_and_the_cap_decides(float cap, int shown)
     {
-        Start(new DeviceServiceOptions { InterstitialCap = cap });
+        Start(new DeviceServiceOptions { InterstitialCap = cap, InterstitialDelay = 0 });
         Run(3f);
         PlovAdsManager.instance!.ShowInter();
         Run(0.5f);
@@ -153,6 +153,44 @@ public sealed class GameWithDeviceTests : IDisposable
         Run(1f);
         Assert.NotEqual(before, LevelState());
         Assert.True(enemy.lastshot > firstShot, "the burst went on once the game ran on");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_finger_lifted_under_an_interstitial_brings_the_player_back_into_cover_on_the_first_frame_after(bool pointless)
+    {
+        // The mouse or a touch, or Space / a gamepad button (a finger that points at nothing, which no overlay takes).
+        void Finger(bool down)
+        {
+            if (pointless) World.Input.SetHold(down);
+            else host.SetPointer(down, new Vector2(360, 900));
+        }
+
+        Start(level: 1);
+        Assert.True(host.RunUntil(() => World.FindFirst<Peekshot.Game.PLAYER>() != null, 600));
+        var player = World.FindFirst<Peekshot.Game.PLAYER>()!;
+        var anim = player.Entity.GetComponent<Animator>()!;
+        Assert.True(host.RunUntil(() => player.AtCover, 900));
+        // Held at cover, away from the HUD's buttons: the player leans out.
+        Finger(true);
+        Assert.True(host.RunUntil(() => anim.GetBool("PEAK"), 120));
+        // The focus goes and comes back; the interstitial it asks for takes the finger and holds the world still.
+        World.SetApplicationFocus(false);
+        host.Step();
+        World.SetApplicationFocus(true);
+        Assert.True(host.RunUntil(() => device.Overlay.Showing == DeviceAdKind.Interstitial, 120));
+        Run(0.5f);
+        Finger(false);
+        Run(0.5f);
+        var close = device.Overlay.CloseButton!;
+        host.SetPointer(true, close.Bounds.Center);
+        host.Step();
+        host.SetPointer(false);
+        Assert.True(host.RunUntil(() => !World.ApplicationPaused, 10));
+        host.Step();
+        Assert.False(anim.GetBool("PEAK"), "the player stayed leaned out with the finger up");
+        Assert.False(World.Input.Held);
     }
 
     [Fact]

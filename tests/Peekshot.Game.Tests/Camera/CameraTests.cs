@@ -63,11 +63,15 @@ public class FollowCameraTests
         Assert.True(f.MainCamera.Enabled);
         // 40 at the stop; the first late update still runs the play step (+2 toward 60), then +2 per frame toward 90.
         Assert.Equal(52f, f.MainCamera.FieldOfView, 3);
+        f.Frames(5); // past the play phase's 60: it opens toward 90
+        Assert.Equal(62f, f.MainCamera.FieldOfView, 3);
 
         f.CamFollow.helifollow = true;
         f.Frame();
         Assert.False(f.CamFollow.enemisfoolow);
         Assert.True(f.SecondCamera.Enabled);
+        f.Frames(20);
+        Assert.Equal(90f, f.MainCamera.FieldOfView, 3);
     }
 }
 
@@ -115,6 +119,29 @@ public class CameraRigTests
         var box = Vector3.Min(Vector3.Min(p.Position, t[1].Position), t[2].Position);
         var top = Vector3.Max(Vector3.Max(p.Position, t[1].Position), t[2].Position);
         Assert.Equal((box + top) / 2, rig.GroupCentre());
+    }
+
+    [Fact]
+    public void The_rig_settles_on_the_group_holding_the_first_enemy_still_standing()
+    {
+        var (f, rig) = Setup();
+        using var _ = f;
+        // Spread out, so that every group has its own centre.
+        f.Enemies[0].Transform.Position = new Vector3(-4, 0, 10);
+        f.Enemies[1].Transform.Position = new Vector3(6, 2, 12);
+        f.Enemies[2].Transform.Position = new Vector3(2, -1, 20);
+        var p = f.Player.Transform.Position;
+        var e = f.Enemies.ConvertAll(x => x.Transform.Position);
+        foreach (var (standing, group) in new[] { (3, new[] { e[0] }), (2, new[] { e[1] }), (1, new[] { e[1], e[2] }) })
+        {
+            f.Director.enemiecount = standing;
+            f.Frames(300);
+            var min = p;
+            var max = p;
+            foreach (var at in group) { min = Vector3.Min(min, at); max = Vector3.Max(max, at); }
+            var want = (min + max) / 2 + rig.offset;
+            Assert.True(Vector3.Distance(want, rig.Transform.Position) < 1e-3f, $"{standing} standing: at {rig.Transform.Position}, wanted {want}");
+        }
     }
 
     [Fact]

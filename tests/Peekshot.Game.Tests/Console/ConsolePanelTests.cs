@@ -138,12 +138,15 @@ public class ConsolePanelTests
         var panel = w.FindFirst<MainPanel>()!;
 
         f.Deliver("{\"type\":0,\"msg\":\"\"}");
+        f.Deliver("{\"type\":1,\"msg\":\"\"}");
         f.Deliver("{\"type\":3,\"msg\":\"\"}");
         f.Deliver("{\"type\":7,\"msg\":\"1\"}");
         f.Deliver("{\"type\":7,\"msg\":\"2\"}");
         f.Deliver("{\"type\":2,\"msg\":\"u\"}");
-        Assert.Equal(new[] { "sdk初始化成功", "登录失败！", "激励视频播放成功", "激励视频播放失败", "登录成功！" },
-            f.Lines().Where(l => !l.StartsWith("Trellum") && !l.StartsWith("uid")));
+        // Every line the panel writes is a normal one, the failures too.
+        Assert.Equal(new[] { "sdk初始化成功", "sdk初始化失败", "登录失败！", "激励视频播放成功", "激励视频播放失败", "登录成功！" },
+            w.Log.Lines.Where(l => l.Level == LogLevel.Info && !l.Text.StartsWith("Trellum") && !l.Text.StartsWith("uid")).Select(l => l.Text));
+        Assert.Empty(w.Log.Texts(LogLevel.Error));
 
         w.Log.Clear();
         panel.ShowInters();

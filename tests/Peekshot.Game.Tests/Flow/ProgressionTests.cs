@@ -23,6 +23,7 @@ public sealed class ProgressionTests : IDisposable
     [InlineData(1, 2)]
     [InlineData(-3, 2)]
     [InlineData(400, 400)] // past the hand-made levels: a generated one
+    [InlineData(LevelProgression.LastLevelIndex + 1, 2)] // just past the last level
     [InlineData(int.MaxValue, 2)] // beyond the last level: moving on from it would overflow
     [InlineData(LevelProgression.LastLevelIndex, LevelProgression.LastLevelIndex)]
     public void Play_starts_the_stored_level_or_else_the_first_one(int? stored, int expected)
@@ -111,6 +112,10 @@ public sealed class ProgressionTests : IDisposable
         Assert.True(run.Host.RunUntil(() => run.World.Scenes.ActiveIndex != 0, 60 * 8));
 
         Assert.Equal(arrives, run.World.Scenes.ActiveIndex);
+        // A play button that never unlocks is waited for the whole timeout, then named in the log.
+        string locked = $"The play button stayed locked; going to build index {arrives} anyway";
+        Assert.Equal(loginFails, run.World.Log.Texts(LogLevel.Error).Contains(locked));
+        if (loginFails) Assert.True(run.World.Time.TimeSinceStart >= 5f, $"left the title at {run.World.Time.TimeSinceStart} s");
         Assert.True(PlovAdsManager.instance.IsAlive());
         Assert.Null(run.World.FindFirst<LevelArrival>());
         var expected = loginFails
@@ -119,6 +124,21 @@ public sealed class ProgressionTests : IDisposable
         Assert.Equal(expected, run.Codes());
         Assert.False(run.World.Settings.HasKey("LEVEL"));
     }
+    [Fact]
+    public void An_arrival_at_a_build_index_past_the_last_level_starts_level_1_and_says_so()
+    {
+        using var run = Run();
+        var arrival = run.World.CreateEntity("LevelArrival");
+        run.World.KeepAcrossScenes(arrival);
+        arrival.AddComponent<LevelArrival>().TargetIndex = LevelProgression.LastLevelIndex + 1;
+        Assert.True(run.Host.RunUntil(() => run.World.Scenes.ActiveIndex != 0, 60 * 8));
+
+        Assert.Equal(LevelProgression.FirstLevelIndex, run.World.Scenes.ActiveIndex);
+        Assert.Equal(new[] { $"Build index {LevelProgression.LastLevelIndex + 1} holds no level; starting at level 1" },
+                     run.World.Log.Texts(LogLevel.Error));
+        Assert.Null(run.World.FindFirst<LevelArrival>());
+    }
+
     static void OpenVideo(UIMANAGER hud, string panel)
     {
         if (panel == "won") hud.GameWonWatchAdsPassLevel(); else hud.GameLoseWatchAdsPassLevel();

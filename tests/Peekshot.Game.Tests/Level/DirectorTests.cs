@@ -28,7 +28,9 @@ public class DirectorTests
         Assert.False(f.Player.lookatenemies);
         Assert.False(f.Player.GetComponent<PathFollower>()!.Enabled);
         Assert.False(f.Director.playerrun);
-        f.Host.RunSeconds(0.2f);
+        f.Host.RunSeconds(0.15f); // the walk waits 0.2 s after the win
+        Assert.False(f.Director.playerrun);
+        f.Frame();
         Assert.True(f.Director.playerrun);
 
         f.Director.enemiecount = -1; // later changes hand over nothing more

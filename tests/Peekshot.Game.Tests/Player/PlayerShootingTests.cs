@@ -13,6 +13,7 @@ public class PlayerShootingTests
     [InlineData(1f / 60f, true)]
     [InlineData(1f / 30f, true)]
     [InlineData(0.2f, true)]
+    [InlineData(0.15f, false)] // a frame exactly 0.15 s after a shot is not late enough: every other frame fires
     public void Holding_fires_at_most_every_0_15_s_and_once_per_frame(float frameTime, bool bothStances)
     {
         using var f = new LevelFixture(new LevelOptions { FrameTime = frameTime, Sound = true });
@@ -32,7 +33,8 @@ public class PlayerShootingTests
         }
 
         Assert.True(shotTimes.Count >= 2);
-        for (int k = 1; k < shotTimes.Count; k++) Assert.True(shotTimes[k] - shotTimes[k - 1] > 0.15f - 1e-4f);
+        // Strictly more than 0.15 s apart: the gap between frames is at least a whole frame short of or past it.
+        for (int k = 1; k < shotTimes.Count; k++) Assert.True(shotTimes[k] - shotTimes[k - 1] > 0.15f, $"shots at {shotTimes[k - 1]} and {shotTimes[k]}");
         // Each shot: one sound, one medium pulse, one bullet.
         var rec = f.World.Platform.Recording;
         Assert.Equal(shotTimes.Count, rec.PlayedCount);
@@ -229,6 +231,29 @@ public class PlayerShootingTests
         Assert.Equal(2, f.Player.j);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cover_stop_ends_the_run_and_any_lean_out_and_sets_the_side_followers_hide_on(bool leftStop)
+    {
+        using var f = new LevelFixture();
+        f.Frame();
+        var anim = f.Player.anim;
+        foreach (var name in new[] { "RUN", "PEAK", "LEFTPEAK" }) anim.SetBool(name, true);
+        f.Player.playerRunning = true;
+        f.Player.hideleft = leftStop;
+        f.Player.hideright = !leftStop;
+
+        if (leftStop) f.Player.LEFTstopanim(0); else f.Player.stopanim(0);
+
+        Assert.False(anim.GetBool("RUN"));
+        Assert.False(anim.GetBool("PEAK"));
+        Assert.False(anim.GetBool("LEFTPEAK"));
+        Assert.False(f.Player.playerRunning);
+        Assert.Equal(!leftStop, f.Player.hideleft);
+        Assert.Equal(leftStop, f.Player.hideright);
+    }
+
     [Fact]
     public void When_the_engaged_enemy_is_down_the_player_runs_on_and_the_finger_does_nothing()
     {
@@ -236,9 +261,11 @@ public class PlayerShootingTests
         f.Frame();
         var path = f.Player.GetComponent<PathFollower>()!;
         path.Pause();
+        f.Player.shoottohead = true; // the finger was down when the last shot took the enemy
         f.Enemies[0].enemykill = true;
         f.Player.SHOOTAT();
         f.Frame();
+        Assert.False(f.Player.shoottohead);
         Assert.True(f.Player.RIGHT && f.Player.LEFT);
         Assert.True(f.Player.playerRunning);
         Assert.False(path.Paused);
@@ -290,5 +317,24 @@ public class PlayerShootingTests
         Assert.True(f.CamFollow.helifollow);
         Assert.False(f.Head.healthbar.Entity.GetComponent<SpriteRenderer>()!.Enabled);
         Assert.False(f.Player.Transform.GetChild(2).Entity.ActiveSelf);
+        Assert.True(f.Player.Transform.GetChild(0).Entity.ActiveSelf);
+        Assert.True(f.Player.Transform.GetChild(1).Entity.ActiveSelf);
+    }
+
+    [Fact]
+    public void Hanging_pulls_the_player_to_the_helicopters_pivot_at_5_units_per_second()
+    {
+        using var f = new LevelFixture(new LevelOptions { Helicopter = true });
+        f.Frame();
+        f.Director.i = 1;
+        f.Player.hang = true;
+        var pivot = f.Heli!.pivot;
+        float start = Vector3.Distance(f.Player.Transform.Position, pivot.Position);
+        Assert.True(start > 1f);
+        f.Frames(6); // the helicopter waits 1.5 s before it flies off
+        Assert.Equal(start - 6 * 5f / 60f, Vector3.Distance(f.Player.Transform.Position, pivot.Position), 3);
+        // Then it flies at 2 units per second: the player catches up and keeps within a frame's flight of the pivot.
+        f.Host.RunSeconds(start / 3f);
+        Assert.True(Vector3.Distance(f.Player.Transform.Position, pivot.Position) < 2f / 60f + 1e-3f);
     }
 }

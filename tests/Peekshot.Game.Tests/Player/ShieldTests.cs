@@ -77,6 +77,64 @@ public class ShieldTests
         Assert.False(f.Shield.filled);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void While_running_with_the_shield_down_the_gauge_does_not_change(bool held)
+    {
+        using var f = new LevelFixture();
+        var gauge = f.Hud.shieldfill;
+        f.Frame();
+        f.Player.j = 9; // nobody engaged, so the player's flags stay as set
+        f.Player.RIGHT = f.Player.LEFT = true;
+        f.Player.playerRunning = true;
+        gauge.FillAmount = 0.5f;
+        f.Host.SetPointer(held);
+        f.Frames(30);
+        Assert.Equal(0.5f, gauge.FillAmount);
+        Assert.False(f.Shield.filled);
+    }
+
+    [Theory]
+    [InlineData(0.01f, false)] // the boundary drops it
+    [InlineData(0.0101f, true)]
+    public void A_raised_shield_drops_at_0_01_or_below(float level, bool stays)
+    {
+        using var f = new LevelFixture();
+        var gauge = f.Hud.shieldfill;
+        f.Frame();
+        RaiseShield(f);
+        // Running holds the gauge where it is set, so the drop test sees exactly that value.
+        f.Player.j = 9;
+        f.Player.RIGHT = f.Player.LEFT = true;
+        f.Player.playerRunning = true;
+        f.Frame();
+        gauge.FillAmount = level;
+        f.Frame();
+        Assert.Equal(level, gauge.FillAmount);
+        Assert.Equal(stays, f.Shield.filled);
+        Assert.Equal(stays, f.Sphere.Entity.ActiveSelf);
+    }
+
+    sealed class SphereProbe : Component
+    {
+        public SHIELDCOLL Sphere = null!;
+        public bool? ActiveInFirstStep;
+        protected override void OnPhysicsStep() => ActiveInFirstStep ??= Sphere.Entity.ActiveInHierarchy;
+    }
+
+    [Fact]
+    public void The_sphere_is_hidden_from_the_start_before_any_frame_step()
+    {
+        SphereProbe probe = null!;
+        // A frame long enough for a physics step in the first frame.
+        using var f = new LevelFixture(new LevelOptions { FrameTime = 0.05f }, (fx, b) => probe = b.CreateEntity("Probe").AddComponent<SphereProbe>());
+        probe.Sphere = f.Sphere;
+        f.Frame();
+        // The first physics step runs after every start hook and before the first frame step.
+        Assert.False(probe.ActiveInFirstStep);
+    }
+
     [Fact]
     public void The_sphere_takes_the_body_colour_half_transparent()
     {

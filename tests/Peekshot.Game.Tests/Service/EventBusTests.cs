@@ -63,6 +63,31 @@ public class EventBusTests
         Assert.Equal(new[] { "L:ShowInter", "B:ShowInter", "A:ShowInter" }, heard);
     }
 
+    [Theory]
+    [InlineData("D", "A", "D C B")] // one still to come goes: the rest are each called once
+    [InlineData("D", "B", "D C A")]
+    [InlineData("C", "A", "D C B")]
+    [InlineData("B", "D", "D C B A")] // one already called goes: nothing changes for the rest
+    [InlineData("A", "C", "D C B A")]
+    public void A_listener_removing_another_during_a_dispatch_makes_the_rest_heard_once_each(string remover, string removed, string expected)
+    {
+        using var f = new ServiceFixture();
+        var heard = new List<string>();
+        var bus = EventManager.Instance;
+        var probes = new Dictionary<string, Probe>();
+        foreach (var name in new[] { "A", "B", "C", "D" })
+        {
+            probes[name] = new Probe(name, heard);
+            bus.RegisterClientEventListener(ClientEventType.ShowVideo, probes[name]);
+        }
+        probes[remover].OnHeard = () => bus.UnRegisterClientEventListener(ClientEventType.ShowVideo, probes[removed]);
+
+        bus.DispatchClientEvent(ClientEventType.ShowVideo, Array.Empty<object>());
+
+        Assert.Equal(expected.Split(' ').Select(n => n + ":ShowVideo"), heard);
+        Assert.Equal(3, bus.ListenerCount(ClientEventType.ShowVideo));
+    }
+
     [Fact]
     public void Unregistering_the_unknown_does_nothing_and_logs_nothing()
     {
@@ -113,7 +138,13 @@ public class GlobalObjectTests
     {
         public static int Inits;
         public Counted InitSaw = null!;
-        protected override void Init() { Inits++; InitSaw = Instance; }
+        public bool RetainedDuringInit;
+        protected override void Init()
+        {
+            Inits++;
+            InitSaw = Instance;
+            RetainedDuringInit = GlobalObjectManager.GlobalObjects.Contains(this);
+        }
     }
 
     sealed class Tracked : GlobalObject<Tracked>
@@ -139,6 +170,7 @@ public class GlobalObjectTests
         var a = Counted.Instance;
         Assert.Same(a, Counted.Instance);
         Assert.Same(a, a.InitSaw);
+        Assert.False(a.RetainedDuringInit); // Init runs first; the manager keeps it afterwards
         Assert.Equal(1, Counted.Inits);
         Assert.Single(GlobalObjectManager.GlobalObjects, o => ReferenceEquals(o, a));
         Clean();

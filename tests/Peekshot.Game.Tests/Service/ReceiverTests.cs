@@ -96,6 +96,24 @@ public class ReceiverTests
         Assert.DoesNotContain(f.Lines(), l => l.StartsWith("slot:"));
     }
 
+    [Theory]
+    [InlineData("[]", "not a JSON object")]
+    [InlineData("{\"msg\":\"1\"}", "no \"type\"")]
+    [InlineData("{\"type\":1.5,\"msg\":\"1\"}", "\"type\" is not a 32-bit integer")]
+    [InlineData("{\"type\":\"x\",\"msg\":\"1\"}", "\"type\" is not a 32-bit integer")]
+    [InlineData("{\"type\":7}", "no \"msg\"")]
+    [InlineData("{\"type\":7,\"msg\":null}", "no \"msg\"")]
+    [InlineData("{\"type\":7,", "not JSON (10 characters)")]
+    [InlineData("{\"type\":13,\"msg\":\"yes_no\"}", "blocked-words result is not two booleans")]
+    public void A_dropped_answer_is_logged_with_why_it_was_dropped(string text, string reason)
+    {
+        using var f = new ServiceFixture();
+        FillSlots(f.World);
+        f.Deliver(text);
+        Assert.Equal(new[] { "Service answer dropped: " + reason }, f.World.Log.Texts(LogLevel.Error));
+        Assert.DoesNotContain(f.Lines(), l => l.StartsWith("slot:"));
+    }
+
     [Fact]
     public void InitCallback_creates_one_kept_receiver()
     {

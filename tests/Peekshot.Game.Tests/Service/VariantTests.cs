@@ -115,6 +115,26 @@ public class VariantTests
         Assert.Empty(f.Activity.Calls);
     }
 
+    sealed class LoggingListener : IClientEventListener
+    {
+        public void OnClientEventHandler(ClientEventType type, object[] param) => World.Current.Log.Info("heard " + type);
+    }
+
+    [Theory]
+    [InlineData("ShowBanner", ClientEventType.ShowBanner)]
+    [InlineData("HideBanner", ClientEventType.HideBanner)]
+    [InlineData("ShowInters", ClientEventType.ShowInter)]
+    [InlineData("ShowReward", ClientEventType.ShowVideo)]
+    [InlineData("showBigNative", ClientEventType.ShowBigNative)]
+    public void Logging_variant_announces_a_display_on_the_bus_before_its_line(string op, ClientEventType type)
+    {
+        using var f = new ServiceFixture();
+        EventManager.Instance.RegisterClientEventListener(type, new LoggingListener());
+        LoggingOps[op](new SDKInterfaceDefault());
+        var line = (string)LoggingLines().First(r => (string)r[0] == op)[1]!;
+        Assert.Equal(new[] { "heard " + type, line }, f.Lines());
+    }
+
     [Fact]
     public void Every_operation_of_the_logging_variant_has_a_row()
     {
@@ -172,6 +192,9 @@ public class VariantTests
     [InlineData("LogoInCallBack", "200", new[] { "回调登录成功", "slot:login" }, 100, true)]
     [InlineData("LogoInCallBack", "201", new[] { "slot:loginfail", "回调登录失败" }, -1, false)]
     [InlineData("LogoInCallBack", "", new[] { "slot:loginfail", "回调登录失败" }, -1, false)]
+    [InlineData("LogoInCallBack", " 200", new[] { "slot:loginfail", "回调登录失败" }, -1, false)] // exactly "200" only
+    [InlineData("LogoInCallBack", "200 ", new[] { "slot:loginfail", "回调登录失败" }, -1, false)]
+    [InlineData("LogoInCallBack", "2000", new[] { "slot:loginfail", "回调登录失败" }, -1, false)]
     [InlineData("LogoOutCallBack", "x", new[] { "回调登出", "slot:logout" }, 0, false)]
     [InlineData("ShowVideoCallBack", "1", new[] { "slot:video 1", "播放激励视频回调" }, -1, false)]
     [InlineData("GetUID", "", new[] { "uid为" }, -1, false)]
@@ -186,6 +209,8 @@ public class VariantTests
             f.Host.Step();
             Assert.Equal(lines, f.Lines());
             Assert.Equal(logo, f.World.Settings.GetInt("Logo", -1));
+            // Stored at once: a fresh read of the settings file sees it.
+            Assert.Equal(logo, new SettingsStore(f.World.Settings.Folder).GetInt("Logo", -1));
             Assert.Equal(loggedIn, QuonSDKCallback.InitCallback().IsLogin);
             if (op == "GetUID") Assert.Equal(text, SDKManager.Instance.uid);
             Assert.True(f.World.Find("IosReports")!.Scene!.IsPersistent);

@@ -113,6 +113,7 @@ public class AdPlacementTests
         Assert.True(first.ActiveSelf);
         f.Host.RunSeconds(2.9f);
         Assert.True(first.ActiveSelf);
+        Assert.True(ads.showAgeTips); // cleared only once the notice has been shown
         f.Host.RunSeconds(0.15f);
         Assert.False(first.ActiveSelf);
         Assert.False(ads.showAgeTips);

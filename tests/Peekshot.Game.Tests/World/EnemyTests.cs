@@ -41,6 +41,40 @@ public class EnemyTests
         for (int k = 1; k < times.Count; k++) Assert.True(times[k] - times[k - 1] > 0.15f - 1e-4f);
     }
 
+    [Theory]
+    [InlineData(2.25f, true, 2f)] // the window is closed at both ends
+    [InlineData(1.25f, true, 1f)]
+    [InlineData(2.5f, false, 2.25f)]
+    [InlineData(1f, false, 0.75f)]
+    [InlineData(0.25f, false, 5f)] // the reset at exactly zero
+    [InlineData(0.1f, false, 5f)] // a coarse frame overshoots below zero: the overshoot is dropped, not carried
+    public void The_burst_clock_fires_from_2_down_to_1_inclusive_and_restarts_at_5(float timer, bool fires, float after)
+    {
+        using var f = new LevelFixture(new LevelOptions { FrameTime = 0.25f });
+        var e = f.Enemies[0];
+        f.Frame();
+        e.Timer = timer;
+        e.lastshot = -1f; // the cadence is no obstacle
+        var before = e.ab;
+        f.Frame();
+        Assert.Equal(fires, !ReferenceEquals(before, e.ab));
+        Assert.Equal(after, e.Timer);
+    }
+
+    [Fact]
+    public void An_enemy_whose_fire_is_cleared_never_fires()
+    {
+        // Left out of the director's list, so no engagement step arms it again.
+        using var f = new LevelFixture(new LevelOptions { Enemies = 2, FrameTime = 1f / 30f }, (fx, b) => fx.Director.enemies.Remove(fx.Enemies[1].Entity));
+        var e = f.Enemies[1];
+        e.fire = false;
+        f.Frame();
+        var before = e.ab;
+        f.Host.RunSeconds(11f);
+        Assert.Same(before, e.ab);
+        Assert.Equal(5f, e.Timer);
+    }
+
     [Fact]
     public void Enemy_bullets_go_after_3_s_or_at_once_when_the_enemy_is_down()
     {
@@ -63,14 +97,19 @@ public class EnemyTests
     }
 
     [Theory]
-    [InlineData(false, "rightAIM", 0.18f)]
-    [InlineData(true, "head", 0f)]
-    public void A_posdown_enemy_aims_at_the_player_before_each_shot(bool headShot, string target, float raise)
+    [InlineData(false, true, false, "rightAIM", 0.18f)] // right stance open: aim at the right point
+    [InlineData(true, false, false, "LEFTAIM", 0.18f)] // right stance closed, left open: aim left
+    [InlineData(true, true, false, "rightAIM", 0.18f)] // both closed (running): the second aim wins
+    [InlineData(false, true, true, "head", 0f)]
+    [InlineData(true, false, true, "head", 0f)]
+    public void A_posdown_enemy_aims_at_the_player_before_each_shot(bool right, bool left, bool headShot, string target, float raise)
     {
         using var f = new LevelFixture();
         var e = f.Enemies[0];
         f.Frame();
         e.posdown = true;
+        f.Player.RIGHT = right;
+        f.Player.LEFT = left;
         f.Player.shoottohead = headShot;
         e.eneshoot();
         var point = target == "head" ? f.Head.Transform.Position : f.Player.Transform.Find(target)!.Position + new Vector3(0, raise, 0);
@@ -182,10 +221,12 @@ public class EnemyTests
         Assert.All(e.GetComponent<RAGDOL>()!.RAGS, rb => Assert.True(rb.IsKinematic));
 
         var player = f.Player.Transform.Position;
-        foreach (var (distance, run) in new[] { (0.6f, true), (0.45f, true), (0.3f, false), (0.45f, false) })
+        // Runs from 0.5 on, stops at 0.4 or less, and between the two keeps what it was doing.
+        foreach (var (distance, run) in new[] { (0.6f, true), (0.45f, true), (0.4f, false), (0.45f, false), (0.5f, true), (0.3f, false) })
         {
             e.Transform.Position = player + new Vector3(distance, 0, 0);
             f.Frame();
+            Assert.Equal(distance, e.mydist); // the boundaries are met exactly
             Assert.Equal(run, e.anim.GetBool("RUN"));
             Assert.True(e.anim.Enabled);
         }

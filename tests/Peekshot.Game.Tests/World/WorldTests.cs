@@ -146,6 +146,7 @@ public class BombTests
         var blown = f.Enemies[0];
         Assert.Equal("Untagged", blown.Entity.Tag);
         Assert.True(blown.enemykill);
+        Assert.False(blown.fire);
         Assert.False(blown.count.Enabled);
         Assert.False(blown.GetComponent<CapsuleCollider>()!.Enabled);
         Assert.False(blown.anim.Enabled);
@@ -212,7 +213,41 @@ public class BlastTests
         Assert.Equal("Untagged", engaged.Entity.Tag);
         Assert.False(waiting.enemykill);
         Assert.False(partner.enemykill);
+        // The engaged enemy's hiding partner collapses with it, uncounted.
+        Assert.All(partner.GetComponent<RAGDOL>()!.RAGS, rb => Assert.False(rb.IsKinematic));
+        Assert.All(waiting.GetComponent<RAGDOL>()!.RAGS, rb => Assert.True(rb.IsKinematic));
         Assert.Equal(1, f.Director.enemiecount);
+    }
+
+    [Fact]
+    public void A_blast_throws_the_limbs_of_the_enemy_it_downs()
+    {
+        Rigidbody limb = null!;
+        using var f = new LevelFixture(new LevelOptions { Enemies = 1, FrameTime = 0.02f }, (fx, b) =>
+        {
+            // The limb's collider is enabled before the enemy's own volume: the blast must still switch the
+            // enemy to physics before it reaches the limb, or the limb is pushed while it is kinematic.
+            var en = fx.Enemies[0].Entity;
+            limb = en.GetComponent<RAGDOL>()!.RAGS[0];
+            limb.Entity.AddComponent<SphereCollider>();
+            limb.Transform.LocalPosition = new Vector3(0, 1, 0);
+            limb.UseGravity = false;
+            var volume = en.GetComponent<CapsuleCollider>()!;
+            volume.Enabled = false;
+            volume.Enabled = true;
+        });
+        var barrel = f.World.CreateEntity("Barrel");
+        barrel.Transform.Position = f.Enemies[0].Transform.Position + new Vector3(0, 0, -1.5f);
+        var blast = barrel.AddComponent<bomb>();
+        blast.radius = 4;
+        blast.force = 5;
+        f.Frames(2);
+
+        blast.explosion();
+
+        Assert.True(f.Enemies[0].enemykill);
+        Assert.False(limb.IsKinematic);
+        Assert.True(limb.Velocity.Z > 0.1f, $"limb velocity {limb.Velocity}");
     }
 
     [Fact]
@@ -276,20 +311,21 @@ public class SmallComponentTests
         Assert.Single(sounds);
     }
 
-    [Fact]
-    public void Enemy_bullets_remove_themselves_only_on_the_shield()
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(false, false, true)]
+    [InlineData(true, true, false)]
+    [InlineData(false, true, false)]
+    public void Enemy_bullets_remove_themselves_only_on_the_shield(bool asTrigger, bool onPlayer, bool removed)
     {
         using var f = new LevelFixture();
         f.Frame();
         var bullet = f.Shot(f.EnemyBullet);
-        var onPlayer = f.Player.GetComponent<CapsuleCollider>()!;
-        f.Hit(bullet.Entity.GetComponent<enebull>()!, onPlayer);
+        var self = bullet.Entity.GetComponent<enebull>()!;
+        Collider other = onPlayer ? f.Player.GetComponent<CapsuleCollider>()! : f.Sphere.Entity.GetComponent<SphereCollider>()!;
+        if (asTrigger) f.Hit(self, other); else f.Collide(self, other);
         f.Frame();
-        Assert.True(bullet.Entity.IsAlive());
-        var sphere = f.Sphere.Entity.GetComponent<SphereCollider>()!;
-        f.Collide(bullet.Entity.GetComponent<enebull>()!, sphere);
-        f.Frame();
-        Assert.False(bullet.Entity.IsAlive());
+        Assert.Equal(removed, !bullet.Entity.IsAlive());
     }
 
     [Fact]
