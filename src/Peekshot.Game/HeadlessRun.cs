@@ -26,7 +26,7 @@ public static class HeadlessRun
     {
         // Each error is shown once: a log that already writes its lines somewhere has shown them.
         if (session.World.Log.Sink == null)
-            foreach (var e in session.LoadErrors) output.WriteLine("ERROR " + e);
+            foreach (var e in session.LoadErrors) output.WriteLine("ERROR " + LogText.Escape(e));
         if (session.NothingToOpen)
         {
             output.WriteLine("ERROR No scene of the build list loads; there is nothing to run");

@@ -65,7 +65,7 @@ public sealed partial class World
         Time.frameDeltaTime = gameFrameTime;
         Time.deltaTime = gameFrameTime;
         InputRelay?.BeforeInput(this);
-        Input.BeginFrame();
+        Input.BeginFrame(paused);
         RunSystems(SystemPhase.FrameStart, frameTime);
 
         if (pendingFocus is bool f)
@@ -111,6 +111,7 @@ public sealed partial class World
         RunSystems(SystemPhase.Update, frameTime);
 
         RunPhase(lateList, Phase.LateUpdate);
+        Input.EndGameFrame();
         RunSystems(SystemPhase.LateUpdate, frameTime);
         RunSystems(SystemPhase.HostUpdate, frameTime);
 
