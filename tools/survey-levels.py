@@ -18,7 +18,8 @@ LINE = re.compile(r"^level (\d+) (won|lost|timeout) (\d+\.\d) s hits (\d+)$")
 
 def survey(kind, last, seed=None):
     """{level: (outcome, seconds, hits)} for levels 1..last."""
-    args = ["dotnet", PROGRAM, "--survey", f"1-{last}", "--player", kind]
+    # One process each: the surveys already run side by side.
+    args = ["dotnet", PROGRAM, "--survey", f"1-{last}", "--player", kind, "--jobs", "1"]
     if seed is not None:
         args += ["--seed", str(seed)]
     out = subprocess.run(args, capture_output=True, text=True, check=False)

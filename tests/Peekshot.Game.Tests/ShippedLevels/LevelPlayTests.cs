@@ -85,4 +85,19 @@ public sealed class LevelPlayTests
         Assert.True(run.Hud.LEVFAIL.ActiveInHierarchy);
         Assert.False(run.Hud.LEVCOM.ActiveSelf);
     }
+
+    [Fact]
+    public void A_crowd_follower_wears_a_darker_greyer_tint_than_the_player()
+    {
+        using var run = new LevelRun(5); // level 4, a crowd level
+        var follower = run.Director.enemies.Select(e => e.GetComponent<ENEMY>()!).First(e => e.navfollow);
+        for (int f = 0; f < 60 * 60 && !follower.enemykill; f++) run.Host.Step();
+        Assert.True(follower.enemykill, "the follower was never taken down");
+        var player = run.Director.LevelColor;
+        var tint = follower.MAT.Color;
+        static float Brightness(Color c) => MathF.Max(c.R, MathF.Max(c.G, c.B));
+        static float Saturation(Color c) => Brightness(c) <= 0 ? 0 : 1 - MathF.Min(c.R, MathF.Min(c.G, c.B)) / Brightness(c);
+        Assert.True(Brightness(tint) < Brightness(player) * 0.8f, $"follower {tint}, player {player}");
+        Assert.True(Saturation(tint) < Saturation(player), $"follower {tint}, player {player}");
+    }
 }

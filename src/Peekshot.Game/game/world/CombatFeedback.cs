@@ -71,6 +71,18 @@ public static class CombatFeedback
     public static void Won(World world) => Play(world, WonSound, 0.8f);
     public static void Lost(World world) => Play(world, LostSound, 0.8f);
 
+    /// <summary>
+    /// The body colour of a crowd follower: the level colour greyed by half and darkened, so that the player, in the
+    /// full colour and with its outline, stands apart from the followers around it.
+    /// </summary>
+    public static Color FollowerTint(Color level)
+    {
+        float grey = 0.3f * level.R + 0.59f * level.G + 0.11f * level.B;
+        const float Greyed = 0.5f, Dimmed = 0.62f;
+        return new Color((level.R + (grey - level.R) * Greyed) * Dimmed, (level.G + (grey - level.G) * Greyed) * Dimmed,
+            (level.B + (grey - level.B) * Greyed) * Dimmed, level.A);
+    }
+
     /// <summary>The direction a player shot flew: its velocity, or from the player toward what it hit once it has stopped.</summary>
     public static Vector3 ShotDirection(Entity shot, Vector3 hitAt, PLAYER? player)
     {

@@ -263,6 +263,8 @@ public class ENEMY : Component
                 ragdoll?.ACTIVERAGDOL();
                 anim.Enabled = false;
             }
+            // A follower keeps its feet: it wears a tint of its own, never the player's colour.
+            else if (GM.activecrowd) MAT.Color = CombatFeedback.FollowerTint(colour);
             CombatFeedback.EnemyDown(World, Transform.Position, ragdoll, CombatFeedback.ShotDirection(bullet, Transform.Position, pp));
         }
 
