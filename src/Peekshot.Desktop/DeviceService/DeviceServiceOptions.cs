@@ -26,6 +26,12 @@ public sealed class DeviceServiceOptions
     public float InterstitialCap { get; set; } = 30f;
     /// <summary>An exit request quits the program (otherwise it is logged and ignored, as the desktop has no back button).</summary>
     public bool ExitQuits { get; set; }
+    /// <summary>
+    /// Seconds an interstitial takes to present itself once asked for, as an ad library loads and opens its screen; the
+    /// game goes on meanwhile (so a result panel is seen before the ad covers it). 0 opens it at once.
+    /// </summary>
+    public float InterstitialDelay { get; set; } = DefaultInterstitialDelay;
+    public const float DefaultInterstitialDelay = 1.5f;
     /// <summary>Interstitials close themselves after this many seconds; 0 keeps them until closed.</summary>
     public float AdAutoClose { get; set; }
     /// <summary>Folder of the device's data files; null means the user's data folder.</summary>
@@ -44,7 +50,7 @@ public sealed class DeviceServiceOptions
     public static readonly string[] Switches =
     {
         "--service-login", "--service-init", "--service-video", "--service-video-close", "--service-bignative",
-        "--service-exit", "--service-delay", "--service-video-seconds", "--service-inter-cap", "--service-ad-autoclose",
+        "--service-exit", "--service-delay", "--service-video-seconds", "--service-inter-cap", "--service-inter-delay", "--service-ad-autoclose",
         "--service-channel", "--service-data", "--service-words",
     };
 
@@ -91,6 +97,9 @@ public sealed class DeviceServiceOptions
                 break;
             case "--service-inter-cap":
                 if (Seconds(v, 0, 3600) is float c) InterstitialCap = c; else Bad(name, value, "seconds from 0 to 3600");
+                break;
+            case "--service-inter-delay":
+                if (Seconds(v, 0, 10) is float id) InterstitialDelay = id; else Bad(name, value, "seconds from 0 to 10");
                 break;
             case "--service-ad-autoclose":
                 if (Seconds(v, 0, 3600) is float a) AdAutoClose = a; else Bad(name, value, "seconds from 0 to 3600");

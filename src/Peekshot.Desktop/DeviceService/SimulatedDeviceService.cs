@@ -30,6 +30,8 @@ public sealed class SimulatedDeviceService : IHostActivity
     double? modalClosesItselfAt;
     bool videoWatched;
     double? lastInterstitialClosedAt;
+    // An interstitial asked for and presenting itself: it opens at this time.
+    double? interstitialDueAt;
 
     SimulatedDeviceService(World world, DeviceServiceOptions options, string dataFolder)
     {
@@ -163,10 +165,10 @@ public sealed class SimulatedDeviceService : IHostActivity
         }
     }
 
-    /// <summary>An interstitial can be shown: none is on screen and the last one closed at least the cap ago.</summary>
+    /// <summary>An interstitial can be shown: none is on screen or on its way, and the last one closed at least the cap ago.</summary>
     public bool getIntersFlag()
     {
-        if (ModalOpen) return false;
+        if (ModalOpen || interstitialDueAt != null) return false;
         return lastInterstitialClosedAt is not double closed || Now - closed >= options.InterstitialCap;
     }
 
@@ -180,6 +182,16 @@ public sealed class SimulatedDeviceService : IHostActivity
     void ShowInterstitial()
     {
         if (!getIntersFlag()) { Info("interstitial not ready"); return; }
+        if (options.InterstitialDelay <= 0) { OpenInterstitial(); return; }
+        interstitialDueAt = Now + options.InterstitialDelay;
+        Info("interstitial loading");
+    }
+
+    void OpenInterstitial()
+    {
+        interstitialDueAt = null;
+        // Something else took the screen while it loaded (a rewarded video): a real library drops the stale one.
+        if (ModalOpen) { Info("interstitial dropped: an ad is on screen"); return; }
         OpenModal(DeviceAdKind.Interstitial, options.AdAutoClose > 0 ? options.AdAutoClose : null);
         Overlay.OpenInterstitial(CloseModal, () => Info("interstitial ad clicked"));
     }
@@ -342,6 +354,7 @@ public sealed class SimulatedDeviceService : IHostActivity
             Post(options.InitFails ? FromAndroid.InitSDKFail : FromAndroid.InitSDKSuccessful, "");
         }
 
+        if (interstitialDueAt is double due && now >= due - 1e-6) OpenInterstitial();
         if (ModalOpen)
         {
             if (Overlay.Showing == DeviceAdKind.RewardedVideo)

@@ -10,7 +10,7 @@ public class AdTests
     [Fact]
     public void Interstitial_takes_focus_and_the_cap_refuses_the_request_made_when_focus_returns()
     {
-        using var rig = new DeviceRig(new DeviceServiceOptions { InterstitialCap = 30f }).Started();
+        using var rig = new DeviceRig(new DeviceServiceOptions { InterstitialCap = 30f, InterstitialDelay = 0 }).Started();
         var watcher = rig.World.CreateEntity("Ads").AddComponent<FocusWatcher>();
         watcher.AskInterstitialOnGain = rig.Service;
 
@@ -33,9 +33,46 @@ public class AdTests
     }
 
     [Fact]
+    public void An_interstitial_presents_itself_after_its_delay_while_the_game_goes_on()
+    {
+        using var rig = new DeviceRig(new DeviceServiceOptions { InterstitialDelay = 1.5f }).Started();
+        var watcher = rig.World.CreateEntity("Ads").AddComponent<FocusWatcher>();
+
+        rig.Send(SendAndroid.ShowInterVideo);
+        rig.Host.RunSeconds(1.4f);
+        Assert.Equal(DeviceAdKind.None, rig.Service.Overlay.Showing);
+        Assert.False(rig.World.ApplicationPaused);
+        Assert.Empty(watcher.Changes);
+        // One on its way is not asked for twice.
+        Assert.False(rig.Service.getIntersFlag());
+        rig.Send(SendAndroid.ShowInterVideo);
+        Assert.Contains("Device: interstitial not ready", rig.World.Log.Texts());
+
+        rig.Host.RunSeconds(0.2f);
+        Assert.Equal(DeviceAdKind.Interstitial, rig.Service.Overlay.Showing);
+        Assert.Equal([false], watcher.Changes);
+        Assert.Single(rig.World.Log.Texts(), l => l == "Device: interstitial shown");
+    }
+
+    [Fact]
+    public void An_interstitial_still_loading_when_a_rewarded_video_opens_is_dropped()
+    {
+        using var rig = new DeviceRig(new DeviceServiceOptions { InterstitialDelay = 1f, VideoSeconds = 5f }).Started();
+        rig.Send(SendAndroid.ShowInterVideo);
+        rig.Host.RunSeconds(0.5f);
+        rig.Send(SendAndroid.ShowRewardedVideo);
+        rig.Host.RunSeconds(1f);
+        Assert.Equal(DeviceAdKind.RewardedVideo, rig.Service.Overlay.Showing);
+        Assert.Contains("Device: interstitial dropped: an ad is on screen", rig.World.Log.Texts());
+        rig.Host.RunSeconds(5f);
+        Assert.Equal(DeviceAdKind.None, rig.Service.Overlay.Showing);
+        Assert.True(rig.Service.getIntersFlag());
+    }
+
+    [Fact]
     public void Rewarded_video_watched_to_the_end_answers_1()
     {
-        using var rig = new DeviceRig(new DeviceServiceOptions { VideoSeconds = 5f }).Started();
+        using var rig = new DeviceRig(new DeviceServiceOptions { VideoSeconds = 5f, InterstitialDelay = 0 }).Started();
         var watcher = rig.World.CreateEntity("Ads").AddComponent<FocusWatcher>();
         rig.Send(SendAndroid.ShowRewardedVideo);
         rig.Host.RunSeconds(4.5f);
@@ -49,7 +86,7 @@ public class AdTests
     [Fact]
     public void Rewarded_video_closed_early_does_not_answer_1()
     {
-        using var rig = new DeviceRig(new DeviceServiceOptions { VideoSeconds = 5f }).Started();
+        using var rig = new DeviceRig(new DeviceServiceOptions { VideoSeconds = 5f, InterstitialDelay = 0 }).Started();
         rig.Send(SendAndroid.ShowRewardedVideo);
         rig.Host.RunSeconds(2f);
         rig.TapCentreOf(rig.Service.Overlay.CloseButton!);

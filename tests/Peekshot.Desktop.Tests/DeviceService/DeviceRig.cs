@@ -50,7 +50,8 @@ public sealed class DeviceRig : IDisposable
         Folder = folder ?? NewFolder();
         Host = new HeadlessHost();
         if (withReceiver) AddReceiver();
-        Service = SimulatedDeviceService.Install(World, options ?? new DeviceServiceOptions(), Path.Combine(Folder, "data"));
+        // An interstitial opens as soon as it is asked for, unless a test's options say otherwise (see DeviceGame.Start).
+        Service = SimulatedDeviceService.Install(World, options ?? new DeviceServiceOptions { InterstitialDelay = 0 }, Path.Combine(Folder, "data"));
     }
 
     public static string NewFolder() => Directory.CreateTempSubdirectory("peekshot-device-").FullName;

@@ -11,7 +11,7 @@ public class OptionsTests
             "--level", "4", "--service-login", "fail", "--service-init", "fail", "--service-video", "none",
             "--service-video-close", "early", "--service-delay", "0.75", "--service-video-seconds=8", "--autoplay",
             "--service-channel", "2002", "--service-bignative", "off", "--service-inter-cap", "12", "--service-exit", "quit",
-            "--service-ad-autoclose", "3", "--headless",
+            "--service-ad-autoclose", "3", "--service-inter-delay", "0.5", "--headless",
         ]);
         Assert.Empty(o.Problems);
         Assert.True(o.LoginFails);
@@ -25,6 +25,7 @@ public class OptionsTests
         Assert.Equal(12f, o.InterstitialCap);
         Assert.True(o.ExitQuits);
         Assert.Equal(3f, o.AdAutoClose);
+        Assert.Equal(0.5f, o.InterstitialDelay);
     }
 
     [Theory]
@@ -58,6 +59,7 @@ public class OptionsTests
         var o = DeviceServiceOptions.Parse([]);
         Assert.False(o.LoginFails || o.InitFails || o.NoVideo || o.VideoClosesEarly || o.ExitQuits);
         Assert.Equal(0.3f, o.AnswerDelay);
+        Assert.Equal(1.5f, o.InterstitialDelay);
         Assert.Equal(1001, o.Channel);
         Assert.Equal(30f, o.InterstitialCap);
     }

@@ -20,11 +20,16 @@ sealed class DeviceGame : IDisposable
     public HeadlessHost Host { get; private set; } = null!;
     public World World => session!.World;
 
+    /// <summary>
+    /// Starts the game with the device. Unless the options say otherwise an interstitial opens as soon as it is asked
+    /// for: these tests follow what the ads do to the game, and the delay before one presents itself has tests of its own.
+    /// </summary>
     public void Start(DeviceServiceOptions? options = null, int? level = null, bool console = false)
     {
         ServiceStatics.Reset();
+        options ??= new DeviceServiceOptions { InterstitialDelay = 0 };
         session = PeekshotGame.Start(new GameOptions { SettingsFolder = folder, Level = level, Console = console },
-            prepare: w => Device = Program.StartDevice(w, options ?? new DeviceServiceOptions(), folder));
+            prepare: w => Device = Program.StartDevice(w, options, folder));
         Assert.Empty(session.LoadErrors);
         Host = new HeadlessHost(1f / 60f, world: session.World);
     }

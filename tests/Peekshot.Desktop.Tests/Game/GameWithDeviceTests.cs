@@ -69,7 +69,7 @@ public sealed class GameWithDeviceTests : IDisposable
     [InlineData(true, "0")]
     public void A_rewarded_video_answers_1_when_watched_and_another_code_when_closed_early(bool closeEarly, string code)
     {
-        Start(new DeviceServiceOptions { VideoSeconds = 2f });
+        Start(new DeviceServiceOptions { VideoSeconds = 2f, InterstitialDelay = 0 });
         Run(3f);
         var codes = new List<string>();
         QuonSDKInterface.Instance.OnRewardVideo = codes.Add;
@@ -92,7 +92,7 @@ public sealed class GameWithDeviceTests : IDisposable
     [InlineData(0f, 2)]
     public void An_interstitial_closed_by_the_player_asks_again_on_return_and_the_cap_decides(float cap, int shown)
     {
-        Start(new DeviceServiceOptions { InterstitialCap = cap });
+        Start(new DeviceServiceOptions { InterstitialCap = cap, InterstitialDelay = 0 });
         Run(3f);
         PlovAdsManager.instance!.ShowInter();
         Run(0.5f);

@@ -61,13 +61,16 @@ public sealed class GameScreensTests : IDisposable
         var (level, levelLog) = Shoot("level", "--level", "1", "--until", "Tip@0.5", "--frames", "3000");
         Assert.DoesNotContain("ERROR", levelLog);
 
-        // Interstitials close themselves, so the panel shows with the large native card under it.
+        // The panels are seen with the large native card under them a second after they open, before the
+        // interstitial has presented itself over them.
         var (won, wonLog) = Shoot("won", "--level", "1", "--autoplay", "--service-ad-autoclose", "1",
-            "--until", "LevelComplete@2", "--frames", "20000");
+            "--until", "LevelComplete@1", "--frames", "20000");
         Assert.Contains("Device: large native ad shown", wonLog);
+        Assert.Contains("Device: interstitial loading", wonLog);
+        Assert.DoesNotContain("Device: interstitial shown", wonLog.Split("Device: interstitial loading")[^1]);
         Assert.DoesNotContain("LF", wonLog.Split('\n').Select(l => l.Trim()));
         var (lost, lostLog) = Shoot("lost", "--level", "1", "--service-ad-autoclose", "1",
-            "--until", "LevelFailed@2", "--frames", "20000");
+            "--until", "LevelFailed@1", "--frames", "20000");
         Assert.Contains("LF", lostLog.Split('\n').Select(l => l.Trim()));
 
         Assert.True(level.DifferenceFrom(won) > 0.05 && level.DifferenceFrom(lost) > 0.05 && won.DifferenceFrom(lost) > 0.01);
