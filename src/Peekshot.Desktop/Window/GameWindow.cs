@@ -32,7 +32,7 @@ public static class GameWindow
     public static int Run(Func<GameSession> startGame, DesktopOptions options, string contentFolder, GameLog? windowLog = null,
         Task<FontBake>? fontBake = null)
     {
-        if (!Open(options, contentFolder))
+        if (!Open(options, contentFolder, out var iconProblem))
         {
             Console.Error.WriteLine(NoWindow);
             return 3;
@@ -57,7 +57,7 @@ public static class GameWindow
         var world = session.World;
         var frames = new WindowFrames(world, options, drawing);
         frames.Show();
-        var platform = WindowPlatform.Wire(world, contentFolder, windowLog ?? world.Log, drawing.Fonts, frames.Mode);
+        var platform = WindowPlatform.Wire(world, contentFolder, windowLog ?? world.Log, drawing.Fonts, frames.Mode, iconProblem);
         try
         {
             while (frames.Next(platform))
@@ -79,15 +79,16 @@ public static class GameWindow
     }
 
     /// <summary>Opens the window hidden (it is shown at its stored size and place once the settings are in); false when none opens.</summary>
-    static bool Open(DesktopOptions options, string contentFolder)
+    static bool Open(DesktopOptions options, string contentFolder, out string? iconProblem)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until the stored size and place are known (they come with the settings, which load with the game).
         Raylib.SetConfigFlags(WindowFlags());
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        iconProblem = null;
         if (!Raylib.IsWindowReady()) return false;
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
-        SetIcon(contentFolder);
+        iconProblem = SetIcon(contentFolder);
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         // A screenshot run has no one watching: it draws as fast as it can, its game time fixed per frame.
@@ -100,16 +101,11 @@ public static class GameWindow
         ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (vsync ? ConfigFlags.VSyncHint : 0) | (Multisampling.Wanted() ? ConfigFlags.Msaa4xHint : 0);
 
     /// <summary>The game's icon in the title bar and task bar; without the file the system's default stays.</summary>
-    static void SetIcon(string contentFolder)
+    static string? SetIcon(string contentFolder)
     {
-        var file = Path.Combine(contentFolder, IconFile);
-        if (!File.Exists(file)) return;
-        var icon = Raylib.LoadImage(file);
-        if (icon.Width > 0)
-        {
-            Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
-            Raylib.SetWindowIcon(icon);
-        }
+        var icon = WindowIcon.Load(contentFolder, out var problem);
+        if (icon.Width > 0) Raylib.SetWindowIcon(icon);
         Raylib.UnloadImage(icon);
+        return problem;
     }
 }

@@ -22,10 +22,14 @@ sealed class WindowPlatform : IDisposable
         Input = input;
     }
 
-    /// <summary>Puts the window's audio, shell and haptics in the world's platform services; notices go to <paramref name="notices"/>.</summary>
-    public static WindowPlatform Wire(World world, string contentFolder, GameLog notices, FontSet fonts, WindowMode mode)
+    /// <summary>
+    /// Puts the window's audio, shell and haptics in the world's platform services; notices go to
+    /// <paramref name="notices"/>, the first of them what went wrong with the font or the icon.
+    /// </summary>
+    public static WindowPlatform Wire(World world, string contentFolder, GameLog notices, FontSet fonts, WindowMode mode, string? iconProblem)
     {
-        if (!fonts.IsShippedFont) notices.Error($"Font '{FontSet.FontFile}' missing; Chinese texts will not show");
+        if (fonts.Problem != null) notices.Error(fonts.Problem);
+        if (iconProblem != null) notices.Error(iconProblem);
         var audio = new RaylibAudio(contentFolder, notices);
         var shell = new DesktopShell(notices);
         world.Platform.Audio = audio;

@@ -66,7 +66,9 @@ public sealed class LevelSurvey
     public float MaxArrivalSeconds { get; init; } = 10f;
     public ILevelWatch? Watch { get; init; }
 
+    /// <param name="player">Who plays each level.</param>
     /// <param name="start">Starts the game on the options (the host adds its platform: the device service, a recording stand-in).</param>
+    /// <param name="content">The content the levels are read from.</param>
     public LevelSurvey(PlayerKind player, Func<GameOptions, GameSession> start, ContentLibrary content)
     {
         Player = player;

@@ -7,8 +7,11 @@ public enum PathLoopMode : byte { None, Loop, PingPong }
 /// <summary>An event at a point of a path: calls the named operation with a float argument each time the point is passed.</summary>
 public sealed class PathEvent
 {
+    /// <summary>Index of the path point that fires the event.</summary>
     public int Point;
+    /// <summary>Operation called, by name, on a component of the follower's entity; checked when the scene loads.</summary>
     public string Call = "";
+    /// <summary>The float handed to the operation (a facing in degrees for the player's stops).</summary>
     public float Argument;
     internal Action<float>? bound;
     internal bool bindTried;
@@ -23,10 +26,13 @@ public sealed class PathEvent
 /// </remarks>
 public class PathFollower : Component, INamedCalls
 {
+    /// <summary>The points the curve passes through, in world space, in metres.</summary>
     public List<Vector3> Points = new();
     /// <summary>Speed along the curve in metres per second.</summary>
     public float Speed = 3f;
+    /// <summary>What happens at the last point: stop, jump back to the first, or turn round.</summary>
     public PathLoopMode LoopMode = PathLoopMode.None;
+    /// <summary>Operations called as the follower passes given points.</summary>
     public List<PathEvent> Events = new();
     /// <summary>Turn the entity to face along the path (yaw only).</summary>
     public bool FaceAlongPath = true;
