@@ -11,6 +11,9 @@ namespace Peekshot.Desktop.Tests.Packaging;
 /// </summary>
 static class DownloadLayout
 {
+    // Resource type numbers of a Windows program.
+    const uint Icon = 3, IconGroup = 14, Version = 16;
+
     /// <summary>Every way the archive falls short of its system's layout; empty when it is right.</summary>
     public static List<string> Problems(string archive, string rid)
     {
@@ -80,7 +83,6 @@ static class DownloadLayout
             int named = BitConverter.ToUInt16(exe, offset + 12), numbered = BitConverter.ToUInt16(exe, offset + 14);
             var types = new HashSet<uint>();
             for (int i = 0; i < named + numbered; i++) types.Add(BitConverter.ToUInt32(exe, offset + 16 + 8 * i));
-            const uint Icon = 3, IconGroup = 14, Version = 16;
             if (!types.Contains(Icon) || !types.Contains(IconGroup)) problems.Add("Peekshot.exe has no icon");
             if (!types.Contains(Version)) problems.Add("Peekshot.exe has no version information");
             var resources = exe.AsSpan(offset, Math.Min(dir.Size, exe.Length - offset));
