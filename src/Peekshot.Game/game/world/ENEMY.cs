@@ -22,10 +22,12 @@ public class ENEMY : Component
     /// <summary>The hit counter over the enemy, showing the hits it still takes.</summary>
     public TextLabel3D count = null!;
     /// <summary>Hits the enemy still takes before it goes down.</summary>
+    [Positive]
     public int ENEMYKILLCOUNT;
     /// <summary>Burst clock, in seconds left of a 5 s cycle (it fires while between 2 and 1); in a stop-and-shoot, the seconds of fire left.</summary>
     public float Timer = 5f;
     /// <summary>Least time between two shots of a burst, in seconds.</summary>
+    [Positive]
     public float firerate = 0.15f;
     /// <summary>Game time of the last shot, in seconds since start.</summary>
     public float lastshot;
@@ -58,6 +60,7 @@ public class ENEMY : Component
     /// <summary>A runner at one of its stops: it fires with cadence (set by its mover).</summary>
     public bool moveandshoot;
     /// <summary>Seconds of a hide-and-shoot turn before the enemy hides and hands the turn to its partner.</summary>
+    [Positive]
     public float hidetimer;
     /// <summary>The hide-and-shoot partner, which takes the turn when this enemy hides.</summary>
     public Entity? team;
