@@ -14,6 +14,10 @@ public static class HeadlessRun
     /// (unless the world's log already writes its lines); with no scene to open, nothing runs.
     /// Returns 0 when clean, 1 when content failed to load, 2 when the frame loop itself threw.
     /// </summary>
+    /// <param name="session">The started game; its world is stepped.</param>
+    /// <param name="frames">Frames to run, unless <paramref name="stop"/> or a quit ends the run first.</param>
+    /// <param name="output">Where load errors and the quit line are written.</param>
+    /// <param name="frameTime">Seconds of game time per frame.</param>
     /// <param name="beforeFrame">Called before each frame (a script sets the pointer here).</param>
     /// <param name="stop">Asked after each frame; true ends the run early.</param>
     /// <remarks>A quit the game asks for ends the run after its frame, as it ends the window's.</remarks>
@@ -22,7 +26,7 @@ public static class HeadlessRun
     {
         // Each error is shown once: a log that already writes its lines somewhere has shown them.
         if (session.World.Log.Sink == null)
-            foreach (var e in session.LoadErrors) output.WriteLine("ERROR " + e);
+            foreach (var e in session.LoadErrors) output.WriteLine("ERROR " + LogText.Escape(e));
         if (session.NothingToOpen)
         {
             output.WriteLine("ERROR No scene of the build list loads; there is nothing to run");

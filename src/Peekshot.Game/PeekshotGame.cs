@@ -6,6 +6,8 @@ namespace Peekshot.Game;
 public static class PeekshotGame
 {
     /// <summary>Creates the world and loads the first scene; content errors are logged and the game goes on.</summary>
+    /// <param name="options">The seed, the content, the settings folder and the level to open.</param>
+    /// <param name="log">The game's log; null makes a new one.</param>
     /// <param name="prepare">Runs on the new world before the first scene loads (the host's device service, its platform).</param>
     public static GameSession Start(GameOptions options, GameLog? log = null, Action<World>? prepare = null)
     {

@@ -1,3 +1,4 @@
+using Peekshot.Engine;
 using Raylib_cs;
 
 namespace Peekshot.Desktop.Rendering;
@@ -18,8 +19,16 @@ public sealed unsafe class FontBake : IDisposable
     internal int Count;
     internal int Size;
 
+    /// <summary>Largest font file read: a whole CJK font is about 16 MB; the shipped subset is far smaller.</summary>
+    public const int MaxFontBytes = 32 << 20;
+    /// <summary>Largest character list read.</summary>
+    public const int MaxCharsBytes = 1 << 20;
+
     /// <summary>True when the font file was found and baked.</summary>
     public bool Baked => Glyphs != null && Atlas.Width > 0;
+
+    /// <summary>What went wrong with the font or its character list, as a line for the log; null when all was well.</summary>
+    public string? Problem { get; internal set; }
 
     /// <summary>Bakes the shipped font at the given size, with every character in its character list; never throws for a missing or bad file.</summary>
     public static FontBake Load(string contentFolder, int size)
@@ -27,31 +36,50 @@ public sealed unsafe class FontBake : IDisposable
         var bake = new FontBake { Size = size };
         var path = Path.Combine(contentFolder, FontSet.FontFile);
         var chars = Path.Combine(contentFolder, FontSet.CharsFile);
+        if (!File.Exists(path) && !Directory.Exists(path))
+        {
+            bake.Problem = $"Font '{FontSet.FontFile}' missing; Chinese texts will not show";
+            return bake;
+        }
+        byte[] data;
         try
         {
-            if (!File.Exists(path)) return bake;
-            var data = File.ReadAllBytes(path);
-            var cps = FontSet.LoadCodepoints(File.Exists(chars) ? File.ReadAllText(chars) : "");
-            fixed (byte* d = data)
-            fixed (int* c = cps)
-                bake.Glyphs = Raylib.LoadFontData(d, data.Length, size, c, cps.Length, FontType.Default);
-            if (bake.Glyphs == null) return bake;
-            bake.Count = cps.Length;
-            Rectangle* recs = null;
-            bake.Atlas = Raylib.GenImageFontAtlas(bake.Glyphs, &recs, bake.Count, size, Padding, 0);
-            bake.Recs = recs;
-            // Glyph images cut from the atlas, as raylib's font loading leaves them (its image text drawing reads them).
-            for (int i = 0; i < bake.Count; i++)
-            {
-                Raylib.UnloadImage(bake.Glyphs[i].Image);
-                bake.Glyphs[i].Image = Raylib.ImageFromImage(bake.Atlas, bake.Recs[i]);
-            }
-            // Glyphs are baked large and drawn at many sizes: mipmaps keep thin strokes of small labels from
-            // vanishing. Made here, they cost the main thread only their upload.
-            BoxMipmaps(ref bake.Atlas);
+            data = DataFile.ReadAllBytes(path, MaxFontBytes);
+            if (FontFileCheck.Problem(data) is string why) throw new IOException(why);
         }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            bake.Problem = $"Font '{FontSet.FontFile}' could not be used ({ex.Message}); drawing with the built-in font, Chinese texts will not show";
+            return bake;
+        }
+        string list = "";
+        try { if (File.Exists(chars) || Directory.Exists(chars)) list = DataFile.ReadAllText(chars, MaxCharsBytes); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            bake.Problem = $"Font character list '{FontSet.CharsFile}' could not be read ({ex.Message}); only Latin letters are baked, Chinese texts will not show";
+        }
+        var cps = FontSet.LoadCodepoints(list);
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+            bake.Glyphs = Raylib.LoadFontData(d, data.Length, size, c, cps.Length, FontType.Default);
+        if (bake.Glyphs == null)
+        {
+            bake.Problem = $"Font '{FontSet.FontFile}' could not be baked; drawing with the built-in font, Chinese texts will not show";
+            return bake;
+        }
+        bake.Count = cps.Length;
+        Rectangle* recs = null;
+        bake.Atlas = Raylib.GenImageFontAtlas(bake.Glyphs, &recs, bake.Count, size, Padding, 0);
+        bake.Recs = recs;
+        // Glyph images cut from the atlas, as raylib's font loading leaves them (its image text drawing reads them).
+        for (int i = 0; i < bake.Count; i++)
+        {
+            Raylib.UnloadImage(bake.Glyphs[i].Image);
+            bake.Glyphs[i].Image = Raylib.ImageFromImage(bake.Atlas, bake.Recs[i]);
+        }
+        // Glyphs are baked large and drawn at many sizes: mipmaps keep thin strokes of small labels from
+        // vanishing. Made here, they cost the main thread only their upload.
+        BoxMipmaps(ref bake.Atlas);
         return bake;
     }
 

@@ -6,7 +6,7 @@ namespace Peekshot.Desktop.Rendering;
 
 /// <summary>
 /// The shipped CJK font, baked once at a large size with every character in its character list, and text drawing
-/// with it. Falls back to raylib's built-in font (ASCII only) when the font file is missing.
+/// with it. Falls back to raylib's built-in font (ASCII only) when the font file is missing or damaged.
 /// </summary>
 public sealed unsafe class FontSet : IDisposable
 {
@@ -22,6 +22,8 @@ public sealed unsafe class FontSet : IDisposable
     /// <summary>The characters baked into the atlas.</summary>
     public int GlyphCount => font.GlyphCount;
     public bool IsShippedFont => owned;
+    /// <summary>The one line that says what went wrong with the shipped font, for the log; null when it loaded whole.</summary>
+    public string? Problem { get; }
 
     public FontSet(string contentFolder) : this(Bake(contentFolder)) { }
 
@@ -37,7 +39,9 @@ public sealed unsafe class FontSet : IDisposable
             owned = font.GlyphCount > 0 && font.Texture.Id > 0;
             if (!owned) Raylib.UnloadFont(font);
         }
+        Problem = bake.Problem;
         bake.Dispose();
+        if (!owned) Problem ??= $"Font '{FontFile}' could not be uploaded; drawing with the built-in font, Chinese texts will not show";
         if (!owned) font = Raylib.GetFontDefault();
         else
         {

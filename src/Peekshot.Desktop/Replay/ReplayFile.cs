@@ -81,6 +81,9 @@ public sealed class ReplayFile
 
     static string Checksum(string body) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(body)));
 
+    /// <summary>Largest replay read: an hour of play with its log is a few megabytes.</summary>
+    public const int MaxBytes = 256 << 20;
+
     /// <summary>
     /// Reads a replay for this program's version; on any problem returns null and one line that says what is wrong
     /// (not a replay, damaged, from another version).
@@ -88,7 +91,7 @@ public sealed class ReplayFile
     public static ReplayFile? Load(string path, string expectedVersion, out string? error)
     {
         string text;
-        try { text = File.ReadAllText(path, Encoding.UTF8); }
+        try { text = DataFile.ReadAllText(path, MaxBytes); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             error = $"--replay: cannot read '{path}': {ex.Message}";

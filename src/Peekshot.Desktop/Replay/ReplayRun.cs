@@ -181,5 +181,10 @@ public static class ReplayRun
         return null;
     }
 
-    static string Show(LogLine l) => $"frame {l.Frame}: {RunLogFile.AsShown(l)}";
+    /// <summary>Longest part of a log line the mismatch line quotes.</summary>
+    public const int ShownChars = 300;
+
+    // The recorded side comes from a file anyone can write: it is escaped and cut as any log line is, and the
+    // replayed side the same way, so the two read alike.
+    static string Show(LogLine l) => $"frame {l.Frame}: {LogText.Escape(RunLogFile.AsShown(l), ShownChars)}";
 }

@@ -9,6 +9,7 @@ public sealed class DesktopShell : IShell
     readonly GameLog log;
     readonly Func<ProcessStartInfo, IDisposable?> start;
 
+    /// <param name="log">Where the opened addresses and a failed opener are logged.</param>
     /// <param name="start">Starts the opener (tests record instead); the default starts the process.</param>
     public DesktopShell(GameLog log, Func<ProcessStartInfo, IDisposable?>? start = null)
     {

@@ -28,11 +28,12 @@ public static class GameWindow
     /// Where the window's own notices go (no audio device, the font missing, a browser opened): they tell of this
     /// machine, not of the run, so a replay's log matches its recording whether either had a window. Null: the game's log.
     /// </param>
+    /// <param name="fileLog">Lines for the run's log file alone (native libraries' start-up chatter); null leaves them on the terminal.</param>
     /// <param name="fontBake">The font's atlas, baked on a worker thread while the window opens; null bakes it here.</param>
     public static int Run(Func<GameSession> startGame, DesktopOptions options, string contentFolder, GameLog? windowLog = null,
-        Task<FontBake>? fontBake = null)
+        Task<FontBake>? fontBake = null, GameLog? fileLog = null)
     {
-        if (!Open(options, contentFolder))
+        if (!Open(options, contentFolder, out var iconProblem))
         {
             Console.Error.WriteLine(NoWindow);
             return 3;
@@ -57,7 +58,7 @@ public static class GameWindow
         var world = session.World;
         var frames = new WindowFrames(world, options, drawing);
         frames.Show();
-        var platform = WindowPlatform.Wire(world, contentFolder, windowLog ?? world.Log, drawing.Fonts, frames.Mode);
+        var platform = WindowPlatform.Wire(world, contentFolder, windowLog ?? world.Log, drawing.Fonts, frames.Mode, iconProblem, fileLog);
         try
         {
             while (frames.Next(platform))
@@ -79,15 +80,16 @@ public static class GameWindow
     }
 
     /// <summary>Opens the window hidden (it is shown at its stored size and place once the settings are in); false when none opens.</summary>
-    static bool Open(DesktopOptions options, string contentFolder)
+    static bool Open(DesktopOptions options, string contentFolder, out string? iconProblem)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until the stored size and place are known (they come with the settings, which load with the game).
         Raylib.SetConfigFlags(WindowFlags());
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        iconProblem = null;
         if (!Raylib.IsWindowReady()) return false;
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
-        SetIcon(contentFolder);
+        iconProblem = SetIcon(contentFolder);
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         // A screenshot run has no one watching: it draws as fast as it can, its game time fixed per frame.
@@ -95,21 +97,20 @@ public static class GameWindow
         return true;
     }
 
-    /// <summary>How the game's window is opened (the window benchmark opens its window the same way, without vsync).</summary>
+    /// <summary>
+    /// How the game's window is opened (the window benchmark opens its window the same way, without vsync). On a Mac
+    /// the window draws at the screen's full (Retina) resolution; sizes and the mouse stay in points.
+    /// </summary>
     public static ConfigFlags WindowFlags(bool vsync = true) =>
-        ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (vsync ? ConfigFlags.VSyncHint : 0) | (Multisampling.Wanted() ? ConfigFlags.Msaa4xHint : 0);
+        ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (vsync ? ConfigFlags.VSyncHint : 0) | (Multisampling.Wanted() ? ConfigFlags.Msaa4xHint : 0)
+        | (OperatingSystem.IsMacOS() ? ConfigFlags.HighDpiWindow : 0);
 
     /// <summary>The game's icon in the title bar and task bar; without the file the system's default stays.</summary>
-    static void SetIcon(string contentFolder)
+    static string? SetIcon(string contentFolder)
     {
-        var file = Path.Combine(contentFolder, IconFile);
-        if (!File.Exists(file)) return;
-        var icon = Raylib.LoadImage(file);
-        if (icon.Width > 0)
-        {
-            Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
-            Raylib.SetWindowIcon(icon);
-        }
+        var icon = WindowIcon.Load(contentFolder, out var problem);
+        if (icon.Width > 0) Raylib.SetWindowIcon(icon);
         Raylib.UnloadImage(icon);
+        return problem;
     }
 }

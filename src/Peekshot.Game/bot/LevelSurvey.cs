@@ -66,7 +66,9 @@ public sealed class LevelSurvey
     public float MaxArrivalSeconds { get; init; } = 10f;
     public ILevelWatch? Watch { get; init; }
 
+    /// <param name="player">Who plays each level.</param>
     /// <param name="start">Starts the game on the options (the host adds its platform: the device service, a recording stand-in).</param>
+    /// <param name="content">The content the levels are read from.</param>
     public LevelSurvey(PlayerKind player, Func<GameOptions, GameSession> start, ContentLibrary content)
     {
         Player = player;
@@ -74,12 +76,16 @@ public sealed class LevelSurvey
         this.content = content;
     }
 
-    /// <summary>Plays levels FROM to TO and writes one line per level, then "survey: won W of N". Returns the results.</summary>
-    public List<LevelResult> Run(int from, int to, TextWriter output)
+    /// <summary>
+    /// Plays levels FROM to TO and writes one line per level, then "survey: won W of N". Returns the results.
+    /// A share of a survey spread over several processes plays every <paramref name="partCount"/>-th level from
+    /// the <paramref name="partIndex"/>-th.
+    /// </summary>
+    public List<LevelResult> Run(int from, int to, TextWriter output, int partIndex = 0, int partCount = 1)
     {
         var results = new List<LevelResult>();
         int won = 0;
-        for (int level = from; level <= to; level++)
+        for (int level = from + partIndex; level <= to; level += partCount)
         {
             var r = Play(level);
             results.Add(r);

@@ -154,6 +154,44 @@ public sealed class GameWithDeviceTests : IDisposable
         Assert.True(World.FindFirst<Peekshot.Game.HEADSHOT>()!.i < 5, "the burst reached the player once the game ran on");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_finger_lifted_under_an_interstitial_brings_the_player_back_into_cover_on_the_first_frame_after(bool pointless)
+    {
+        // The mouse or a touch, or Space / a gamepad button (a finger that points at nothing, which no overlay takes).
+        void Finger(bool down)
+        {
+            if (pointless) World.Input.SetHold(down);
+            else host.SetPointer(down, new Vector2(360, 900));
+        }
+
+        Start(level: 1);
+        Assert.True(host.RunUntil(() => World.FindFirst<Peekshot.Game.PLAYER>() != null, 600));
+        var player = World.FindFirst<Peekshot.Game.PLAYER>()!;
+        var anim = player.Entity.GetComponent<Animator>()!;
+        Assert.True(host.RunUntil(() => player.AtCover, 900));
+        // Held at cover, away from the HUD's buttons: the player leans out.
+        Finger(true);
+        Assert.True(host.RunUntil(() => anim.GetBool("PEAK"), 120));
+        // The focus goes and comes back; the interstitial it asks for takes the finger and holds the world still.
+        World.SetApplicationFocus(false);
+        host.Step();
+        World.SetApplicationFocus(true);
+        Assert.True(host.RunUntil(() => device.Overlay.Showing == DeviceAdKind.Interstitial, 120));
+        Run(0.5f);
+        Finger(false);
+        Run(0.5f);
+        var close = device.Overlay.CloseButton!;
+        host.SetPointer(true, close.Bounds.Center);
+        host.Step();
+        host.SetPointer(false);
+        Assert.True(host.RunUntil(() => !World.ApplicationPaused, 10));
+        host.Step();
+        Assert.False(anim.GetBool("PEAK"), "the player stayed leaned out with the finger up");
+        Assert.False(World.Input.Held);
+    }
+
     [Fact]
     public void The_title_links_share_through_the_device_and_open_the_store_page()
     {

@@ -83,19 +83,25 @@ public sealed class ReplayTests : IDisposable
         { "not a replay", "is not a Peekshot replay" },
         { "another version", "was recorded by Peekshot 0.0.1" },
         { "missing", "cannot read" },
+        { "a pipe", "cannot read '{0}': it is not a regular file" },
+        { "a folder", "cannot read '{0}': it is a folder, not a file" },
+        { "endless", "cannot read '{0}': it is not a regular file" },
+        { "huge", "cannot read '{0}': it is larger than 256 MB" },
     };
+
+    static bool MadeInPlace(string damage) => damage is "missing" or "a pipe" or "a folder" or "endless" or "huge";
 
     [Theory]
     [MemberData(nameof(Damaged))]
     public void A_damaged_replay_or_one_from_another_version_is_refused_with_one_line(string damage, string says)
     {
         var good = Path.Combine(dir, "good.replay");
-        if (damage != "missing")
+        if (!MadeInPlace(damage))
         {
             var (code, _, _) = Run(null, "--headless", "--level", "1", "--frames", "30", "--settings", Path.Combine(dir, "s"), "--record", good);
             Assert.Equal(0, code);
         }
-        var text = damage == "missing" ? "" : File.ReadAllText(good);
+        var text = MadeInPlace(damage) ? "" : File.ReadAllText(good);
         var bad = Path.Combine(dir, "bad.replay");
         switch (damage)
         {
@@ -107,12 +113,18 @@ public sealed class ReplayTests : IDisposable
                 other.Version = "0.0.1";
                 File.WriteAllText(bad, other.Write());
                 break;
+            case "a pipe": DeviceService.DataTests.MakePipe(bad); break;
+            case "a folder": Directory.CreateDirectory(bad); break;
+            case "endless": File.CreateSymbolicLink(bad, "/dev/zero"); break;
+            case "huge":
+                using (var f = File.Create(bad)) f.SetLength(300L << 20);
+                break;
         }
         var (badCode, stdout, stderr) = Run(null, "--replay", bad, "--headless");
         Assert.Equal(2, badCode);
         Assert.Equal("", stdout);
         var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Contains(says, line);
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, says, bad), line);
     }
 
     [Fact]
@@ -122,5 +134,22 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(2, code);
         Assert.Equal("", stdout);
         Assert.Contains("not '--level'", Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    [Theory]
+    [InlineData("\u001b[2J\u001b]0;owned\u0007", "\\e[2J\\e]0;owned\\u0007")]
+    [InlineData("ok'\nReplay: the recorded run again, 1 frames", "ok'\\nReplay: the recorded run again, 1 frames")]
+    public void The_mismatch_line_escapes_what_a_replay_file_recorded(string recorded, string shown)
+    {
+        var difference = ReplayRun.FirstDifference([new(Engine.LogLevel.Info, recorded, 3)], [new(Engine.LogLevel.Info, "replayed", 3)]);
+        Assert.Equal($"log line 1: recorded 'frame 3: {shown}', replayed 'frame 3: replayed'", difference);
+    }
+
+    [Fact]
+    public void The_mismatch_line_cuts_a_long_recorded_line()
+    {
+        var difference = ReplayRun.FirstDifference([new(Engine.LogLevel.Error, new string('x', 10_000), 1)], [])!;
+        Assert.True(difference.Length < ReplayRun.ShownChars + 100, $"{difference.Length} characters");
+        Assert.Contains("more characters)', the replay ended", difference);
     }
 }

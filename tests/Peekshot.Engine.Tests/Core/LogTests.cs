@@ -11,7 +11,18 @@ public sealed class LogTests
         { "\u001b[2J\u001b[31mred\r", "\\e[2J\\e[31mred\\r" },
         { "bell\u0007 del\u007f c1\u009b", "bell\\u0007 del\\u007f c1\\u009b" },
         { "flip \u202e text", "flip \\u202e text" },
+        { @"C:\Users\a", @"C:\\Users\\a" },
+        { @"two characters \n, not a newline", @"two characters \\n, not a newline" },
     };
+
+    [Fact]
+    public void Texts_that_differ_log_differently()
+    {
+        // With the backslash left as it is, a text holding another's escape written out plainly logged as that one.
+        string[] texts = ["a\nb", @"a\nb", @"a\\nb", "\u001b", @"\e", @"\u001b", "\\\n", @"\", @"\\"];
+        var logged = new HashSet<string>();
+        foreach (var t in texts) Assert.True(logged.Add(LogText.Escape(t)), $"'{t}' logs as another text does: {LogText.Escape(t)}");
+    }
 
     [Theory]
     [MemberData(nameof(Lines))]

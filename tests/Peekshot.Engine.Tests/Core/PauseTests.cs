@@ -77,4 +77,68 @@ public sealed class PauseTests : IDisposable
         Assert.True(timer.FiredFrame > frame + 600, "the delayed call fell due once the game ran again");
         Assert.Equal(gameTime + 31f / 60f, World.Time.TimeSinceStart, 3);
     }
+
+    sealed class FingerProbe : Component
+    {
+        public readonly List<string> Edges = new();
+        protected internal override void OnUpdate()
+        {
+            if (Input.PressedThisFrame) Edges.Add($"press {World.Time.FrameCount}");
+            if (Input.ReleasedThisFrame) Edges.Add($"release {World.Time.FrameCount}");
+        }
+    }
+
+    sealed class TakesTheFinger : IWorldSystem
+    {
+        public int Order => 0;
+        public bool Armed;
+        public World? World;
+        public void HostUpdate(float dt)
+        {
+            if (!Armed) return;
+            Armed = false;
+            World!.Input.CaptureByUi();
+        }
+    }
+
+    // What the finger does while the game stands still (by frame: 1 down, 0 up), under an ad or the player's own
+    // pause, and the edges the game's components see once it runs again: each edge on the first running frame, none
+    // that began and ended under the pause.
+    [Theory]
+    [InlineData(true, "0", false, "release", false)]
+    [InlineData(true, "0", false, "release", true)]
+    [InlineData(false, "1", false, "press", false)]
+    [InlineData(false, "1", false, "press", true)]
+    [InlineData(false, "10", false, "", false)]
+    [InlineData(true, "01", false, "", false)]
+    [InlineData(true, "1", true, "release", false)]
+    [InlineData(true, "", true, "release", false)]
+    public void The_game_sees_what_the_finger_did_under_a_pause_on_its_first_running_frame(bool heldBefore, string underPause, bool takenByTheHost, string seen, bool pausedByPlayer)
+    {
+        void Pause(bool paused)
+        {
+            if (pausedByPlayer) World.SetPausedByPlayer(paused);
+            else World.SetApplicationPaused(paused);
+        }
+
+        var probe = World.CreateEntity("Finger").AddComponent<FingerProbe>();
+        var taker = new TakesTheFinger { World = World };
+        World.AddSystem(taker);
+        host.SetPointer(heldBefore, new(100, 100));
+        host.RunFrames(2);
+        probe.Edges.Clear();
+        // The platform opens its screen during a frame, after the game's own phases have run.
+        taker.Armed = takenByTheHost;
+        Pause(true);
+        host.Step();
+        foreach (char c in underPause)
+        {
+            host.SetPointer(c == '1');
+            host.Step();
+        }
+        Pause(false);
+        long firstRunning = World.Time.FrameCount + 1;
+        host.RunFrames(3);
+        Assert.Equal(seen == "" ? [] : new[] { $"{seen} {firstRunning}" }, probe.Edges);
+    }
 }

@@ -20,7 +20,10 @@ public sealed class GameRun : IDisposable
     public HeadlessHost Host { get; private set; } = null!;
     public World World => Session.World;
 
+    /// <param name="options">The game's options (their settings folder is set here); null: the defaults.</param>
     /// <param name="configure">Sets up the host activity (answers, flags) before the game starts.</param>
+    /// <param name="settingsFolder">A settings folder to keep (a second run on the first one's settings); null: a fresh one, removed after.</param>
+    /// <param name="beforeFirstScene">Runs on the new world before the first scene loads.</param>
     public GameRun(GameOptions? options = null, Action<RecordingHostActivity>? configure = null, string? settingsFolder = null,
                    Action<World>? beforeFirstScene = null)
     {

@@ -21,8 +21,19 @@ public sealed class LevelRulesTests : IDisposable
     {
         WriteContent(name, stops, enemies);
         using var session = PeekshotGame.Start(new GameOptions { SettingsFolder = Path.Combine(folder, "settings"), ContentFolder = folder });
-        // A rejected level is left out of the build list (the generator then stands in for it).
+        // A rejected level is left out of the build list (and nothing stands in for it).
         Assert.Equal(error == null ? Array.Empty<string>() : new[] { error }, session.LoadErrors);
+    }
+
+    [Fact]
+    public void A_player_path_with_no_points_is_refused()
+    {
+        WriteContent("2", 0, 1);
+        var level = Path.Combine(folder, "scenes", "level.json");
+        File.WriteAllText(level, File.ReadAllText(level).Replace("\"Points\": [[0, 0, 0]]", "\"Points\": []"));
+        using var session = PeekshotGame.Start(new GameOptions { SettingsFolder = Path.Combine(folder, "settings"), ContentFolder = folder });
+        Assert.Equal(new[] { "scenes/level.json: entity 'Player', field 'PathFollower.Points': the player's path has no points: it needs its start and a point for each stop" },
+            session.LoadErrors);
     }
 
     void WriteContent(string name, int stops, int enemies)

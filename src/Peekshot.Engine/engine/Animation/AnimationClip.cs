@@ -5,11 +5,15 @@ namespace Peekshot.Engine;
 /// <summary>Keyframed local poses of rig parts (addressed by child path under the character), plus events by name.</summary>
 public sealed class AnimationClip
 {
+    /// <summary>The clip's name, as states refer to it.</summary>
     public string Name = "";
     /// <summary>Length in seconds; 0 takes the time of the last key.</summary>
     public float Length;
+    /// <summary>Starts again at its end; otherwise it holds its last pose.</summary>
     public bool Loop = true;
+    /// <summary>One track of keys per rig part.</summary>
     public List<AnimationTrack> Tracks = new();
+    /// <summary>Operations called as playback passes given times.</summary>
     public List<AnimationEvent> Events = new();
 
     public AnimationClip() { }
@@ -55,6 +59,7 @@ public sealed class AnimationTrack
 {
     /// <summary>Child path under the character root, e.g. "Rig/Hips/Spine".</summary>
     public string Part = "";
+    /// <summary>Keys in time order.</summary>
     public List<AnimationKey> Keys = new();
 
     internal float[] posTimes = Array.Empty<float>();
@@ -115,8 +120,11 @@ public sealed class AnimationTrack
 /// <summary>One key: time in seconds, optional local position and local Euler rotation (degrees).</summary>
 public sealed class AnimationKey
 {
+    /// <summary>Seconds from the clip's start.</summary>
     public float Time;
+    /// <summary>Local position of the part in metres; none keeps the authored one.</summary>
     public Vector3? Position;
+    /// <summary>Local rotation of the part as Euler angles in degrees; none keeps the authored one.</summary>
     public Vector3? Euler;
 }
 
@@ -127,6 +135,7 @@ public sealed class AnimationEvent
     public float Time = -1f;
     /// <summary>Fraction (0..1) of the clip; used when <see cref="Time"/> is negative.</summary>
     public float NormalizedTime = -1f;
+    /// <summary>Operation called, by name, on the character's components; checked when the set loads.</summary>
     public string Call = "";
     internal float seconds;
 }

@@ -12,9 +12,13 @@ public sealed class AnimationSet
 
     /// <summary>Name used in log lines (the file name without extension for loaded sets).</summary>
     public string Name = "";
+    /// <summary>The booleans and triggers its transitions test.</summary>
     public List<AnimationParameter> Parameters = new();
+    /// <summary>The clips its states play.</summary>
     public List<AnimationClip> Clips = new();
+    /// <summary>Its states, each playing one clip.</summary>
     public List<AnimationState> States = new();
+    /// <summary>Moves between states, tried in order.</summary>
     public List<AnimationTransition> Transitions = new();
     /// <summary>The state an animator enters when it starts; the first state when empty.</summary>
     public string DefaultState = "";
@@ -118,7 +122,9 @@ public enum AnimationParameterKind : byte { Bool, Trigger }
 /// <summary>A named parameter of a set; names are case-sensitive.</summary>
 public sealed class AnimationParameter
 {
+    /// <summary>Name of the parameter (case-sensitive).</summary>
     public string Name;
+    /// <summary>A boolean that holds its value, or a trigger that one transition uses up.</summary>
     public AnimationParameterKind Kind;
     /// <summary>Starting value of a boolean.</summary>
     public bool Default;
@@ -128,8 +134,11 @@ public sealed class AnimationParameter
 /// <summary>A state: the clip it plays and at what speed.</summary>
 public sealed class AnimationState
 {
+    /// <summary>Name of the state, as transitions refer to it.</summary>
     public string Name = "";
+    /// <summary>Name of the clip the state plays.</summary>
     public string Clip = "";
+    /// <summary>Playback speed of the clip; 1 plays it at its own length.</summary>
     public float Speed = 1f;
     internal AnimationClip? clip;
 }
@@ -138,9 +147,13 @@ public sealed class AnimationState
 public sealed class AnimationTransition
 {
     public const string AnyState = "any";
+    /// <summary>States the transition leaves from.</summary>
     public List<string> From = new();
+    /// <summary>Leaves from any state (as a From of "any").</summary>
     public bool FromAny;
+    /// <summary>The state it leads to.</summary>
     public string To = "";
+    /// <summary>Tests that must all hold.</summary>
     public List<AnimationCondition> Conditions = new();
     /// <summary>Normalised time of the source state's clip from which the transition may be taken; negative for none.</summary>
     public float ExitTime = -1f;
@@ -155,7 +168,9 @@ public sealed class AnimationTransition
 /// <summary>A test of one parameter: a boolean against a value, or a trigger being set.</summary>
 public sealed class AnimationCondition
 {
+    /// <summary>Name of the parameter tested.</summary>
     public string Parameter = "";
+    /// <summary>The value a boolean must have.</summary>
     public bool Value = true;
     internal bool IsTrigger;
 

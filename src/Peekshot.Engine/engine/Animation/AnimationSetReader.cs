@@ -7,6 +7,27 @@ namespace Peekshot.Engine;
 internal static class AnimationSetReader
 {
     static readonly HashSet<string> rootKeys = new(StringComparer.Ordinal) { "name", "parameters", "default", "clips", "states", "transitions" };
+    // The keys each object of a set may hold: a misspelt "evnts" would otherwise drop a clip's events unseen.
+    static readonly HashSet<string> parameterKeys = new(StringComparer.Ordinal) { "bools", "triggers" };
+    static readonly HashSet<string> boolKeys = new(StringComparer.Ordinal) { "name", "default" };
+    static readonly HashSet<string> clipKeys = new(StringComparer.Ordinal) { "name", "loop", "length", "tracks", "events" };
+    static readonly HashSet<string> keyframeKeys = new(StringComparer.Ordinal) { "t", "pos", "rot" };
+    static readonly HashSet<string> eventKeys = new(StringComparer.Ordinal) { "time", "at", "call" };
+    static readonly HashSet<string> stateKeys = new(StringComparer.Ordinal) { "name", "clip", "speed" };
+    static readonly HashSet<string> transitionKeys = new(StringComparer.Ordinal) { "from", "to", "when", "fade", "exit", "toSelf" };
+
+    /// <summary>"clip 'run'" when the object carries its name under the key, else just the kind.</summary>
+    static string Named(JsonElement e, string kind, string key) =>
+        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out var n) && n.ValueKind == JsonValueKind.String ? $"{kind} '{n.GetString()}'" : kind;
+
+    /// <summary>Refuses a key the object may not hold, naming where it is.</summary>
+    static void Keys(JsonElement e, HashSet<string> allowed, string where)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw new FormatException($"{where}: expected an object, got {ValueReader.Describe(e)}");
+        foreach (var p in e.EnumerateObject())
+            if (!allowed.Contains(p.Name))
+                throw new FormatException($"{where}: unknown key '{p.Name}' (allowed: {string.Join(", ", allowed)})");
+    }
 
     public static AnimationSet Read(string json, string name)
     {
@@ -28,9 +49,19 @@ internal static class AnimationSetReader
             {
                 ReadParameters(set, root);
                 if (root.TryGetProperty("clips", out var clips))
-                    foreach (var c in Array(clips, "clips")) set.Clips.Add(ReadClip(c));
+                    foreach (var c in Array(clips, "clips"))
+                    {
+                        var clip = ReadClip(c);
+                        if (set.FindClip(clip.Name) != null) throw new FormatException($"two clips are named '{clip.Name}'");
+                        set.Clips.Add(clip);
+                    }
                 if (root.TryGetProperty("states", out var states))
-                    foreach (var s in Array(states, "states")) set.States.Add(ReadState(s));
+                    foreach (var s in Array(states, "states"))
+                    {
+                        var state = ReadState(s);
+                        if (set.StateIndex(state.Name) >= 0) throw new FormatException($"two states are named '{state.Name}'");
+                        set.States.Add(state);
+                    }
                 if (root.TryGetProperty("transitions", out var trs))
                     foreach (var t in Array(trs, "transitions")) set.Transitions.Add(ReadTransition(t));
                 set.DefaultState = root.TryGetProperty("default", out var d) ? d.GetString() ?? "" : set.States.Count > 0 ? set.States[0].Name : "";
@@ -48,11 +79,16 @@ internal static class AnimationSetReader
     static void ReadParameters(AnimationSet set, JsonElement root)
     {
         if (!root.TryGetProperty("parameters", out var ps)) return;
+        Keys(ps, parameterKeys, "parameters");
         if (ps.TryGetProperty("bools", out var bools))
             foreach (var b in Array(bools, "bools"))
             {
                 if (b.ValueKind == JsonValueKind.String) set.Bool(b.GetString()!);
-                else set.Parameters.Add(new AnimationParameter(Str(b, "name"), AnimationParameterKind.Bool, Bool(b, "default", false)));
+                else
+                {
+                    Keys(b, boolKeys, "parameters.bools");
+                    set.Parameters.Add(new AnimationParameter(Str(b, "name"), AnimationParameterKind.Bool, Bool(b, "default", false)));
+                }
             }
         if (ps.TryGetProperty("triggers", out var trs))
             foreach (var t in Array(trs, "triggers")) set.Trigger(t.GetString()!);
@@ -60,17 +96,27 @@ internal static class AnimationSetReader
 
     static AnimationClip ReadClip(JsonElement e)
     {
+        Keys(e, clipKeys, Named(e, "clip", "name"));
         var clip = new AnimationClip(Str(e, "name"), Bool(e, "loop", true), Float(e, "length", 0f));
+        if (e.TryGetProperty("length", out _) && !(clip.Length > 0))
+            throw new FormatException($"clip '{clip.Name}': \"length\" must be above 0 seconds, got {clip.Length} (leave it out to take the time of the last key)");
         if (e.TryGetProperty("tracks", out var tracks))
         {
+            if (tracks.ValueKind != JsonValueKind.Object) throw new FormatException($"clip '{clip.Name}' tracks: expected an object of parts");
             foreach (var t in tracks.EnumerateObject())
             {
                 var track = new AnimationTrack { Part = t.Name };
-                foreach (var k in Array(t.Value, $"clip '{clip.Name}' track '{t.Name}'"))
+                string where = $"clip '{clip.Name}' track '{t.Name}'";
+                foreach (var k in Array(t.Value, where))
                 {
+                    Keys(k, keyframeKeys, where);
+                    float time = Float(k, "t", 0f);
+                    if (time < 0) throw new FormatException($"{where}: key {track.Keys.Count} at t {time}: a key's time may not be negative");
+                    if (track.Keys.Count > 0 && time <= track.Keys[^1].Time)
+                        throw new FormatException($"{where}: key {track.Keys.Count} at t {time} does not come after key {track.Keys.Count - 1} at t {track.Keys[^1].Time} (keys go in time order)");
                     track.Keys.Add(new AnimationKey
                     {
-                        Time = Float(k, "t", 0f),
+                        Time = time,
                         Position = k.TryGetProperty("pos", out var p) ? Vec(p, $"clip '{clip.Name}' part '{t.Name}' pos") : null,
                         Euler = k.TryGetProperty("rot", out var r) ? Vec(r, $"clip '{clip.Name}' part '{t.Name}' rot") : null,
                     });
@@ -82,9 +128,18 @@ internal static class AnimationSetReader
         {
             foreach (var ev in Array(evs, $"clip '{clip.Name}' events"))
             {
+                Keys(ev, eventKeys, $"clip '{clip.Name}' events");
                 var a = new AnimationEvent { Call = Str(ev, "call") };
-                if (ev.TryGetProperty("time", out var time)) a.Time = Finite(time, "time");
-                else if (ev.TryGetProperty("at", out var at)) a.NormalizedTime = Finite(at, "at");
+                if (ev.TryGetProperty("time", out var time))
+                {
+                    a.Time = Finite(time, "time");
+                    if (a.Time < 0) throw new FormatException($"clip '{clip.Name}': event '{a.Call}' at \"time\" {a.Time}: seconds into the clip may not be negative");
+                }
+                else if (ev.TryGetProperty("at", out var at))
+                {
+                    a.NormalizedTime = Finite(at, "at");
+                    if (a.NormalizedTime is < 0 or > 1) throw new FormatException($"clip '{clip.Name}': event '{a.Call}' at \"at\" {a.NormalizedTime}: a fraction of the clip is 0 to 1");
+                }
                 else throw new FormatException($"clip '{clip.Name}': event '{a.Call}' needs \"time\" (seconds) or \"at\" (0..1)");
                 clip.Events.Add(a);
             }
@@ -95,6 +150,7 @@ internal static class AnimationSetReader
     static AnimationState ReadState(JsonElement e)
     {
         if (e.ValueKind == JsonValueKind.String) { var n = e.GetString()!; return new AnimationState { Name = n, Clip = n }; }
+        Keys(e, stateKeys, Named(e, "state", "name"));
         var name = Str(e, "name");
         return new AnimationState
         {
@@ -106,6 +162,7 @@ internal static class AnimationSetReader
 
     static AnimationTransition ReadTransition(JsonElement e)
     {
+        Keys(e, transitionKeys, Named(e, "transition to", "to"));
         var t = new AnimationTransition
         {
             To = Str(e, "to"),
@@ -113,6 +170,7 @@ internal static class AnimationSetReader
             ExitTime = Float(e, "exit", -1f),
             ToSelf = Bool(e, "toSelf", false),
         };
+        if (t.Duration < 0) throw new FormatException($"transition to '{t.To}': \"fade\" is seconds of crossfade, 0 or more, got {t.Duration}");
         if (!e.TryGetProperty("from", out var from)) throw new FormatException($"transition to '{t.To}' needs \"from\"");
         if (from.ValueKind == JsonValueKind.String)
         {

@@ -7,7 +7,7 @@ namespace Peekshot.Engine;
 /// Sits on the character root; clip tracks address rig parts by child path under it. Parameters live in the
 /// animator, not the set, so values set before start or while disabled are kept. Disabled, it freezes the pose.
 /// </remarks>
-public class Animator : Component
+public class Animator : Component, INamedCalls
 {
     Dictionary<string, bool> bools = new(StringComparer.Ordinal);
     HashSet<string> triggers = new(StringComparer.Ordinal);
@@ -81,6 +81,16 @@ public class Animator : Component
         int i = bound!.StateIndex(stateName);
         if (i < 0) { Log.Error($"animation set '{bound.Name}': no state '{stateName}' on '{Entity.Name}'"); return; }
         Enter(i, fade);
+    }
+
+    /// <summary>Every part a clip of the set keys is a child path under this entity: a track for no part poses nothing.</summary>
+    void INamedCalls.CheckNamedCalls(NamedCallSite site)
+    {
+        if (Set == null) return;
+        foreach (var clip in Set.Clips)
+            foreach (var track in clip.Tracks)
+                if (Transform.Find(track.Part) == null)
+                    throw site.Error("Set", $"animation set '{Set.Name}': clip '{clip.Name}' has a track for '{track.Part}', and '{site.Entity.Path}' has no such part");
     }
 
     /// <summary>Resolves rig parts and event operations for the current set; called once when the animator starts.</summary>

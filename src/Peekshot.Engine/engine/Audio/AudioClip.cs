@@ -13,6 +13,7 @@ public sealed class AudioClip
 /// <summary>Plays clips on its entity.</summary>
 public sealed class AudioSource : Component
 {
+    /// <summary>Loudness of its sounds, 0 (silent) to 1 (full), before the player's own volume.</summary>
     public float Volume = 1f;
     /// <summary>Plays the clip once over whatever else is playing.</summary>
     public void PlayOneShot(AudioClip? clip)

@@ -191,6 +191,7 @@ internal sealed class ContentBuild
         if (!members.TryGetValue(name, out var member))
             throw new ContentException(site.Context.File, site.Path, fieldPath, $"{target.GetType().Name} has no field '{name}'");
         var v = Read(member.Type, value, site, fieldPath);
+        if (ContentLimits.Check(member, v) is { } problem) throw new ContentException(site.Context.File, site.Path, fieldPath, problem);
         try { member.Set(target, v); }
         catch (Exception ex) when (ex is not ContentException)
         {

@@ -136,11 +136,45 @@ internal static class ContentParser
             var scene = new ContentFile { Path = file, IsScene = true, SceneName = name ?? System.IO.Path.GetFileNameWithoutExtension(file) };
             int i = 0;
             foreach (var e in entities.EnumerateArray()) scene.Roots.Add(ParseEntity(file, e, null, i++));
+            CheckSiblings(file, scene.Roots);
             return scene;
         }
         var template = new ContentFile { Path = file, IsScene = false };
         template.Roots.Add(ParseEntity(file, root, null, 0));
         return template;
+    }
+
+    /// <summary>The longest entity name content may give.</summary>
+    public const int MaxNameLength = 100;
+
+    /// <summary>
+    /// What is wrong with an entity name, or null. A name is one step of an entity path ("@Player/Muzzle") and
+    /// appears in the log as written, so it must read the same everywhere: no path step of its own ("." or ".."),
+    /// no leading '@' (a reference), no blank or padded name, no control or invisible formatting characters (a
+    /// right-to-left override would show another name than the one that is matched).
+    /// </summary>
+    public static string? NameProblem(string name)
+    {
+        if (name.Length > MaxNameLength) return $"a name may be at most {MaxNameLength} characters (this one has {name.Length})";
+        if (name is "." or "..") return "a name may not be '.' or '..' (they are steps of a reference path)";
+        if (name[0] == '@') return "a name may not begin with '@' (that begins a reference)";
+        if (name.Trim().Length != name.Length) return "a name may not be blank or begin or end with a space";
+        foreach (char ch in name)
+        {
+            if (ch == '/' || char.IsControl(ch)) return "a name may not hold '/' or control characters";
+            if (char.GetUnicodeCategory(ch) == System.Globalization.UnicodeCategory.Format)
+                return $"a name may not hold invisible formatting characters (U+{(int)ch:X4})";
+        }
+        return null;
+    }
+
+    /// <summary>Two siblings of one name make a reference path to either of them ambiguous.</summary>
+    static void CheckSiblings(string file, List<EntityDef> siblings)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var d in siblings)
+            if (!seen.Add(d.Name))
+                throw new ContentException(file, d.Path, "name", $"another entity beside it is already named '{d.Name}' (a path to either would be ambiguous)");
     }
 
     static EntityDef ParseEntity(string file, JsonElement el, string? parentPath, int index)
@@ -153,10 +187,8 @@ internal static class ContentParser
         if (nameEl.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(nameEl.GetString()))
             throw new ContentException(file, where, "name", $"expected a non-empty string, got {ValueReader.Describe(nameEl)}");
         string name = nameEl.GetString()!;
-        // A name is one step of an entity path ("@Player/Muzzle") and appears in the log as written.
-        foreach (char ch in name)
-            if (ch == '/' || char.IsControl(ch))
-                throw new ContentException(file, where, "name", $"a name may not hold '/' or control characters, got {ValueReader.Describe(nameEl)}");
+        if (NameProblem(name) is { } problem)
+            throw new ContentException(file, where, "name", $"{problem}, got {ValueReader.Describe(nameEl)}");
         var def = new EntityDef { Name = name, Path = parentPath == null ? name : parentPath + "/" + name };
         JsonElement? overrides = null;
         foreach (var p in el.EnumerateObject())
@@ -191,6 +223,7 @@ internal static class ContentParser
                         throw new ContentException(file, def.Path, p.Name, $"expected an array of entities, got {ValueReader.Describe(v)}");
                     int k = 0;
                     foreach (var c in v.EnumerateArray()) def.Children.Add(ParseEntity(file, c, def.Path, k++));
+                    CheckSiblings(file, def.Children);
                     break;
                 default: throw new ContentException(file, def.Path, p.Name, "unknown entity key");
             }

@@ -75,6 +75,9 @@ internal sealed class ComponentTypes
 /// <summary>A field or property that content can set.</summary>
 internal sealed record ContentMember(string Name, Type Type, FieldInfo? Field, PropertyInfo? Property)
 {
+    /// <summary>The limit the member's attributes put on the values content gives it.</summary>
+    public ContentLimits.Limit Limit { get; } = ContentLimits.Of((MemberInfo?)Field ?? Property!);
+
     public void Set(object target, object? value)
     {
         try

@@ -5,7 +5,9 @@ namespace Peekshot.Engine;
 /// <summary>
 /// Makes outside text safe to log: control characters, escape sequences and lone surrogates are written as
 /// visible escapes (so a newline in a name cannot forge a log line, nor an escape sequence repaint a terminal),
-/// and very long values are cut so one answer cannot flood the log.
+/// and very long values are cut so one answer cannot flood the log. The backslash that starts an escape is itself
+/// written doubled, so an escaped line reads back to one text only: a newline shows as \n, the two characters
+/// backslash and n as \\n.
 /// </summary>
 public static class LogText
 {
@@ -31,6 +33,7 @@ public static class LogText
             if (!IsUnsafe(c)) { sb.Append(c); continue; }
             switch (c)
             {
+                case '\\': sb.Append("\\\\"); break;
                 case '\n': sb.Append("\\n"); break;
                 case '\r': sb.Append("\\r"); break;
                 case '\t': sb.Append("\\t"); break;
@@ -53,8 +56,9 @@ public static class LogText
         return true;
     }
 
-    // C0 and C1 controls, DEL, lone surrogates, and the bidirectional overrides that reorder what a reader sees.
+    // C0 and C1 controls, DEL, lone surrogates, the bidirectional overrides that reorder what a reader sees, and
+    // the backslash that starts an escape.
     static bool IsUnsafe(char c) =>
-        c < ' ' || (c >= '\u007f' && c <= '\u009f') || char.IsSurrogate(c)
+        c < ' ' || c == '\\' || (c >= '\u007f' && c <= '\u009f') || char.IsSurrogate(c)
         || (c >= '\u202a' && c <= '\u202e') || (c >= '\u2066' && c <= '\u2069');
 }

@@ -1,6 +1,6 @@
 namespace Peekshot.Engine;
 
-/// <summary>An authored entity tree that is copied into the scene by <see cref="World.Instantiate"/>; it never runs itself.</summary>
+/// <summary>An authored entity tree that is copied into the scene by <see cref="World.Instantiate(Template, System.Numerics.Vector3, System.Numerics.Quaternion, Transform?)"/>; it never runs itself.</summary>
 public sealed class Template
 {
     /// <summary>The prototype root: components on it can be read and changed, and copies inherit the changes.</summary>

@@ -60,9 +60,15 @@ public sealed partial class World
     /// late update, then end-of-frame destruction and the requested scene load. While the application is
     /// paused a frame only reads input, runs the UI, delivers focus and steps the platform's own layers.
     /// </summary>
+    /// <param name="frameTime">
+    /// Seconds since the last frame; negative or not a number counts as 0. Keep it at most
+    /// <see cref="MaxPhysicsStepsPerFrame"/> × <see cref="GameTime.PhysicsStep"/> (8 × 0.02 s = 0.16 s by default):
+    /// one frame runs at most that many physics steps and drops the time left over, so after a longer frame the
+    /// physics falls behind the clock rather than racing to catch up. The window passes at most 0.1 s.
+    /// </param>
     public void Step(float frameTime)
     {
-        if (disposed) throw new ObjectDisposedException(nameof(World));
+        ObjectDisposedException.ThrowIf(disposed, this);
         current = this;
         if (frameTime < 0 || float.IsNaN(frameTime)) frameTime = 0;
         bool paused = ApplicationPaused;
@@ -76,7 +82,7 @@ public sealed partial class World
         Time.frameDeltaTime = gameFrameTime;
         Time.deltaTime = gameFrameTime;
         InputRelay?.BeforeInput(this);
-        Input.BeginFrame();
+        Input.BeginFrame(paused);
         RunSystems(SystemPhase.FrameStart, frameTime);
 
         if (pendingFocus is bool f)
@@ -122,6 +128,7 @@ public sealed partial class World
         RunSystems(SystemPhase.Update, gameFrame);
 
         RunPhase(lateList, Phase.LateUpdate);
+        Input.EndGameFrame();
         RunSystems(SystemPhase.LateUpdate, gameFrame);
         RunSystems(SystemPhase.HostUpdate, frameTime);
 

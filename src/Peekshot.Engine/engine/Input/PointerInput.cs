@@ -19,6 +19,10 @@ public sealed class PointerInput
     bool wasDown;
     bool holdDown;
     bool heldBefore;
+    // The finger as the game's components last saw it on a frame that ran them. Frames under a pause (a full-screen
+    // ad, a pause overlay) run no component, so the edges of the first running frame after one are worked out
+    // against this: a finger lifted, or taken away by the device, while the game stood still is still a release.
+    bool heldAsGameSaw;
     bool capturedByUi;
     readonly bool[] keysQueued = new bool[KeyCount];
     readonly bool[] keysDown = new bool[KeyCount];
@@ -70,6 +74,9 @@ public sealed class PointerInput
         ReleasedThisFrame = heldBefore && !Held;
     }
 
+    /// <summary>The frame's components have run: what they saw of the finger is what the next running frame's edges start from.</summary>
+    internal void EndGameFrame() => heldAsGameSaw = Held;
+
     public bool KeyDown(Key key) => keysDown[(int)key];
 
     /// <summary>The key went down since the last frame and waits for the next one.</summary>
@@ -81,13 +88,13 @@ public sealed class PointerInput
     /// <summary>Forgets key presses not yet taken in by a frame.</summary>
     public void ClearQueuedKeys() => Array.Clear(keysQueued);
 
-    internal void BeginFrame()
+    internal void BeginFrame(bool paused)
     {
         RawPressedThisFrame = rawDown && !wasDown;
         RawReleasedThisFrame = !rawDown && wasDown;
         // A new press is the game's until the UI takes it (it lands on a button or on an overlay that blocks the pointer).
         if (RawPressedThisFrame) capturedByUi = false;
-        heldBefore = Held;
+        heldBefore = paused ? Held : heldAsGameSaw;
         Held = (rawDown && !capturedByUi) || holdDown;
         PressedThisFrame = Held && !heldBefore;
         ReleasedThisFrame = heldBefore && !Held;

@@ -10,6 +10,7 @@ namespace Peekshot.Engine;
 public class NavAgent : Component
 {
     /// <summary>Top speed in metres per second.</summary>
+    [Positive]
     public float Speed = 3.5f;
     /// <summary>Turning rate in degrees per second.</summary>
     public float AngularSpeed = 360f;

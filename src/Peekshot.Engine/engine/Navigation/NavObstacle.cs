@@ -8,7 +8,9 @@ namespace Peekshot.Engine;
 /// </summary>
 public sealed class NavObstacle : Component
 {
+    /// <summary>Centre of the blocking box in the entity's local space, in metres; used only without colliders.</summary>
     public Vector3 Center;
+    /// <summary>Full size of the blocking box in metres (times the entity's scale); used only without colliders.</summary>
     public Vector3 Size = Vector3.One;
 
     protected internal override void OnEnable() => NavigationSystem.Find(World)?.Invalidate();

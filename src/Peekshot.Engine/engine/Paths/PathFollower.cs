@@ -7,8 +7,11 @@ public enum PathLoopMode : byte { None, Loop, PingPong }
 /// <summary>An event at a point of a path: calls the named operation with a float argument each time the point is passed.</summary>
 public sealed class PathEvent
 {
+    /// <summary>Index of the path point that fires the event.</summary>
     public int Point;
+    /// <summary>Operation called, by name, on a component of the follower's entity; checked when the scene loads.</summary>
     public string Call = "";
+    /// <summary>The float handed to the operation (a facing in degrees for the player's stops).</summary>
     public float Argument;
     internal Action<float>? bound;
     internal bool bindTried;
@@ -23,10 +26,14 @@ public sealed class PathEvent
 /// </remarks>
 public class PathFollower : Component, INamedCalls
 {
+    /// <summary>The points the curve passes through, in world space, in metres.</summary>
     public List<Vector3> Points = new();
     /// <summary>Speed along the curve in metres per second.</summary>
+    [Positive]
     public float Speed = 3f;
+    /// <summary>What happens at the last point: stop, jump back to the first, or turn round.</summary>
     public PathLoopMode LoopMode = PathLoopMode.None;
+    /// <summary>Operations called as the follower passes given points.</summary>
     public List<PathEvent> Events = new();
     /// <summary>Turn the entity to face along the path (yaw only).</summary>
     public bool FaceAlongPath = true;
@@ -226,13 +233,24 @@ public class PathFollower : Component, INamedCalls
         distance = Math.Clamp(distance, 0f, path.Length);
     }
 
-    /// <summary>Each event's operation must take a number on one of the entity's components.</summary>
+    /// <summary>
+    /// A path with points has at least two, no two in a row at one place (a segment of no length), and its events at
+    /// points it has; each event's operation must take a number on one of the entity's components. A follower
+    /// with no points yet (a template a scene gives its path) is left to the scene.
+    /// </summary>
     void INamedCalls.CheckNamedCalls(NamedCallSite site)
     {
+        if (Points.Count == 1) throw site.Error("Points", "a path needs at least two points, got one");
+        for (int i = 1; i < Points.Count; i++)
+            if (Vector3.DistanceSquared(Points[i], Points[i - 1]) < 1e-8f)
+                throw site.Error($"Points[{i}]", $"the same place as point {i - 1}: a path may not stand still between two points");
         for (int i = 0; i < Events.Count; i++)
         {
             var ev = Events[i];
-            if (ev == null || string.IsNullOrEmpty(ev.Call)) continue;
+            if (ev == null) continue;
+            if (Points.Count > 0 && (ev.Point < 0 || ev.Point >= Points.Count))
+                throw site.Error($"Events[{i}].Point", $"point {ev.Point} is past the path's end: its points are 0 to {Points.Count - 1}");
+            if (string.IsNullOrEmpty(ev.Call)) continue;
             bool found = false;
             foreach (var c in site.Entity.components)
                 if (CallBinding.FindMethod(c.GetType(), ev.Call, typeof(float)) != null) { found = true; break; }

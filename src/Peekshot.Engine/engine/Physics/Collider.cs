@@ -10,7 +10,9 @@ namespace Peekshot.Engine;
 /// </summary>
 public abstract class Collider : Component
 {
+    /// <summary>Reports contacts (<c>OnTriggerEnter</c>) without pushing or being pushed.</summary>
     public bool IsTrigger;
+    /// <summary>Centre of the shape in the entity's local space, in metres (before its scale).</summary>
     public Vector3 Center;
 
     internal ShapeEntry? entry;
@@ -40,20 +42,27 @@ public abstract class Collider : Component
 
 public sealed class BoxCollider : Collider
 {
+    /// <summary>Full size along each local axis, in metres (before the entity's scale).</summary>
+    [Positive]
     public Vector3 Size = Vector3.One;
     internal override ShapeParams Describe() => new() { Kind = ShapeKind.Box, Size = Size, Center = Center };
 }
 
 public sealed class SphereCollider : Collider
 {
+    /// <summary>Radius in metres (before the entity's scale).</summary>
+    [Positive]
     public float Radius = 0.5f;
     internal override ShapeParams Describe() => new() { Kind = ShapeKind.Sphere, Size = new Vector3(Radius, 0, 0), Center = Center };
 }
 
 public sealed class CapsuleCollider : Collider
 {
+    /// <summary>Radius in metres (before the entity's scale).</summary>
+    [Positive]
     public float Radius = 0.5f;
-    /// <summary>Full height, end caps included.</summary>
+    /// <summary>Full height in metres, end caps included (before the entity's scale).</summary>
+    [Positive]
     public float Height = 2f;
     /// <summary>Axis of the capsule: 0 = x, 1 = y, 2 = z.</summary>
     public int Direction = 1;
@@ -66,6 +75,7 @@ public sealed class CapsuleCollider : Collider
 /// </summary>
 public sealed class MeshCollider : Collider
 {
+    /// <summary>Kept for authored content: the shape is always the renderer's primitive, which is convex.</summary>
     public bool Convex = true;
 
     internal override ShapeParams Describe()

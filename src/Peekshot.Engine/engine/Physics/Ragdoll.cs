@@ -23,6 +23,7 @@ public sealed class RagdollJoint : Component
 {
     /// <summary>Rigid body of the parent part.</summary>
     public Rigidbody? ConnectedBody;
+    /// <summary>Ball and socket (shoulders, hips, neck) or hinge (elbows, knees).</summary>
     public RagdollJointKind Kind = RagdollJointKind.BallSocket;
     /// <summary>Joint point in this part's local space.</summary>
     public Vector3 Anchor;
@@ -30,7 +31,9 @@ public sealed class RagdollJoint : Component
     public Vector3 Axis = Vector3.UnitY;
     /// <summary>Largest swing away from the axis, in degrees (ball and socket).</summary>
     public float SwingLimit = 45f;
+    /// <summary>Least and greatest twist about the axis from the authored pose, in degrees (ball and socket).</summary>
     public float TwistMin = -30f, TwistMax = 30f;
+    /// <summary>Least and greatest bend about the axis from the authored pose, in degrees (hinge).</summary>
     public float HingeMin = -90f, HingeMax = 90f;
 
     internal bool built;
@@ -121,6 +124,7 @@ public class RagdollRig : Component, IRagdollRoot
     public List<Rigidbody> Parts = new();
     /// <summary>Least velocity lost per solver step by each part (keeps a heap from creeping or jittering).</summary>
     public float LinearDamping = 0.004f;
+    /// <summary>Least fraction of spin lost per solver step by each part.</summary>
     public float AngularDamping = 0.02f;
 
     /// <summary>True when any part is simulated rather than animated.</summary>

@@ -13,14 +13,21 @@ public enum CollisionDetectionMode : byte { Discrete, Continuous, ContinuousDyna
 /// </summary>
 public class Rigidbody : Component
 {
+    /// <summary>Mass in kilograms; anything below 0.0001 (zero, negative, not a number) counts as 0.0001.</summary>
     public float Mass = 1f;
+    /// <summary>Moved by its transform (animation, code), not by forces or contacts; it still pushes dynamic bodies.</summary>
     public bool IsKinematic;
+    /// <summary>Falls under the world's gravity (a dynamic body).</summary>
     public bool UseGravity = true;
     /// <summary>Continuous modes turn on the solver's continuous collision for solid contacts; trigger contacts are always swept.</summary>
     public CollisionDetectionMode CollisionDetection = CollisionDetectionMode.Discrete;
+    /// <summary>Linear drag per second: each step divides the velocity by (1 + Drag · step time); 0 for none.</summary>
     public float Drag;
+    /// <summary>Angular drag per second, applied to the spin as <see cref="Drag"/> is to the velocity.</summary>
     public float AngularDrag = 0.05f;
+    /// <summary>World-space velocity in metres per second.</summary>
     public Vector3 Velocity;
+    /// <summary>World-space spin in radians per second (the axis is the direction, the rate its length).</summary>
     public Vector3 AngularVelocity;
 
     internal BodyEntry? body;

@@ -90,12 +90,47 @@ public static class DataFile
         return File.ReadAllText(path);
     }
 
-    /// <summary>Reads a regular file's lines, as <see cref="ReadAllText"/>.</summary>
+    /// <summary>Reads a regular file's lines, as <see cref="ReadAllText(string)"/>.</summary>
     public static string[] ReadAllLines(string path)
     {
         EnsureRegular(path);
         return File.ReadAllLines(path);
     }
+
+    /// <summary>
+    /// Reads at most <paramref name="maxBytes"/> of a regular file; an IOException says what stands in its place, or
+    /// that the file is larger (a link to an endless device, a file still growing, a wrong file put in its place).
+    /// </summary>
+    public static byte[] ReadAllBytes(string path, int maxBytes)
+    {
+        EnsureRegular(path);
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+        if (fs.CanSeek && fs.Length > maxBytes) throw TooLarge(maxBytes);
+        // Read until the end, or one byte past the cap: a file that grew after its length was asked is still refused.
+        long limit = maxBytes + 1L;
+        var buffer = new byte[(int)Math.Min(limit, fs.CanSeek ? fs.Length + 1 : 1 << 16)];
+        int read = 0, n;
+        while ((n = fs.Read(buffer, read, buffer.Length - read)) > 0)
+        {
+            read += n;
+            if (read > maxBytes) throw TooLarge(maxBytes);
+            if (read == buffer.Length) Array.Resize(ref buffer, (int)Math.Min(limit, buffer.Length * 2L));
+        }
+        Array.Resize(ref buffer, read);
+        return buffer;
+    }
+
+    /// <summary>Reads a regular file's text of at most <paramref name="maxBytes"/> bytes, as <see cref="ReadAllBytes(string, int)"/>.</summary>
+    public static string ReadAllText(string path, int maxBytes)
+    {
+        var bytes = ReadAllBytes(path, maxBytes);
+        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    static IOException TooLarge(int maxBytes) => new(maxBytes >= 1 << 20
+        ? $"it is larger than {maxBytes >> 20} MB"
+        : $"it is larger than {maxBytes} bytes");
 
     static void EnsureRegular(string path)
     {

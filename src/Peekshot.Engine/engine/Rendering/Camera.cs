@@ -3,10 +3,15 @@ namespace Peekshot.Engine;
 /// <summary>A camera: the enabled camera tagged "MainCamera", or else the last enabled camera, draws the picture.</summary>
 public sealed class Camera : Component
 {
+    /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView = 60f;
+    /// <summary>Nearest distance drawn, in metres.</summary>
     public float Near = 0.1f;
+    /// <summary>Farthest distance drawn, in metres.</summary>
     public float Far = 500f;
+    /// <summary>Colour behind everything drawn (the sky).</summary>
     public Color Background = new(0.55f, 0.75f, 0.95f, 1f);
+    /// <summary>Kept for authored content; which camera draws is decided by its tag and when it was enabled.</summary>
     public int Order;
     /// <summary>Offset in the camera's own axes (x right, y up, z forward), in metres, added to where the picture is drawn from; it never moves the transform (a screen shake).</summary>
     public System.Numerics.Vector3 ShakeOffset;

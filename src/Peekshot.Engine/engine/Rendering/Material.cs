@@ -3,6 +3,7 @@ namespace Peekshot.Engine;
 /// <summary>Surface look of a renderer. Each template copy gets its own material, so colouring one copy leaves the others.</summary>
 public sealed class Material : ICopyable
 {
+    /// <summary>Base colour, lit unless <see cref="Unlit"/>; alpha below 1 draws see-through.</summary>
     public Color Color = Color.White;
     /// <summary>Emissive glow added to the lit colour (bullets, effects).</summary>
     public float Emission;

@@ -9,6 +9,7 @@ public class UiRect : Component
     public Vector2 Anchor = new(0.5f, 0.5f);
     /// <summary>Offset of the centre from the anchor, in canvas units.</summary>
     public Vector2 Offset;
+    /// <summary>Width and height in canvas units (the canvas is 720 × 1280); with a stretch, added to the parent's.</summary>
     public Vector2 Size = new(200, 80);
     /// <summary>Draw order among siblings; higher draws on top.</summary>
     public int Layer;
@@ -26,8 +27,11 @@ public class UiRect : Component
 /// <summary>A text label.</summary>
 public sealed class UiText : UiRect
 {
+    /// <summary>The text shown; lines break at '\n'.</summary>
     public string Text = "";
+    /// <summary>Height of a line of text in canvas units (the canvas is 720 × 1280).</summary>
     public float FontSize = 40f;
+    /// <summary>Colour of the text.</summary>
     public Color Color = Color.White;
     /// <summary>0 left, 1 centre, 2 right.</summary>
     public int Align = 1;
@@ -38,8 +42,11 @@ public enum FillMethod : byte { Horizontal, Vertical, Radial }
 /// <summary>An image with a colour; a filled image shows only its fill amount.</summary>
 public sealed class UiImage : UiRect
 {
+    /// <summary>Colour of the image.</summary>
     public Color Color = Color.White;
+    /// <summary>Shows only <see cref="FillAmount"/> of the image, filled as <see cref="FillMethod"/> says.</summary>
     public bool Filled;
+    /// <summary>Filled from the left, from the bottom, or round clockwise from the top.</summary>
     public FillMethod FillMethod = FillMethod.Horizontal;
     float fillAmount = 1f;
     /// <summary>Shown fraction, kept within 0..1.</summary>
@@ -55,10 +62,15 @@ public sealed class UiImage : UiRect
 /// <summary>A button: press handlers run when it is pressed while interactable.</summary>
 public sealed class UiButton : UiRect, INamedCalls
 {
+    /// <summary>Takes presses; when false the button is drawn greyed and a press does nothing.</summary>
     public bool Interactable = true;
+    /// <summary>The text on the button.</summary>
     public string Label = "";
+    /// <summary>Colour of the button at rest.</summary>
     public Color Color = new(1f, 0.78f, 0.2f, 1f);
+    /// <summary>Colour of the label.</summary>
     public Color LabelColor = Color.Black;
+    /// <summary>Height of the label in canvas units (the canvas is 720 × 1280).</summary>
     public float FontSize = 40f;
     /// <summary>Colour under the pointer; fully transparent means "a little lighter than Color".</summary>
     public Color HoverColor = Color.Clear;
@@ -66,11 +78,19 @@ public sealed class UiButton : UiRect, INamedCalls
     public Color PressedColor = Color.Clear;
     /// <summary>Colour while not interactable; fully transparent means "greyed Color".</summary>
     public Color DisabledColor = Color.Clear;
+    /// <summary>Corner rounding in canvas units.</summary>
     public float Rounding = 16f;
     /// <summary>Operations bound in content ("Entity.operation" or an operation on this entity); resolved when the scene loads.</summary>
     public List<string> OnPress = new();
     List<Action> handlers = new();
     [NotCopied] internal List<Action>? boundFromContent;
+
+    /// <summary>A gamepad's focus lands here first when the button's screen shows (the screen's main action).</summary>
+    public bool DefaultFocus;
+    /// <summary>The screen's way back (a gamepad's B presses it): a back button, an ad's close button.</summary>
+    public bool Back;
+    /// <summary>A gamepad's (or keyboard's) focus is on the button (set by <see cref="UiFocus"/>), drawn as a ring.</summary>
+    public bool Focused { get; internal set; }
 
     /// <summary>The pointer is over the button (set by the UI system).</summary>
     public bool Hovered { get; internal set; }

@@ -5,9 +5,13 @@ public sealed class UiLogView : UiRect
 {
     /// <summary>Most lines shown; the newest is at the bottom.</summary>
     public int MaxLines = 12;
+    /// <summary>Height of a line in canvas units (the canvas is 720 × 1280).</summary>
     public float FontSize = 22f;
+    /// <summary>Colour of normal lines.</summary>
     public Color Color = Color.White;
+    /// <summary>Colour of error lines.</summary>
     public Color ErrorColor = new(1f, 0.45f, 0.4f, 1f);
+    /// <summary>Colour behind the lines.</summary>
     public Color Background = new(0f, 0f, 0f, 0.55f);
 
     /// <summary>Copies the lines to show, oldest first, into the caller's list.</summary>

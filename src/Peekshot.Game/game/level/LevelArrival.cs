@@ -12,6 +12,7 @@ public class LevelArrival : Component
     /// <summary>Build index of the level to arrive at.</summary>
     public int TargetIndex = LevelProgression.FirstLevelIndex;
     /// <summary>Seconds to wait for the play button to unlock before going on (a failed or missing login).</summary>
+    [Positive]
     public float UnlockTimeout = 5f;
 
     protected override void OnStart() => StartSequence(Arrive());

@@ -1,3 +1,6 @@
+// A generated level draws from its own source, seeded by its build index, so it is the same level whatever the
+// world's seed.
+#pragma warning disable RS0030
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -32,6 +35,8 @@ public static class LevelGenerator
     }
 
     /// <summary>A scene entry for the level at the build index, or null below the first level index.</summary>
+    /// <param name="content">The content the level's parts are read from.</param>
+    /// <param name="buildIndex">The scene's build index (level N sits at N + 1).</param>
     /// <param name="lastAuthoredLevel">The last level the build list names; the generated curve starts after it.</param>
     public static SceneEntry? Entry(ContentLibrary content, int buildIndex, int lastAuthoredLevel)
     {

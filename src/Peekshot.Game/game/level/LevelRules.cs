@@ -5,7 +5,7 @@ namespace Peekshot.Game;
 /// <summary>
 /// Build-list checks for level scenes: a level is named by its build index, and its player's path has one stop
 /// for every listed enemy after the first (the first is fought from where the level opens), so that each stop
-/// engages the next enemy and the last stop meets the last one.
+/// engages the next enemy and the last stop meets the last one; the player's path has points.
 /// </summary>
 public static class LevelRules
 {
@@ -24,6 +24,9 @@ public static class LevelRules
         var director = Find<GAMEANAGER>(scene.Roots);
         var path = player?.Entity.GetComponent<PathFollower>();
         if (path == null || director == null) return;
+        // A single point is refused by the path itself; none leaves the player standing at the start for good.
+        if (path.Points.Count == 0)
+            throw new ContentException(scene.File, player!.Entity.Path, "PathFollower.Points", "the player's path has no points: it needs its start and a point for each stop");
         int stops = 0;
         foreach (var ev in path.Events)
             if (ev != null && IsStop(ev.Call)) stops++;

@@ -8,6 +8,7 @@ public class LoadingScreen : Component
     /// <summary>Build index of the scene that follows.</summary>
     public int nextScene;
     /// <summary>How long the loading screen stays, in seconds.</summary>
+    [NotNegative]
     public float holdSeconds = 1f;
 
     protected override void OnStart() => Invoke(nameof(Continue), holdSeconds);

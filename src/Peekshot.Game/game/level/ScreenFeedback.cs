@@ -15,12 +15,14 @@ public class ScreenFeedback : Component
     /// <summary>The edge vignette; its alpha is driven here.</summary>
     public UiImage? flash;
     /// <summary>How long the edge flash of a hit lasts, in seconds.</summary>
+    [Positive]
     public float FlashSeconds = 0.35f;
     /// <summary>Opacity of the edge flash at its start, 0..1.</summary>
     public float FlashAlpha = 0.6f;
     /// <summary>How far a hit shakes the picture at its start, in metres of view offset.</summary>
     public float HitShake = 0.06f;
     /// <summary>How long the shake of a hit lasts, in seconds.</summary>
+    [Positive]
     public float HitShakeSeconds = 0.25f;
 
     float flashLeft;

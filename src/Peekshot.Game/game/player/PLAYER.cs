@@ -18,6 +18,7 @@ public class PLAYER : Component
     /// <summary>The muzzle: shots start here and fly along its forward axis.</summary>
     public Transform bulletpos = null!;
     /// <summary>Least time between two shots while leaning out, in seconds.</summary>
+    [Positive]
     public float firerate = 0.15f;
     /// <summary>Game time of the last shot, in seconds since start.</summary>
     public float lastshot;

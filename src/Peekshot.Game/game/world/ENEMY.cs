@@ -22,10 +22,12 @@ public class ENEMY : Component
     /// <summary>The hit counter over the enemy, showing the hits it still takes.</summary>
     public TextLabel3D count = null!;
     /// <summary>Hits the enemy still takes before it goes down.</summary>
+    [Positive]
     public int ENEMYKILLCOUNT;
     /// <summary>Burst clock, in seconds left of a 5 s cycle (it fires while between 2 and 1); in a stop-and-shoot, the seconds of fire left.</summary>
     public float Timer = 5f;
     /// <summary>Least time between two shots of a burst, in seconds.</summary>
+    [Positive]
     public float firerate = 0.15f;
     /// <summary>Game time of the last shot, in seconds since start.</summary>
     public float lastshot;
@@ -58,6 +60,7 @@ public class ENEMY : Component
     /// <summary>A runner at one of its stops: it fires with cadence (set by its mover).</summary>
     public bool moveandshoot;
     /// <summary>Seconds of a hide-and-shoot turn before the enemy hides and hands the turn to its partner.</summary>
+    [Positive]
     public float hidetimer;
     /// <summary>The hide-and-shoot partner, which takes the turn when this enemy hides.</summary>
     public Entity? team;
@@ -264,7 +267,17 @@ public class ENEMY : Component
         }
 
         var first = GetComponent<Collider>();
-        Log.Info($"{bullet.Tag}::{(first != null && first.Enabled ? "True" : "False")}::{(other.Enabled ? "True" : "False")}");
+        Log.Info(HitLine(bullet.Tag, first != null && first.Enabled, other.Enabled));
+    }
+
+    // The hit line is one of a few texts said over and over: each is made once, not formatted at every hit.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string?[]> hitLines = new(StringComparer.Ordinal);
+
+    static string HitLine(string tag, bool ownEnabled, bool otherEnabled)
+    {
+        var lines = hitLines.GetOrAdd(tag, static _ => new string?[4]);
+        int i = (ownEnabled ? 2 : 0) + (otherEnabled ? 1 : 0);
+        return lines[i] ??= $"{tag}::{(ownEnabled ? "True" : "False")}::{(otherEnabled ? "True" : "False")}";
     }
 
     public IEnumerator<Wait> follow()

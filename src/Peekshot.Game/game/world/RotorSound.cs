@@ -6,6 +6,7 @@ namespace Peekshot.Game;
 public class RotorSound : Component
 {
     /// <summary>Length of the rotor clip, in seconds: it is played again each time it ends.</summary>
+    [Positive]
     public float Period = 1f;
     /// <summary>Loudness of the rotor, 0..1.</summary>
     public float Volume = 0.55f;

@@ -10,6 +10,7 @@ public class bomb : Component
     /// <summary>The explosion effect template, shown for 1 s in the level colour.</summary>
     public Template PE = null!;
     /// <summary>Reach of the blast, in metres.</summary>
+    [Positive]
     public float radius;
     /// <summary>Impulse of the blast at its centre, in newton-seconds, fading to nothing at the radius.</summary>
     public float force;
