@@ -23,6 +23,8 @@ public static partial class SurveyJobs
         public readonly List<string> Other = new();
     }
 
+    const string CallCountingDelay = "DOTNET_TC_CallCountingDelayMs";
+
     [GeneratedRegex(@"^level (\d+)(?!\d)")]
     private static partial Regex LevelLine();
 
@@ -57,6 +59,9 @@ public static partial class SurveyJobs
         for (int k = 0; k < jobs; k++)
         {
             var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            // Every level starts a fresh session, whose new code keeps putting off the runtime's optimising of the
+            // hot code (it waits for a quiet 100 ms): without the wait a survey plays at the warm game's speed.
+            if (Environment.GetEnvironmentVariable(CallCountingDelay) == null) start.Environment[CallCountingDelay] = "0";
             foreach (var a in prefix) start.ArgumentList.Add(a);
             foreach (var a in shared) start.ArgumentList.Add(a);
             start.ArgumentList.Add("--survey-part");
@@ -150,7 +155,9 @@ public static partial class SurveyJobs
     static (string File, string[] Prefix) Self()
     {
         string process = Environment.ProcessPath ?? "dotnet";
-        string entry = Assembly.GetEntryAssembly()?.Location ?? "";
+        // Beside the program, by name: a single-file download has no assembly file (and is started as itself).
+        string? name = Assembly.GetEntryAssembly()?.GetName().Name;
+        string entry = name == null ? "" : Path.Combine(AppContext.BaseDirectory, name + ".dll");
         bool host = Path.GetFileNameWithoutExtension(process).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
         return host && entry.Length > 0 ? (process, new[] { entry }) : (process, Array.Empty<string>());
     }
