@@ -96,7 +96,8 @@ def rotor():
     for i in range(n):
         t = i / RATE
         beat = (t * 12) % 1.0
-        chop = math.exp(-beat * 9)
+        # Each beat rises over 4 ms rather than at once (a jump in level is a click, at the seam as anywhere).
+        chop = min(1.0, beat / (12 * 0.004)) * math.exp(-beat * 9)
         hum = 0.25 * math.sin(2 * math.pi * 96 * t) + 0.1 * math.sin(2 * math.pi * 192 * t)
         out.append(low[i] * 3 * chop + hum)
     return out
