@@ -20,7 +20,8 @@ public sealed class InterruptTests
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             var stderr = p.StandardError.ReadToEndAsync();
-            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            // Generous: on a loaded machine the start-up alone can take most of a minute.
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(180));
             // Once the device has started, the run is in its frame loop.
             while (await p.StandardOutput.ReadLineAsync(patience.Token) is string line && !line.StartsWith("Device service ready", StringComparison.Ordinal)) { }
             using (var kill = Process.Start("kill", new[] { "-INT", p.Id.ToString() })) await kill.WaitForExitAsync(patience.Token);
