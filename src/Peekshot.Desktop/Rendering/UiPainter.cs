@@ -24,7 +24,10 @@ public sealed class UiPainter
             {
                 case UiImage img: DrawImage(img, rect, view.Scale); break;
                 case UiButton btn: DrawButton(btn, rect, view.Scale); break;
-                case UiText txt: DrawText(txt.Text, rect, txt.FontSize * view.Scale, txt.Align, SceneRenderer.ToRaylib(txt.Color)); break;
+                case UiText txt:
+                    DrawText(txt.Text, rect, txt.FontSize * view.Scale, txt.Align, SceneRenderer.ToRaylib(txt.Color),
+                        SceneRenderer.ToRaylib(txt.Outline), txt.OutlineWidth * view.Scale);
+                    break;
                 case UiLogView log: DrawLog(log, rect, view.Scale); break;
             }
         }
@@ -43,6 +46,7 @@ public sealed class UiPainter
         if (img.EdgeGlow > 0)
         {
             DrawEdgeGlow(rect, MathF.Min(img.EdgeGlow * scale, MathF.Min(rect.Width, rect.Height) / 2), color);
+            if (img.Jagged) DrawTeeth(rect, img.EdgeGlow * scale * 0.45f, color);
             return;
         }
         if (img.Filled)
@@ -61,8 +65,47 @@ public sealed class UiPainter
             }
         }
         float rounding = img.Rounding * scale;
+        var outline = SceneRenderer.ToRaylib(img.Outline);
+        if (outline.A > 0 && img.OutlineWidth > 0)
+        {
+            // A rim behind the image: the image reads against any background the game draws under it.
+            float w = img.OutlineWidth * scale;
+            var rim = new Rectangle(rect.X - w, rect.Y - w, rect.Width + 2 * w, rect.Height + 2 * w);
+            Raylib.DrawRectangleRounded(rim, Roundness(rounding + w, rim), 6, outline);
+        }
         if (rounding > 0.5f) Raylib.DrawRectangleRounded(rect, Roundness(rounding, rect), 6, color);
         else Raylib.DrawRectangleRec(rect, color);
+    }
+
+    /// <summary>
+    /// Teeth pointing inward all round the edges, of two depths in turn: a cracked frame that tells a hit by its shape
+    /// as well as its colour (red fades toward grey for a red-green colour-blind player).
+    /// </summary>
+    static void DrawTeeth(Rectangle r, float depth, Raylib_cs.Color color)
+    {
+        if (depth < 1) return;
+        float tooth = depth * 0.9f;
+        int across = Math.Max(2, (int)(r.Width / tooth)), down = Math.Max(2, (int)(r.Height / tooth));
+        float w = r.Width / across, h = r.Height / down;
+        for (int i = 0; i < across; i++)
+        {
+            float x = r.X + i * w, d = depth * ((i & 1) == 0 ? 1f : 0.55f);
+            Tooth(new(x, r.Y), new(x + w / 2, r.Y + d), new(x + w, r.Y), color);
+            Tooth(new(x, r.Y + r.Height), new(x + w / 2, r.Y + r.Height - d), new(x + w, r.Y + r.Height), color);
+        }
+        for (int i = 0; i < down; i++)
+        {
+            float y = r.Y + i * h, d = depth * ((i & 1) == 0 ? 0.55f : 1f);
+            Tooth(new(r.X, y), new(r.X + d, y + h / 2), new(r.X, y + h), color);
+            Tooth(new(r.X + r.Width, y), new(r.X + r.Width - d, y + h / 2), new(r.X + r.Width, y + h), color);
+        }
+    }
+
+    // raylib fills only counter-clockwise triangles: both windings, so the tooth shows whichever way it is given.
+    static void Tooth(Vector2 a, Vector2 b, Vector2 c, Raylib_cs.Color color)
+    {
+        Raylib.DrawTriangle(a, b, c, color);
+        Raylib.DrawTriangle(a, c, b, color);
     }
 
     /// <summary>Four bands along the edges, full colour at the edge fading to clear inward.</summary>
@@ -100,7 +143,8 @@ public sealed class UiPainter
     }
 
     /// <summary>Text in a rectangle: lines split at '\n', centred vertically, aligned 0 left / 1 centre / 2 right.</summary>
-    void DrawText(string text, Rectangle rect, float size, int align, Raylib_cs.Color color)
+    void DrawText(string text, Rectangle rect, float size, int align, Raylib_cs.Color color,
+        Raylib_cs.Color outline = default, float outlineWidth = 0)
     {
         if (string.IsNullOrEmpty(text) || size < 1 || color.A == 0) return;
         int lines = 1;
@@ -114,6 +158,15 @@ public sealed class UiPainter
             var line = start == 0 && i == text.Length ? text : text[start..i];
             float w = fonts.Measure(line, size);
             float x = align switch { 0 => rect.X, 2 => rect.X + rect.Width - w, _ => rect.X + (rect.Width - w) / 2 };
+            if (outline.A > 0 && outlineWidth > 0)
+            {
+                // The letters drawn eight times round their place in the rim's colour: an outline on every side.
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4;
+                    fonts.Draw(line, new Vector2(x + MathF.Cos(a) * outlineWidth, y + MathF.Sin(a) * outlineWidth), size, outline);
+                }
+            }
             fonts.Draw(line, new Vector2(x, y), size, color);
             y += lineH;
             start = i + 1;
