@@ -61,6 +61,6 @@ sealed class WindowPlatform : IDisposable
     public void Dispose()
     {
         Audio.Dispose();
-        devices.Motors.Dispose();
+        devices.Dispose();
     }
 }
