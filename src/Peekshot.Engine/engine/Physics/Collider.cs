@@ -42,38 +42,27 @@ public abstract class Collider : Component
 
 public sealed class BoxCollider : Collider
 {
-<<<<<<< HEAD
-    [Positive]
-=======
     /// <summary>Full size along each local axis, in metres (before the entity's scale).</summary>
->>>>>>> main
+    [Positive]
     public Vector3 Size = Vector3.One;
     internal override ShapeParams Describe() => new() { Kind = ShapeKind.Box, Size = Size, Center = Center };
 }
 
 public sealed class SphereCollider : Collider
 {
-<<<<<<< HEAD
-    [Positive]
-=======
     /// <summary>Radius in metres (before the entity's scale).</summary>
->>>>>>> main
+    [Positive]
     public float Radius = 0.5f;
     internal override ShapeParams Describe() => new() { Kind = ShapeKind.Sphere, Size = new Vector3(Radius, 0, 0), Center = Center };
 }
 
 public sealed class CapsuleCollider : Collider
 {
-<<<<<<< HEAD
-    [Positive]
-    public float Radius = 0.5f;
-    /// <summary>Full height, end caps included.</summary>
-    [Positive]
-=======
     /// <summary>Radius in metres (before the entity's scale).</summary>
+    [Positive]
     public float Radius = 0.5f;
     /// <summary>Full height in metres, end caps included (before the entity's scale).</summary>
->>>>>>> main
+    [Positive]
     public float Height = 2f;
     /// <summary>Axis of the capsule: 0 = x, 1 = y, 2 = z.</summary>
     public int Direction = 1;

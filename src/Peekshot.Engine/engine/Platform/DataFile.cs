@@ -90,7 +90,7 @@ public static class DataFile
         return File.ReadAllText(path);
     }
 
-    /// <summary>Reads a regular file's lines, as <see cref="ReadAllText"/>.</summary>
+    /// <summary>Reads a regular file's lines, as <see cref="ReadAllText(string)"/>.</summary>
     public static string[] ReadAllLines(string path)
     {
         EnsureRegular(path);
