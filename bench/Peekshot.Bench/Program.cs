@@ -11,6 +11,8 @@ public static class Program
     /// </summary>
     public static int Main(string[] args)
     {
+        // Every measuring run says first how busy the machine was (a plot only redraws saved figures).
+        if (args.Length == 0 || args[0] != "plot") Machine.ReportLoad();
         if (args.Length > 0)
             switch (args[0])
             {

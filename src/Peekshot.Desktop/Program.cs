@@ -39,7 +39,7 @@ public static class Program
             return 0;
         }
 
-        if (options.Survey != null) return SurveyCommand.Run(options, Console.Out, Console.Error);
+        if (options.Survey != null) return SurveyCommand.Run(options, args, Console.Out, Console.Error);
         if (options.CheckLevels != null) return SurveyCommand.CheckLevels(options, Console.Out, Console.Error);
 
         ReplayFile? replaying = null;
@@ -109,6 +109,7 @@ public static class Program
             },
         };
         var windowLog = new GameLog { Sink = Print };
+        var fileLog = logFile == null ? null : new GameLog { Sink = line => logFile.Write(line) };
         var gameOptions = new GameOptions
         {
             SettingsFolder = options.SettingsFolder,
@@ -132,7 +133,9 @@ public static class Program
                 : PeekshotGame.Start(gameOptions, log, world => device = StartDevice(world, options.Device, options.SettingsFolder));
             // Every run has the pause menu, headless ones too, so a replay of a paused run pauses where it did.
             if (!options.TestScene) PauseMenu.Install(session.World);
-            if (options.Autoplay) LevelBot.Attach(session.World);
+            // Alone, --autoplay plays from the title on through the menus; with --level N it plays that level and
+            // leaves its result panel up (for screenshots and tests of the panel).
+            if (options.Autoplay) LevelBot.Attach(session.World).PressesMenus = options.Level == null;
             if (options.Watch) LiveContent.Install(session.World, session.Content);
             if (recording != null) session.World.InputRelay = new InputRecorder(recording);
             if (replaying != null)
@@ -171,7 +174,7 @@ public static class Program
             // The font's glyphs are rasterised meanwhile too; the window only uploads the atlas.
             var fontBake = Task.Run(() => FontSet.Bake(contentFolder));
             // Content errors have already gone through the log, once each.
-            code = GameWindow.Run(() => starting.GetAwaiter().GetResult(), options, contentFolder, windowLog, fontBake);
+            code = GameWindow.Run(() => starting.GetAwaiter().GetResult(), options, contentFolder, windowLog, fontBake, fileLog);
         }
 
         long frames = started?.World.Time.FrameCount ?? 0;

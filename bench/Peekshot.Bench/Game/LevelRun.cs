@@ -21,7 +21,9 @@ public static class LevelRun
     const float FrameTime = 1f / 60f;
     const int MaxFrames = 60 * 120, AfterResult = 60;
 
-    public sealed record Block(double FramesPerSecond, int Frames, double BytesPerFramePlay, double BytesPerFrameAfter, bool Won);
+    /// <summary>One played level: its rate and bytes, and the whole frame's time over the time inside Jitter's own step of the same bodies.</summary>
+    public sealed record Block(double FramesPerSecond, int Frames, double BytesPerFramePlay, double BytesPerFrameAfter, bool Won,
+        double FrameOverJitter = double.NaN, int Gen0 = 0);
 
     public static int Run(string[] args)
     {
@@ -59,7 +61,10 @@ public static class LevelRun
                 var enemies = EnemyCount(session.World, levels[l].Item2);
                 Console.WriteLine($"{levels[l].Item1,-24} {enemies} enemies, {b[0].Frames} frames, won {b.Count(x => x.Won)}/{b.Count}: " +
                                   $"median {Median(b.Select(x => x.FramesPerSecond)):F0} frames/s (min {b.Min(x => x.FramesPerSecond):F0}, max {b.Max(x => x.FramesPerSecond):F0}, goal >= 10000); " +
-                                  $"{Median(b.Select(x => x.BytesPerFramePlay)):F1} B/frame in play, {Median(b.Select(x => x.BytesPerFrameAfter)):F1} B/frame after the result (goal 0)");
+                                  $"{Median(b.Select(x => x.BytesPerFramePlay)):F1} B/frame in play, {Median(b.Select(x => x.BytesPerFrameAfter)):F1} B/frame after the result (goal 0), " +
+                                  $"gen0 collections per level {Median(b.Select(x => (double)x.Gen0)):F0}");
+                Console.WriteLine($"{"",-24} whole frame / Jitter's step of the same bodies: median {Median(b.Select(x => x.FrameOverJitter)):F2} " +
+                                  $"(min {b.Min(x => x.FrameOverJitter):F2}, max {b.Max(x => x.FrameOverJitter):F2}; goal <= 1.50): the game's logic, UI and the layer cost {Median(b.Select(x => x.FrameOverJitter)) - 1:F2} of the physics");
             }
             return 0;
         }
@@ -95,6 +100,8 @@ public static class LevelRun
         long before = GC.GetAllocatedBytesForCurrentThread(), atResult = before;
         bool afterOnly = Environment.GetEnvironmentVariable("PEEKSHOT_SAMPLE_AFTER") != null;
         if (!afterOnly) sampler?.Resume();
+        long jitterBefore = world.Physics.JitterTicks;
+        int gen0 = GC.CollectionCount(0);
         var sw = Stopwatch.StartNew();
         bool won = false;
         while (frames < MaxFrames)
@@ -112,11 +119,13 @@ public static class LevelRun
             if (resultAt >= 0 && frames - resultAt >= AfterResult) break;
         }
         double seconds = sw.Elapsed.TotalSeconds;
+        double jitterSeconds = (world.Physics.JitterTicks - jitterBefore) / (double)Stopwatch.Frequency;
+        gen0 = GC.CollectionCount(0) - gen0;
         sampler?.Pause();
         long after = GC.GetAllocatedBytesForCurrentThread();
         if (resultAt < 0) { resultAt = frames; atResult = after; }
         return new Block(frames / seconds, frames, (atResult - before) / (double)resultAt,
-            (after - atResult) / (double)Math.Max(1, frames - resultAt), won);
+            (after - atResult) / (double)Math.Max(1, frames - resultAt), won, seconds / jitterSeconds, gen0);
     }
 
     public static double Median(IEnumerable<double> values)

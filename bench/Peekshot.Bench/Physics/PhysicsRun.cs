@@ -16,7 +16,6 @@ public static class PhysicsRun
     public static int Run(string[] args)
     {
         int rounds = Program.Arg(args, "--rounds", 15), steps = Program.Arg(args, "--steps", 50);
-        Machine.ReportLoad();
         Console.WriteLine($"physics step, 10 ragdolls + bullets: {rounds} rounds of {steps} steps each, layer and bare alternating");
         var rows = new (int Bullets, bool Game)[] { (200, false), (500, false), (1000, false), (2000, false), (200, true), (1000, true) };
         foreach (var (n, game) in rows)

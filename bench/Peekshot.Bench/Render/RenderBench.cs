@@ -128,7 +128,8 @@ public static class RenderBench
         double med = Percentile(total, 50), p99 = Percentile(total, 99);
         Console.WriteLine($"full level 1: {frames.Count} frames");
         Console.WriteLine($"  frame:  median {med:F2} ms, p99 {p99:F2} ms ({p99 / med:F2}x median), max {total.Max():F2} ms (goal p99 <= 16.7 ms and <= 2x median)");
-        Console.WriteLine($"  cpu:    median {Percentile(cpu, 50):F2} ms, p99 {Percentile(cpu, 99):F2} ms, max {cpu.Max():F2} ms (world step + draw calls)");
+        double cpuMed = Percentile(cpu, 50), cpuP99 = Percentile(cpu, 99);
+        Console.WriteLine($"  cpu:    median {cpuMed:F2} ms, p99 {cpuP99:F2} ms ({cpuP99 / cpuMed:F2}x median; goal <= 2x), max {cpu.Max():F2} ms (world step + draw calls)");
         Console.WriteLine($"  swap:   median {Percentile(swap, 50):F2} ms, p99 {Percentile(swap, 99):F2} ms, max {swap.Max():F2} ms");
         if (Environment.GetEnvironmentVariable("PEEKSHOT_BENCH_LOG") != null)
             foreach (var (f, i) in frames.Select((f, i) => (f, i)).OrderByDescending(x => x.f.Cpu).Take(15))

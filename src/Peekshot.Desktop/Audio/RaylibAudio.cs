@@ -1,3 +1,4 @@
+using Peekshot.Desktop.Logging;
 using Peekshot.Engine;
 using Raylib_cs;
 
@@ -23,11 +24,21 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         public int Next;
     }
 
-    public RaylibAudio(string contentFolder, GameLog? log)
+    /// <param name="contentFolder">The folder the clips' files are read from.</param>
+    /// <param name="log">Where the audio's own notices go (no device, a sound missing).</param>
+    /// <param name="fileLog">
+    /// Where the sound system's start-up chatter goes (without a sound card, dozens of lines on Linux): the run's log
+    /// file, not the player's terminal. Null lets it print as it does.
+    /// </param>
+    public RaylibAudio(string contentFolder, GameLog? log, GameLog? fileLog = null)
     {
         this.contentFolder = contentFolder;
         this.log = log;
-        Raylib.InitAudioDevice();
+        if (fileLog == null) Raylib.InitAudioDevice();
+        else
+        {
+            foreach (var line in NativeOutput.Capture(Raylib.InitAudioDevice)) fileLog.Info("Audio start-up: " + line);
+        }
         DeviceReady = Raylib.IsAudioDeviceReady();
         if (!DeviceReady) log?.Info("No audio device; sound is off");
     }

@@ -22,6 +22,10 @@ public sealed class DesktopOptions
     public int? Seed;
     /// <summary>Levels to survey, first and last.</summary>
     public (int From, int To)? Survey;
+    /// <summary>Processes a survey spreads its levels over (default: the machine's cores).</summary>
+    public int? Jobs;
+    /// <summary>One process's share of a survey spread over several: every Count-th level, from the Index-th (0-based).</summary>
+    public (int Index, int Count)? SurveyPart;
     /// <summary>Levels whose content rules to check, first and last.</summary>
     public (int From, int To)? CheckLevels;
     /// <summary>The scripted player of a survey.</summary>
@@ -71,6 +75,9 @@ public sealed class DesktopOptions
                              script times count the run's frames, 1/60 s each, even while an ad pauses the game
           --survey FROM-TO   play levels FROM to TO headless, each from a fresh start, and print one line per level
           --player KIND      who plays the survey: idle, bot (default), hold, rhythm:ON,OFF or human
+          --jobs N           spread the survey's levels over N processes (default: one per core); the lines
+                             come out in level order, as one process prints them
+          --survey-part K/N  play only every Nth level of the survey, from the Kth (0-based): what --jobs gives each process
           --check-levels FROM-TO  let the bot play levels FROM to TO and list the content rules each breaks
           --service-NAME V   options for the simulated device service (see the README)
           --record FILE      write the run to FILE: seed, options, input with its frame, the log
@@ -163,6 +170,13 @@ public sealed class DesktopOptions
                     if (Peekshot.Game.Bot.LevelSurvey.ParseRange(sv) is not { } range)
                     { error = Needs(a, $"a range of levels FROM-TO, from 1 to {Peekshot.Game.Bot.LevelSurvey.MaxLevel} (e.g. 1-30)", sv); return null; }
                     o.Survey = range; break;
+                case "--jobs":
+                    if (!Int(out var jobs, 1, out var jg) || jobs > 256) { error = Needs(a, "a number of processes from 1 to 256", jg); return null; }
+                    o.Jobs = jobs; break;
+                case "--survey-part":
+                    var part = Value();
+                    if (ParsePart(part) is not { } share) { error = Needs(a, "K/N, a share from 0 to N-1 of N (e.g. 2/8)", part); return null; }
+                    o.SurveyPart = share; break;
                 case "--check-levels":
                     var cv = Value();
                     if (Peekshot.Game.Bot.LevelSurvey.ParseRange(cv) is not { } checkRange)
@@ -218,6 +232,8 @@ public sealed class DesktopOptions
             }
         }
         if (o.Player != null && o.Survey == null) { error = "--player needs --survey FROM-TO"; return null; }
+        if (o.Jobs != null && o.Survey == null) { error = "--jobs needs --survey FROM-TO"; return null; }
+        if (o.SurveyPart != null && o.Survey == null) { error = "--survey-part needs --survey FROM-TO"; return null; }
         // A survey or a level check plays its own levels headless from fresh starts: options that shape one run of
         // the game would be dropped without a word.
         if (o.Survey != null || o.CheckLevels != null)
@@ -259,6 +275,16 @@ public sealed class DesktopOptions
     static readonly HashSet<string> ScreenshotTypes = new(StringComparer.OrdinalIgnoreCase) { ".png", ".jpg", ".jpeg", ".bmp", ".qoi" };
 
     /// <summary>The one line that says what an option accepts, and what it was given.</summary>
+    static (int Index, int Count)? ParsePart(string? text)
+    {
+        if (text == null) return null;
+        int slash = text.IndexOf('/');
+        if (slash <= 0) return null;
+        if (!int.TryParse(text.AsSpan(0, slash), NumberStyles.None, CultureInfo.InvariantCulture, out int k) ||
+            !int.TryParse(text.AsSpan(slash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return null;
+        return n >= 1 && n <= 256 && k < n ? (k, n) : null;
+    }
+
     internal static string Needs(string option, string accepts, string? given) =>
         given == null ? $"{option} needs {accepts}" : $"{option} needs {accepts}, not '{LogText.Escape(given, 200)}'";
 

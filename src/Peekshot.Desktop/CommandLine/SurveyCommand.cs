@@ -13,13 +13,16 @@ namespace Peekshot.Desktop.CommandLine;
 public static class SurveyCommand
 {
     /// <summary>Exit code: 0 when every level was played, 1 when the content had errors or a level did not start, 2 when the game failed.</summary>
-    public static int Run(DesktopOptions options, TextWriter output, TextWriter errors)
+    public static int Run(DesktopOptions options, IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
         var (from, to) = options.Survey!.Value;
+        int jobs = Math.Min(options.Jobs ?? Environment.ProcessorCount, to - from + 1);
+        if (options.SurveyPart == null && jobs > 1) return SurveyJobs.Run(args, from, to, jobs, output, errors);
+        var (index, count) = options.SurveyPart ?? (0, 1);
         var (survey, problems) = Prepare(options, options.Player ?? PlayerKind.Bot, null, errors);
         try
         {
-            survey.Run(from, to, output);
+            survey.Run(from, to, output, index, count);
         }
         catch (LevelSurveyException ex)
         {

@@ -129,6 +129,7 @@ public sealed class AdOverlay
         Button(card, "Play", new(0.5f, 1f), new(0, -130), new(600, 120), "立即试玩 Play now", colour, Color.White, 44, 4, onClick);
         Marker(card, new(0, 1), new(60, -40), 5);
         CloseButton = Button(card, "Close", new(1, 0), new(-60, 60), new(88, 88), "×", new(0, 0, 0, 0.55f), Color.White, 56, 6, onClose);
+        CloseButton.DefaultFocus = CloseButton.Back = true;
     }
 
     /// <summary>Shows the large native card along the bottom edge (a new campaign each time).</summary>
@@ -176,6 +177,7 @@ public sealed class AdOverlay
         countdown = Text(root, "Countdown", new(0.5f, 0.5f), new(-Design.X / 2 + 260, -Design.Y / 2 + 110), new(440, 60), "", 36, Color.White, 0, 3);
         Marker(root, new(0.5f, 0.5f), new(-Design.X / 2 + 70, Design.Y / 2 - 70), 3);
         CloseButton = Button(root, "Close", new(0.5f, 0.5f), new(Design.X / 2 - 90, -Design.Y / 2 + 110), new(96, 96), "×", new(1, 1, 1, 0.25f), Color.White, 60, 4, onClose);
+        CloseButton.DefaultFocus = CloseButton.Back = true;
         SetVideoTimeLeft(seconds);
     }
 
@@ -186,6 +188,7 @@ public sealed class AdOverlay
         Text(root, "Name", new(0.5f, 0.5f), new(0, 160), new(800, 90), "Peekshot", 80, new(0.15f, 0.15f, 0.2f), 1, 2);
         Marker(root, new(0.5f, 0.5f), new(-Design.X / 2 + 70, Design.Y / 2 - 70), 3);
         CloseButton = Button(root, "Skip", new(0.5f, 0.5f), new(Design.X / 2 - 130, -Design.Y / 2 + 110), new(180, 76), "跳过 Skip", new(0, 0, 0, 0.35f), Color.White, 32, 4, onSkip);
+        CloseButton.DefaultFocus = CloseButton.Back = true;
     }
 
     /// <summary>Shows how long until the reward (or that it is earned, at zero).</summary>

@@ -10,6 +10,11 @@ namespace Peekshot.Desktop.Input;
 public interface IInputDevices
 {
     bool MouseLeftDown { get; }
+    /// <summary>
+    /// The left button went down and up again since the last frame (a quick click, a touchpad's tap), which
+    /// <see cref="MouseLeftDown"/> alone never shows.
+    /// </summary>
+    bool MouseLeftClickedBetweenFrames { get; }
     /// <summary>Mouse position in window pixels.</summary>
     Vector2 MousePosition { get; }
     int TouchCount { get; }

@@ -7,6 +7,8 @@ namespace Peekshot.Desktop.Input;
 public sealed class RaylibInputDevices : IInputDevices
 {
     public bool MouseLeftDown => Raylib.IsMouseButtonDown(MouseButton.Left);
+    // raylib keeps only the button's state at each frame, so a press and release between two frames leave no trace in it.
+    public bool MouseLeftClickedBetweenFrames => false;
     public Vector2 MousePosition => Raylib.GetMousePosition();
     public int TouchCount => Raylib.GetTouchPointCount();
     public Vector2 TouchPosition(int index) => Raylib.GetTouchPosition(index);

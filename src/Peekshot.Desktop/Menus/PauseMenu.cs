@@ -37,7 +37,8 @@ public sealed class PauseMenu : IWorldSystem
         var card = Child<UiImage>(root, "PauseCard", Vector2.Zero, new(540, 820), 1);
         card.Color = new(0.11f, 0.12f, 0.15f, 0.96f); card.Rounding = 28;
         Text(card.Entity, "PauseTitle", new(0, -330), new(480, 80), "Paused", 64, Color.White);
-        Button(card.Entity, ResumeName, new(0, -200), new(420, 96), "Resume", Resume);
+        var resume = Button(card.Entity, ResumeName, new(0, -200), new(420, 96), "Resume", Resume);
+        resume.DefaultFocus = resume.Back = true;
         sound = Button(card.Entity, SoundName, new(0, -80), new(420, 96), "", ToggleSound, Secondary);
         Button(card.Entity, VolumeDownName, new(-162, 40), new(96, 96), "-", () => Sound.StepVolume(-1), Secondary);
         volume = Text(card.Entity, "PauseVolume", new(0, 40), new(220, 96), "", 36, Color.White);

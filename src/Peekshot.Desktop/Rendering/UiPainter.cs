@@ -82,6 +82,15 @@ public sealed class UiPainter
         if (btn.Pressed) { rect.X += 2 * scale; rect.Y += 3 * scale; }
         else Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y + 5 * scale, rect.Width, rect.Height), Roundness(btn.Rounding * scale, rect), 6, new Raylib_cs.Color(0, 0, 0, 70));
         Raylib.DrawRectangleRounded(rect, Roundness(btn.Rounding * scale, rect), 6, color);
+        if (btn.Focused)
+        {
+            // The gamepad's focus: a white ring a little outside the button, dark-edged so it shows on any colour.
+            float gap = 6 * scale;
+            var ring = new Rectangle(rect.X - gap, rect.Y - gap, rect.Width + 2 * gap, rect.Height + 2 * gap);
+            float roundness = Roundness((btn.Rounding + 6) * scale, ring);
+            Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 6, 7 * scale, new Raylib_cs.Color(20, 24, 36, 200));
+            Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 6, 4 * scale, new Raylib_cs.Color(255, 255, 255, 255));
+        }
         if (!string.IsNullOrEmpty(btn.Label))
         {
             var lc = btn.LabelColor;

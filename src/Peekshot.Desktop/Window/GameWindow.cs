@@ -28,9 +28,10 @@ public static class GameWindow
     /// Where the window's own notices go (no audio device, the font missing, a browser opened): they tell of this
     /// machine, not of the run, so a replay's log matches its recording whether either had a window. Null: the game's log.
     /// </param>
+    /// <param name="fileLog">Lines for the run's log file alone (native libraries' start-up chatter); null leaves them on the terminal.</param>
     /// <param name="fontBake">The font's atlas, baked on a worker thread while the window opens; null bakes it here.</param>
     public static int Run(Func<GameSession> startGame, DesktopOptions options, string contentFolder, GameLog? windowLog = null,
-        Task<FontBake>? fontBake = null)
+        Task<FontBake>? fontBake = null, GameLog? fileLog = null)
     {
         if (!Open(options, contentFolder, out var iconProblem))
         {
@@ -57,7 +58,7 @@ public static class GameWindow
         var world = session.World;
         var frames = new WindowFrames(world, options, drawing);
         frames.Show();
-        var platform = WindowPlatform.Wire(world, contentFolder, windowLog ?? world.Log, drawing.Fonts, frames.Mode, iconProblem);
+        var platform = WindowPlatform.Wire(world, contentFolder, windowLog ?? world.Log, drawing.Fonts, frames.Mode, iconProblem, fileLog);
         try
         {
             while (frames.Next(platform))

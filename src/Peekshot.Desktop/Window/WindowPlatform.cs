@@ -24,13 +24,15 @@ sealed class WindowPlatform : IDisposable
 
     /// <summary>
     /// Puts the window's audio, shell and haptics in the world's platform services; notices go to
-    /// <paramref name="notices"/>, the first of them what went wrong with the font or the icon.
+    /// <paramref name="notices"/>, the first of them what went wrong with the font or the icon; the sound system's
+    /// start-up chatter goes to <paramref name="fileLog"/> (the run's log file) when given.
     /// </summary>
-    public static WindowPlatform Wire(World world, string contentFolder, GameLog notices, FontSet fonts, WindowMode mode, string? iconProblem)
+    public static WindowPlatform Wire(World world, string contentFolder, GameLog notices, FontSet fonts, WindowMode mode, string? iconProblem,
+        GameLog? fileLog = null)
     {
         if (fonts.Problem != null) notices.Error(fonts.Problem);
         if (iconProblem != null) notices.Error(iconProblem);
-        var audio = new RaylibAudio(contentFolder, notices);
+        var audio = new RaylibAudio(contentFolder, notices, fileLog);
         var shell = new DesktopShell(notices);
         world.Platform.Audio = audio;
         var pause = world.GetSystem<PauseMenu>();

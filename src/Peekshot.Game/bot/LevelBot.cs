@@ -26,11 +26,19 @@ public sealed class LevelBot : IWorldSystem
     readonly LevelParts level;
     readonly List<Entity> bystanders = new();
     readonly List<Entity> shots = new();
+    readonly UiFocus adFocus;
+    /// <summary>The title's play button, which the bot presses when it goes through the menus.</summary>
+    const string TitlePlayButton = "PlayBtn";
+    bool tapping;
+    Vector2 tapAt;
+    float panelSince = -1;
+    double screenSince = -1;
 
     LevelBot(World world)
     {
         this.world = world;
         level = new LevelParts(world);
+        adFocus = new UiFocus(world);
     }
 
     public int Order => 10_000;
@@ -49,11 +57,66 @@ public sealed class LevelBot : IWorldSystem
         return bot;
     }
 
+    /// <summary>
+    /// The bot also goes through the menus as a player would (<c>--autoplay</c>): presses Play on the title, the won
+    /// panel's Next or the lost panel's Retry after a look at it, and closes a full-screen ad after a moment. Off for
+    /// the survey and the tests, which stop at the panel.
+    /// </summary>
+    public bool PressesMenus { get; set; }
+
+    /// <summary>Seconds a result panel or a full-screen ad is looked at before the bot presses its button.</summary>
+    public const float MenuLook = 1.5f;
+
     public void LateUpdate(float dt)
     {
         Holding = Decide();
+        if (PressesMenus && TapMenu(MenuButton())) return;
         world.Input.SetPointer(Holding, Finger);
     }
+
+    // Under a full-screen ad the game stands still and only the platform's layers run: the bot closes the ad from here.
+    public void HostUpdate(float dt)
+    {
+        if (!PressesMenus || !world.ScreenInFront) { screenSince = -1; return; }
+        if (screenSince < 0) screenSince = world.Time.HostTimeSinceStart;
+        bool looked = world.Time.HostTimeSinceStart - screenSince >= MenuLook;
+        TapMenu(looked ? Reachable(adFocus.BackButton()) : null);
+    }
+
+    // A tap as a finger makes it: down on the button this frame, lifted there the next, through the UI's hit test.
+    bool TapMenu(UiButton? button)
+    {
+        if (tapping)
+        {
+            tapping = false;
+            world.Input.SetPointer(false, tapAt);
+            return true;
+        }
+        if (button == null) return false;
+        tapping = true;
+        tapAt = button.Bounds.Center;
+        world.Input.SetPointer(true, tapAt);
+        return true;
+    }
+
+    UiButton? MenuButton()
+    {
+        if (!level.Refresh())
+        {
+            panelSince = -1;
+            return Reachable(world.Ui.Button(TitlePlayButton));
+        }
+        if (!level.PanelShown || !level.Hud.IsAlive()) { panelSince = -1; return null; }
+        if (panelSince < 0) panelSince = world.Time.TimeSinceStart;
+        if (world.Time.TimeSinceStart - panelSince < MenuLook) return null;
+        var hud = level.Hud!;
+        var panel = hud.LEVCOM.ActiveInHierarchy ? hud.LEVCOM : hud.LEVFAIL;
+        return Reachable(panel.Transform.FindDeep(hud.LEVCOM.ActiveInHierarchy ? "Next" : "Retry")?.Entity.GetComponent<UiButton>());
+    }
+
+    // A button a finger could press now: shown, interactable and not covered (by an ad, say).
+    UiButton? Reachable(UiButton? b) =>
+        b != null && b.Interactable && b.IsActiveAndEnabled && world.Ui.HitTest(b.Bounds.Center, out _) == b ? b : null;
 
     bool Decide()
     {

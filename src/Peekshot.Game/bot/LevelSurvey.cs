@@ -76,12 +76,16 @@ public sealed class LevelSurvey
         this.content = content;
     }
 
-    /// <summary>Plays levels FROM to TO and writes one line per level, then "survey: won W of N". Returns the results.</summary>
-    public List<LevelResult> Run(int from, int to, TextWriter output)
+    /// <summary>
+    /// Plays levels FROM to TO and writes one line per level, then "survey: won W of N". Returns the results.
+    /// A share of a survey spread over several processes plays every <paramref name="partCount"/>-th level from
+    /// the <paramref name="partIndex"/>-th.
+    /// </summary>
+    public List<LevelResult> Run(int from, int to, TextWriter output, int partIndex = 0, int partCount = 1)
     {
         var results = new List<LevelResult>();
         int won = 0;
-        for (int level = from; level <= to; level++)
+        for (int level = from + partIndex; level <= to; level += partCount)
         {
             var r = Play(level);
             results.Add(r);

@@ -21,6 +21,16 @@ public sealed class SurveyCommandTests
     }
 
     [Fact]
+    public void A_survey_spread_over_processes_prints_what_one_process_prints()
+    {
+        var (oneCode, one) = DesktopProgram.Run(Timeout, "--survey", "1-4", "--player", "idle", "--seed", "7", "--jobs", "1");
+        var (code, spread) = DesktopProgram.Run(Timeout, "--survey", "1-4", "--player", "idle", "--seed", "7", "--jobs", "3");
+        Assert.True(oneCode == 0 && code == 0, one + spread);
+        Assert.Equal(one, spread);
+        Assert.EndsWith("survey: won 0 of 4", one.Trim());
+    }
+
+    [Fact]
     public void A_level_check_prints_a_line_per_level_and_a_summary()
     {
         var (code, text) = DesktopProgram.Run(Timeout, "--check-levels", "1-1");
@@ -62,6 +72,9 @@ public sealed class SurveyCommandTests
     [InlineData("--survey", new[] { "--survey" })]
     [InlineData("--player", new[] { "--survey", "1-2", "--player", "sometimes" })]
     [InlineData("--player", new[] { "--player", "bot" })]
+    [InlineData("--jobs", new[] { "--survey", "1-2", "--jobs", "0" })]
+    [InlineData("--jobs", new[] { "--jobs", "4" })]
+    [InlineData("--survey-part", new[] { "--survey", "1-2", "--survey-part", "3/2" })]
     public void A_bad_survey_value_is_one_error_line_naming_the_option(string option, string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));

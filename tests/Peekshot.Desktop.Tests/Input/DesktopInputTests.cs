@@ -18,7 +18,8 @@ public sealed class DesktopInputTests : IDisposable
 
     public DesktopInputTests()
     {
-        input = new DesktopInput(devices);
+        // A level in play as far as the gamepad is concerned: its A is the finger (the menus have tests of their own).
+        input = new DesktopInput(devices, inPlay: _ => true);
         var e = host.World.CreateEntity("Retry");
         var b = e.AddComponent<UiButton>();
         b.Anchor = Vector2.Zero;
@@ -97,6 +98,26 @@ public sealed class DesktopInputTests : IDisposable
         Hold(device, false, default);
         Frame();
         Assert.Equal(0, presses);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_click_that_went_down_and_up_between_two_frames_is_still_one_tap(bool onButton)
+    {
+        devices.MousePosition = onButton ? new Vector2(525, 112.5f) : new Vector2(270, 600);
+        devices.MouseLeftClickedBetweenFrames = true;
+        Frame();
+        devices.MouseLeftClickedBetweenFrames = false;
+        Assert.True(host.World.Input.RawPressedThisFrame);
+        // Off the buttons the quick click is a tap of the finger on the game.
+        Assert.Equal(!onButton, host.World.Input.PressedThisFrame);
+        Frame();
+        Assert.True(host.World.Input.RawReleasedThisFrame);
+        Assert.Equal(onButton ? 1 : 0, presses);
+        Frame();
+        Assert.False(host.World.Input.RawHeld);
+        Assert.Equal(onButton ? 1 : 0, presses);
     }
 
     [Fact]

@@ -8,6 +8,8 @@ namespace Peekshot.Desktop.Tests.Input;
 sealed class FakeDevices : IInputDevices
 {
     public bool MouseLeftDown { get; set; }
+    public bool MouseLeftClickedBetweenFrames { get; set; }
+    public Vector2 LeftStick { get; set; }
     public Vector2 MousePosition { get; set; }
     public List<Vector2> Touches { get; } = new();
     public HashSet<KeyboardKey> KeysDown { get; } = new();
@@ -24,7 +26,12 @@ sealed class FakeDevices : IInputDevices
     public bool KeyPressed(KeyboardKey key) => KeysPressed.Contains(key);
     public bool GamepadAvailable(int gamepad) => gamepad == Gamepad;
     public bool GamepadButtonDown(int gamepad, GamepadButton button) => gamepad == Gamepad && ButtonsDown.Contains(button);
-    public float GamepadAxis(int gamepad, GamepadAxis axis) =>
-        gamepad == Gamepad && axis == Raylib_cs.GamepadAxis.RightTrigger ? RightTrigger : 0f;
+    public float GamepadAxis(int gamepad, GamepadAxis axis) => gamepad != Gamepad ? 0f : axis switch
+    {
+        Raylib_cs.GamepadAxis.RightTrigger => RightTrigger,
+        Raylib_cs.GamepadAxis.LeftX => LeftStick.X,
+        Raylib_cs.GamepadAxis.LeftY => LeftStick.Y,
+        _ => 0f,
+    };
     public void Rumble(int gamepad, float strength, float seconds) => Rumbles.Add((gamepad, strength, seconds));
 }

@@ -63,6 +63,8 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
     /// <summary>The underlying Jitter world (diagnostics and benchmarks).</summary>
     internal JWorld Native => jw;
     internal int BodyCount => bodies.Count;
+    /// <summary>Stopwatch ticks spent inside Jitter's own step, summed (benchmarks set the game frame beside it).</summary>
+    internal long JitterTicks;
 
     /// <summary>How many entries each of the layer's tables holds (for leak checks across scene loads).</summary>
     public PhysicsTableSizes TableSizes => new(bodies.Count, colliders.Count, joints.Count, rigIds.Count, touching.Count);
@@ -81,7 +83,9 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         Resolve();
         PollColliders();
         SyncBeforeStep(dt);
+        long before = System.Diagnostics.Stopwatch.GetTimestamp();
         jw.Step(dt, multiThread: false);
+        JitterTicks += System.Diagnostics.Stopwatch.GetTimestamp() - before;
         WriteBack();
         DetectTriggers();
         DeliverContacts();

@@ -85,6 +85,13 @@ public sealed class UiButton : UiRect, INamedCalls
     List<Action> handlers = new();
     [NotCopied] internal List<Action>? boundFromContent;
 
+    /// <summary>A gamepad's focus lands here first when the button's screen shows (the screen's main action).</summary>
+    public bool DefaultFocus;
+    /// <summary>The screen's way back (a gamepad's B presses it): a back button, an ad's close button.</summary>
+    public bool Back;
+    /// <summary>A gamepad's (or keyboard's) focus is on the button (set by <see cref="UiFocus"/>), drawn as a ring.</summary>
+    public bool Focused { get; internal set; }
+
     /// <summary>The pointer is over the button (set by the UI system).</summary>
     public bool Hovered { get; internal set; }
     /// <summary>A press that began on the button is still held over it (set by the UI system).</summary>
