@@ -121,10 +121,10 @@ public readonly struct Body
     static float CapsuleBoxDistance(in Body cap, in Body box)
     {
         float best = float.PositiveInfinity;
-        const int Steps = 8;
-        for (int i = 0; i <= Steps; i++)
+        const int steps = 8;
+        for (int i = 0; i <= steps; i++)
         {
-            var p = Vector3.Lerp(cap.A, cap.B, i / (float)Steps);
+            var p = Vector3.Lerp(cap.A, cap.B, i / (float)steps);
             best = MathF.Min(best, PointBoxDistance(p, box));
         }
         return best;

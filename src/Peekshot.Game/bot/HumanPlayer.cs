@@ -1,3 +1,6 @@
+// The scripted new player draws from its own source, seeded by the survey, so its mistakes repeat without
+// touching the world's draws.
+#pragma warning disable RS0030
 using Peekshot.Engine;
 
 namespace Peekshot.Game.Bot;

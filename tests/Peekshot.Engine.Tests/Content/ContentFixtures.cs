@@ -1,3 +1,5 @@
+// Operations here are called by name from content, lower case as the game's authored operations are.
+#pragma warning disable IDE1006
 using System.Numerics;
 using Peekshot.Engine;
 
@@ -83,7 +85,7 @@ public sealed class TemplateChanger : Component
 public sealed class TestAsset
 {
     public string FullPath = "";
-    public static int Loads;
+    public static int Loads { get; private set; }
     public static TestAsset LoadAsset(string fullPath)
     {
         Loads++;

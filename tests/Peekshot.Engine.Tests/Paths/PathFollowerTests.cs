@@ -1,3 +1,5 @@
+// Operations here are called by name from content, lower case as the game's authored operations are.
+#pragma warning disable IDE1006
 using System.Numerics;
 using Peekshot.Engine;
 

@@ -37,7 +37,7 @@ public static class CallBinding
             ?? throw new ArgumentException($"{target.GetType().Name} has no operation '{name}'");
         if (m.ReturnType == typeof(IEnumerator<Wait>))
             return (() => target.StartSequence((IEnumerator<Wait>)m.Invoke(target, null)!), name);
-        return ((Action)m.CreateDelegate(typeof(Action), target), name);
+        return (m.CreateDelegate<Action>(target), name);
     }
 
     /// <summary>A sequence method of the component, by name.</summary>
@@ -66,10 +66,10 @@ public static class CallBinding
                 continue;
             }
             if (m.ReturnType != typeof(void)) continue;
-            if (argType == null) return m.CreateDelegate(typeof(Action), c);
-            if (argType == typeof(float)) return m.CreateDelegate(typeof(Action<float>), c);
-            if (argType == typeof(string)) return m.CreateDelegate(typeof(Action<string>), c);
-            if (argType == typeof(int)) return m.CreateDelegate(typeof(Action<int>), c);
+            if (argType == null) return m.CreateDelegate<Action>(c);
+            if (argType == typeof(float)) return m.CreateDelegate<Action<float>>(c);
+            if (argType == typeof(string)) return m.CreateDelegate<Action<string>>(c);
+            if (argType == typeof(int)) return m.CreateDelegate<Action<int>>(c);
         }
         return null;
     }

@@ -1,3 +1,5 @@
+// The one place that wraps System.Random.
+#pragma warning disable RS0030
 namespace Peekshot.Engine;
 
 /// <summary>The engine's one seedable random source, so headless runs repeat exactly.</summary>

@@ -20,6 +20,8 @@ public readonly struct Sequence : IEquatable<Sequence>
     public bool Equals(Sequence other) => run == other.run && generation == other.generation;
     public override bool Equals(object? obj) => obj is Sequence s && Equals(s);
     public override int GetHashCode() => HashCode.Combine(run, generation);
+    public static bool operator ==(Sequence a, Sequence b) => a.Equals(b);
+    public static bool operator !=(Sequence a, Sequence b) => !a.Equals(b);
 }
 
 /// <summary>The runner's record of one sequence run; recycled once the run has ended.</summary>

@@ -54,7 +54,7 @@ public sealed partial class World
     /// </param>
     public void Step(float frameTime)
     {
-        if (disposed) throw new ObjectDisposedException(nameof(World));
+        ObjectDisposedException.ThrowIf(disposed, this);
         current = this;
         if (frameTime < 0 || float.IsNaN(frameTime)) frameTime = 0;
         bool paused = ApplicationPaused;

@@ -1,3 +1,6 @@
+// A generated level draws from its own source, seeded by its build index, so it is the same level whatever the
+// world's seed.
+#pragma warning disable RS0030
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
