@@ -12,8 +12,11 @@ public static class ChildProcess
     {
         if (args is not ["write-settings", var folder]) return 0;
         var store = new SettingsStore(folder);
+        // One whole write first, so that a kill after "writing" always lands on a file that exists: a busy
+        // machine could otherwise kill every child before its first rename and the test would prove nothing.
+        store.SetInt("LEVEL", 0);
         Console.WriteLine("writing");
-        for (int i = 0; ; i++)
+        for (int i = 1; ; i++)
         {
             store.SetInt("LEVEL", i);
             store.SetString("note", new string('x', i % 4000));

@@ -123,13 +123,12 @@ public sealed class SettingsTests : IDisposable
             child.WaitForExit();
 
             var path = Path.Combine(folder, "settings.json");
-            if (!File.Exists(path)) continue; // killed before its first rename
+            Assert.True(File.Exists(path), $"run {run}: the child's first whole write is gone");
             using (var doc = JsonDocument.Parse(File.ReadAllText(path)))
                 Assert.True(doc.RootElement.GetProperty("LEVEL").GetInt32() >= 0);
             var log = new GameLog();
             new SettingsStore(folder, log);
             Assert.Empty(log.Texts(LogLevel.Error));
         }
-        Assert.True(File.Exists(Path.Combine(folder, "settings.json")));
     }
 }

@@ -57,4 +57,24 @@ public class QueryTests
         Assert.Equal(2, n);
         Assert.Equal(new[] { "Inside", "Touching" }, results.Select(c => c.Entity.Name).Order());
     }
+
+    [Fact]
+    public void OverlapSphere_lists_a_characters_own_volume_before_its_limbs_whatever_came_first()
+    {
+        using var world = new World();
+        // Limbs made before their owner, and a second character made between them.
+        var hand = PhysicsKit.Sphere(world, "Hand", new Vector3(0.5f, 1, 0), 0.2f);
+        var leg = PhysicsKit.Sphere(world, "Leg", new Vector3(-0.5f, 0.3f, 0), 0.2f);
+        var other = PhysicsKit.Sphere(world, "Other", new Vector3(1.5f, 0, 0), 0.4f);
+        var owner = PhysicsKit.Sphere(world, "Owner", Vector3.Zero, 0.5f);
+        hand.Transform.SetParent(owner.Transform);
+        leg.Transform.SetParent(owner.Transform);
+        world.Step(PhysicsKit.Step);
+
+        var results = new List<Collider>();
+        world.Physics.OverlapSphere(Vector3.Zero, 3f, results);
+
+        // Top of the hierarchy first, then each level in the order its colliders were enabled.
+        Assert.Equal(new[] { "Other", "Owner", "Hand", "Leg" }, results.Select(c => c.Entity.Name));
+    }
 }
