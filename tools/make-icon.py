@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Draws the game's icon (content/icons/peekshot.png): a yellow figure leaning out from a grey cover under a red
+"""Draws the game's icon (content/icons/peekshot.png, and the downloads' icons in packaging/icons): a yellow figure leaning out from a grey cover under a red
 crosshair, on the sky blue of the levels. Plain Python, no image library; run it again after changing the drawing."""
 import math, os, struct, zlib
 
@@ -32,20 +32,22 @@ def inside(x, y):
     return colour + (255,)
 
 
-def main():
+def render(size):
+    """The icon drawn at SIZE x SIZE pixels, as PNG bytes."""
+    ss = SS if size <= 256 else 2  # the big ones are fine enough with less supersampling
     rows = []
-    for py in range(SIZE):
+    for py in range(size):
         row = bytearray([0])  # filter byte
-        for px in range(SIZE):
+        for px in range(size):
             acc = [0, 0, 0, 0]
-            for sy in range(SS):
-                for sx in range(SS):
-                    c = inside((px + (sx + 0.5) / SS) / SIZE, (py + (sy + 0.5) / SS) / SIZE)
+            for sy in range(ss):
+                for sx in range(ss):
+                    c = inside((px + (sx + 0.5) / ss) / size, (py + (sy + 0.5) / ss) / size)
                     if c:
                         for i in range(3):
                             acc[i] += c[i] * c[3]
                         acc[3] += c[3]
-            n = SS * SS
+            n = ss * ss
             a = acc[3] / n
             row += bytes([round(acc[i] / acc[3]) if acc[3] else 0 for i in range(3)] + [round(a)])
         rows.append(bytes(row))
@@ -53,12 +55,44 @@ def main():
     def chunk(kind, data):
         return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
 
-    png = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", SIZE, SIZE, 8, 6, 0, 0, 0))
-    png += chunk(b"IDAT", zlib.compress(b"".join(rows), 9)) + chunk(b"IEND", b"")
-    out = os.path.join(os.path.dirname(__file__), "..", "src", "Peekshot.Game", "content", "icons", "peekshot.png")
-    with open(out, "wb") as f:
-        f.write(png)
-    print(os.path.normpath(out))
+    png = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", size, size, 8, 6, 0, 0, 0))
+    return png + chunk(b"IDAT", zlib.compress(b"".join(rows), 9)) + chunk(b"IEND", b"")
+
+
+def ico(pngs):
+    """A Windows .ico holding the PNG images (sizes up to 256; 256 is written as 0, as the format asks)."""
+    head = struct.pack("<HHH", 0, 1, len(pngs))
+    offset = 6 + 16 * len(pngs)
+    entries, data = b"", b""
+    for size, png in pngs:
+        entries += struct.pack("<BBBBHHII", size % 256, size % 256, 0, 0, 1, 32, len(png), offset + len(data))
+        data += png
+    return head + entries + data
+
+
+def icns(pngs):
+    """A macOS .icns holding the PNG images under their type codes."""
+    kinds = {16: b"icp4", 32: b"icp5", 64: b"icp6", 128: b"ic07", 256: b"ic08", 512: b"ic09", 1024: b"ic10"}
+    body = b"".join(kinds[size] + struct.pack(">I", 8 + len(png)) + png for size, png in pngs if size in kinds)
+    return b"icns" + struct.pack(">I", 8 + len(body)) + body
+
+
+def write(path, data):
+    path = os.path.normpath(os.path.join(os.path.dirname(__file__), "..", path))
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    with open(path, "wb") as f:
+        f.write(data)
+    print(path)
+
+
+def main():
+    """The window's icon (content/icons/peekshot.png, 128 px) and the downloads' icons in packaging/icons: the
+    Linux launcher's 256 px PNG, the Windows program's .ico and the macOS bundle's .icns."""
+    pngs = {size: render(size) for size in (16, 32, 48, 64, 128, 256, 512, 1024)}
+    write(os.path.join("src", "Peekshot.Game", "content", "icons", "peekshot.png"), pngs[SIZE])
+    write(os.path.join("packaging", "icons", "peekshot-256.png"), pngs[256])
+    write(os.path.join("packaging", "icons", "peekshot.ico"), ico([(s, pngs[s]) for s in (16, 32, 48, 256)]))
+    write(os.path.join("packaging", "icons", "Peekshot.icns"), icns([(s, pngs[s]) for s in (16, 32, 64, 128, 256, 512, 1024)]))
 
 
 if __name__ == "__main__":

@@ -1,17 +1,19 @@
 #!/usr/bin/env bash
-# Makes the builds players download: one self-contained archive per platform, holding the program, the .NET
-# runtime, raylib's native library, the content (levels, sounds, the font), a player's README and the licences.
+# Makes the builds players download: one self-contained archive per platform, holding the program (one file with
+# the .NET runtime inside), raylib's native library, the content (levels, sounds, the font), a player's README and
+# the licences, laid out as each system's players expect: Windows a Peekshot.exe with the game's icon and version,
+# macOS a Peekshot.app bundle, Linux the program with a launcher for the applications menu and a 256 px icon.
 #
-#   tools/publish.sh [--runtime-version V] [--out DIR] [linux-x64] [win-x64] [osx-arm64]
+#   tools/publish.sh [--runtime-version V] [--out DIR] [linux-x64] [win-x64] [osx-arm64] [osx-x64]
 #
-# With no platform named, all three are built. Archives go to out/packages (linux and macOS: .tar.gz; Windows: .zip).
+# With no platform named, all four are built. Archives go to out/packages (linux and macOS: .tar.gz; Windows: .zip).
 # The runtimes and the ahead-of-time compiler are restored as NuGet packages through the machine's normal NuGet
 # configuration; when one is not available, the script stops and names it.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$PWD
 
-usage() { sed -n '2,9p' "$0" | sed 's/^# \{0,1\}//'; }
+usage() { sed -n '2,11p' "$0" | sed 's/^# \{0,1\}//'; }
 rids=() runtime_version="" out="$root/out/packages"
 while [ $# -gt 0 ]; do
   case $1 in
@@ -20,11 +22,11 @@ while [ $# -gt 0 ]; do
     --out) [ $# -ge 2 ] || { echo "publish: --out needs a folder" >&2; exit 2; }
            out=$(mkdir -p "$2" && cd "$2" && pwd); shift 2 ;;
     -h|--help) usage; exit 0 ;;
-    linux-x64|win-x64|osx-arm64) rids+=("$1"); shift ;;
-    *) echo "publish: unknown platform or option '$1' (platforms: linux-x64, win-x64, osx-arm64)" >&2; exit 2 ;;
+    linux-x64|win-x64|osx-arm64|osx-x64) rids+=("$1"); shift ;;
+    *) echo "publish: unknown platform or option '$1' (platforms: linux-x64, win-x64, osx-arm64, osx-x64)" >&2; exit 2 ;;
   esac
 done
-[ ${#rids[@]} -gt 0 ] || rids=(linux-x64 win-x64 osx-arm64)
+[ ${#rids[@]} -gt 0 ] || rids=(linux-x64 win-x64 osx-arm64 osx-x64)
 mkdir -p "$out"
 
 project=src/Peekshot.Desktop/Peekshot.Desktop.csproj
@@ -47,14 +49,18 @@ for rid in "${rids[@]}"; do
   name="peekshot-$version-$rid"
   stage="$work/$name"
   echo "publish: $name"
-  args=(publish "$project" -c Release -r "$rid" --self-contained true -o "$stage" --artifacts-path "$artifacts/$rid"
+  build="$work/build-$rid"
+  args=(publish "$project" -c Release -r "$rid" --self-contained true -o "$build" --artifacts-path "$artifacts/$rid"
         -nologo -v q -p:DebugType=none -p:GenerateDocumentationFile=false
         # Compiled ahead of time (ReadyToRun): the code the first frame and the first shots run is not compiled while
         # the player waits. The compiler comes as a NuGet package and cross-compiles for every platform listed here.
-        -p:PublishReadyToRun=true)
+        -p:PublishReadyToRun=true
+        # One program file with the runtime and the game's assemblies inside, instead of some 200 files beside it.
+        -p:PublishSingleFile=true)
   [ -z "$runtime_version" ] || args+=("-p:RuntimeFrameworkVersion=$runtime_version")
   # Windows players start the game by double-click: no console window beside it.
-  case $rid in win-*) args+=("-p:WindowsPlayerBuild=true") ;; esac
+  # Raylib's library goes inside the program too there (unpacked to the temporary folder when it starts).
+  case $rid in win-*) args+=("-p:WindowsPlayerBuild=true" "-p:IncludeNativeLibrariesForSelfExtract=true") ;; esac
   if ! dotnet "${args[@]}" >"$work/publish.log" 2>&1; then
     # A package the sources do not serve (a runtime pack, say) gets one plain line naming it.
     missing=$(grep -oE "NU110[0-9]: Unable to find package [^ ]+( with version \([^)]*\))?" "$work/publish.log" \
@@ -68,12 +74,38 @@ for rid in "${rids[@]}"; do
     exit 1
   fi
 
+  # The program and its content where each system looks for them.
+  mkdir -p "$stage"
+  case $rid in
+    win-*)   mv "$build/Peekshot.Desktop.exe" "$stage/Peekshot.exe"; mv "$build/content" "$stage/content"
+             [ -z "$(ls -A "$build")" ] || { echo "publish: $rid: unexpected files beside the program: $(ls "$build")" >&2; exit 1; } ;;
+    osx-*)   app="$stage/Peekshot.app/Contents"
+             mkdir -p "$app/MacOS" "$app/Resources"
+             mv "$build/Peekshot.Desktop" "$build/Peekshot"
+             cp -R "$build/." "$app/MacOS/"
+             cp packaging/icons/Peekshot.icns "$app/Resources/Peekshot.icns"
+             sed "s/@VERSION@/$version/g" packaging/macos/Info.plist >"$app/Info.plist"
+             printf 'APPL????' >"$app/PkgInfo" ;;
+    *)       mv "$build/Peekshot.Desktop" "$stage/Peekshot"; cp -R "$build/." "$stage/"
+             install -m 644 packaging/icons/peekshot-256.png "$stage/peekshot.png"
+             install -m 644 packaging/linux/peekshot.desktop "$stage/peekshot.desktop"
+             install -m 755 packaging/linux/install-launcher.sh "$stage/install-launcher.sh" ;;
+  esac
+
   # What the archive holds beside the program.
   cp packaging/README.txt "$stage/README.txt"
+  case $rid in
+    linux-*)
+      # The oldest Linux it runs on is the newest C library version the program or raylib asks for.
+      glibc=$(cat "$stage/Peekshot" "$stage/libraylib.so" | grep -aoE 'GLIBC_[0-9]+\.[0-9]+(\.[0-9]+)?' | sed 's/GLIBC_//' | sort -uV | tail -1)
+      [ -n "$glibc" ] || { echo "publish: $rid: could not read the C library version the build needs" >&2; exit 1; }
+      printf '\nThis Linux build needs the GNU C library (glibc) %s or newer: Ubuntu 22.04,\nDebian 12, Fedora 36 or later. Check yours with  ldd --version\n' "$glibc" >>"$stage/README.txt" ;;
+  esac
   mkdir -p "$stage/licenses"
   cp src/Peekshot.Game/content/fonts/LICENSE-OFL.txt "$stage/licenses/font-NotoSansCJK-OFL.txt"
   cp packaging/licenses/*.txt "$stage/licenses/"
-  deps="$stage/Peekshot.Desktop.deps.json"
+  deps=$(find "$artifacts/$rid/obj" -name Peekshot.Desktop.deps.json | head -1)
+  [ -n "$deps" ] || { echo "publish: $rid: the build left no dependency list" >&2; exit 1; }
   jitter=$(grep -oE '"Jitter2/[^"]+"' "$deps" | head -1 | tr -d '"' | cut -d/ -f2)
   runtime=$(grep -oE '"runtimepack\.Microsoft\.NETCore\.App\.Runtime\.[^/]+/[^"]+"' "$deps" | head -1 | tr -d '"' | cut -d/ -f2)
   [ -n "$jitter" ] && [ -n "$runtime" ] || { echo "publish: $rid: could not read the library versions from the build" >&2; exit 1; }
@@ -83,7 +115,8 @@ for rid in "${rids[@]}"; do
   licence "$jdir/THIRD-PARTY-NOTICES.txt" "$stage/licenses/Jitter2-third-party-notices.txt"
   licence "$rdir/LICENSE.TXT" "$stage/licenses/dotnet-runtime.txt"
   licence "$rdir/THIRD-PARTY-NOTICES.TXT" "$stage/licenses/dotnet-runtime-third-party-notices.txt"
-  [ -d "$stage/content" ] || { echo "publish: $rid: the content folder is missing from the build" >&2; exit 1; }
+  [ -d "$stage/content" ] || [ -d "$stage/Peekshot.app/Contents/MacOS/content" ] \
+    || { echo "publish: $rid: the content folder is missing from the build" >&2; exit 1; }
 
   # One archive per platform in the folder: an older version's would be taken for this one.
   rm -f "$out"/peekshot-*-"$rid".zip "$out"/peekshot-*-"$rid".tar.gz
@@ -94,6 +127,6 @@ for rid in "${rids[@]}"; do
            else echo "publish: $rid: needs zip (or python3) to pack the Windows archive" >&2; exit 1; fi ;;
     *)     archive="$out/$name.tar.gz"; rm -f "$archive"; tar -C "$work" -czf "$archive" "$name" ;;
   esac
-  rm -rf "$stage"
+  rm -rf "$stage" "$build"
   echo "publish: wrote ${archive#"$root/"} ($(du -h "$archive" | cut -f1))"
 done

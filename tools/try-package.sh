@@ -17,7 +17,7 @@ cd "$place/home"
 run() { env -i PATH="$place/empty-path" HOME="$place/home" LANG=C.UTF-8 "$@"; }
 if run sh -c 'command -v dotnet' >/dev/null 2>&1; then echo "try-package: dotnet is still reachable" >&2; exit 1; fi
 set +e
-output=$(run "$dir/Peekshot.Desktop" --headless --frames 120 "$@" 2>&1)
+output=$(run "$dir/Peekshot" --headless --frames 120 "$@" 2>&1)
 code=$?
 set -e
 printf '%s\n' "$output" | tail -n 5
@@ -26,17 +26,22 @@ if [ $code -ne 0 ] || ! grep -q "^Ran 120 frames" <<<"$output"; then
   exit 1
 fi
 for f in README.txt licenses/font-NotoSansCJK-OFL.txt licenses/raylib.txt licenses/Raylib-cs.txt licenses/Jitter2.txt \
-         licenses/dotnet-runtime.txt content/fonts/NotoSansCJKsc-Subset.otf libraylib.so; do
+         licenses/dotnet-runtime.txt content/fonts/NotoSansCJKsc-Subset.otf libraylib.so peekshot.png peekshot.desktop install-launcher.sh; do
   [ -f "$dir/$f" ] || { echo "try-package: the archive lacks $f" >&2; exit 1; }
 done
+# The launcher goes into a fresh home's applications menu, pointing at the program where it was unpacked.
+env -i PATH=/usr/bin:/bin HOME="$place/home" sh "$dir/install-launcher.sh" >/dev/null
+entry="$place/home/.local/share/applications/peekshot.desktop"
+grep -qF "Exec=\"$dir/Peekshot\"" "$entry" && [ -s "$place/home/.local/share/icons/hicolor/256x256/apps/peekshot.png" ] \
+  || { echo "try-package: install-launcher.sh did not put Peekshot in the applications menu" >&2; exit 1; }
 # In a window too, where there is a display or Xvfb: the bundled raylib must load and draw.
 shot="$place/home/window.png"
 if [ -n "${DISPLAY:-}" ]; then
   env -i PATH="$place/empty-path" HOME="$place/home" DISPLAY="$DISPLAY" XAUTHORITY="${XAUTHORITY:-}" \
-    "$dir/Peekshot.Desktop" --frames 30 --screenshot "$shot" >/dev/null 2>&1 || true
+    "$dir/Peekshot" --frames 30 --screenshot "$shot" >/dev/null 2>&1 || true
 elif command -v xvfb-run >/dev/null 2>&1; then
   xvfb-run -a -s "-screen 0 1280x1024x24" sh -c 'exec env -i PATH="$1" HOME="$2" DISPLAY="$DISPLAY" XAUTHORITY="$XAUTHORITY" "$3" --frames 30 --screenshot "$4"' \
-    sh "$place/empty-path" "$place/home" "$dir/Peekshot.Desktop" "$shot" >/dev/null 2>&1 || true
+    sh "$place/empty-path" "$place/home" "$dir/Peekshot" "$shot" >/dev/null 2>&1 || true
 else
   shot=""
   echo "try-package: no display and no Xvfb, so the window was not tried"

@@ -9,7 +9,7 @@ namespace Peekshot.Bench.Physics;
 /// Bare Jitter2 does the same work the layer hands it: the same bodies, settings and damping, with the bullets and
 /// volumes kept out of its pair set by a tree filter as the layer keeps its triggers out (the layer adds the trigger
 /// contacts on top). The last rows set the bullets up as the game's player shot and push them every step as its rules do.
-/// Run: dotnet run -c Release --project bench/Peekshot.Bench -- physics [--rounds N] [--steps N]
+/// Run: dotnet run -c Release --project bench/Peekshot.Bench -- physics [--rounds N] [--steps N] [--png FILE (the ratio plot; needs a display)]
 /// </summary>
 public static class PhysicsRun
 {
@@ -18,6 +18,8 @@ public static class PhysicsRun
         int rounds = Program.Arg(args, "--rounds", 15), steps = Program.Arg(args, "--steps", 50);
         Console.WriteLine($"physics step, 10 ragdolls + bullets: {rounds} rounds of {steps} steps each, layer and bare alternating");
         var rows = new (int Bullets, bool Game)[] { (200, false), (500, false), (1000, false), (2000, false), (200, true), (1000, true) };
+        var plain = new RatioPlot.Series("bullets", new Raylib_cs.Color(30, 30, 30, 255), new());
+        var shots = new RatioPlot.Series("game shots", new Raylib_cs.Color(70, 110, 220, 255), new());
         foreach (var (n, game) in rows)
         {
             var bench = new PhysicsStepBench { Bullets = n, GameShots = game };
@@ -49,10 +51,13 @@ public static class PhysicsRun
             }
             bench.Cleanup();
             string kind = game ? "game shots" : "bullets";
+            (game ? shots : plain).Points.Add((n, LevelRun.Median(ratios), ratios.Min(), ratios.Max()));
             Console.WriteLine($"{n,5} {kind,-10}: layer {LevelRun.Median(layer) * 1e3:F3} ms, bare {LevelRun.Median(bare) * 1e3:F3} ms per step, " +
                               $"ratio {LevelRun.Median(ratios):F2} (rounds {ratios.Min():F2}-{ratios.Max():F2}; goal <= 1.30); " +
                               $"layer allocates {bytes / (double)(rounds * steps):F0} B/step");
         }
+        string png = Program.Text(args, "--png", "");
+        if (png.Length > 0) RatioPlot.Draw(new[] { plain, shots }, png, "physics step, 10 ragdolls + N bullets: our layer / bare Jitter2 (same bodies, same settings)");
         return 0;
     }
 

@@ -87,8 +87,8 @@ public sealed class DesktopOptions
           --replay FILE      play a recorded run again (add --headless to play it without a window)
           --watch            reload the running scene when its file, a template or an animation set
                              it uses changes on disk (a broken file shows its error; the scene stays)
-          --log FILE         also write the log to FILE (window runs keep the last 5 runs' logs in
-                             ~/.local/state/peekshot/logs, or DIR/logs with --settings DIR)
+          --log FILE         also write the log to FILE (window runs keep the last 5 runs' logs in the
+                             system's logs folder, see the README, or DIR/logs with --settings DIR)
           --version          print the version and exit
           --help             this text
         """;

@@ -150,7 +150,9 @@ public static partial class SurveyJobs
     static (string File, string[] Prefix) Self()
     {
         string process = Environment.ProcessPath ?? "dotnet";
-        string entry = Assembly.GetEntryAssembly()?.Location ?? "";
+        // Beside the program, by name: a single-file download has no assembly file (and is started as itself).
+        string? name = Assembly.GetEntryAssembly()?.GetName().Name;
+        string entry = name == null ? "" : Path.Combine(AppContext.BaseDirectory, name + ".dll");
         bool host = Path.GetFileNameWithoutExtension(process).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
         return host && entry.Length > 0 ? (process, new[] { entry }) : (process, Array.Empty<string>());
     }

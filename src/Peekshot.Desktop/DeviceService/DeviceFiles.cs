@@ -5,7 +5,7 @@ namespace Peekshot.Desktop.DeviceService;
 /// <summary>Where the device keeps its data and how it writes and sets aside its files.</summary>
 public static class DeviceFiles
 {
-    /// <summary>The user's data folder for the game ($XDG_DATA_HOME/peekshot, else ~/.local/share/peekshot).</summary>
+    /// <summary>The user's data folder for the game, where the system keeps a program's data (<see cref="UserFolders.Data()"/>).</summary>
     public static string DefaultFolder() => UserFolders.Data();
 
     /// <summary>

@@ -28,10 +28,10 @@ public sealed class RunLogFile : IDisposable
 
     /// <summary>
     /// Where window runs keep their logs: beside the settings of a run given its own (so trial runs leave the
-    /// player's alone), else $XDG_STATE_HOME/peekshot/logs, else ~/.local/state/peekshot/logs.
+    /// player's alone), else the system's place for logs (<see cref="UserFolders.Logs()"/>).
     /// </summary>
     public static string DefaultFolder(string? settingsFolder) =>
-        System.IO.Path.Combine(settingsFolder ?? UserFolders.State(), "logs");
+        settingsFolder != null ? System.IO.Path.Combine(settingsFolder, "logs") : UserFolders.Logs();
 
     /// <summary>Opens a new log in the folder, named for the start time, and removes the oldest beyond <see cref="KeptRuns"/>.</summary>
     public static RunLogFile? OpenInFolder(string folder, DateTime startedUtc, out string? problem)

@@ -97,9 +97,13 @@ public static class GameWindow
         return true;
     }
 
-    /// <summary>How the game's window is opened (the window benchmark opens its window the same way, without vsync).</summary>
+    /// <summary>
+    /// How the game's window is opened (the window benchmark opens its window the same way, without vsync). On a Mac
+    /// the window draws at the screen's full (Retina) resolution; sizes and the mouse stay in points.
+    /// </summary>
     public static ConfigFlags WindowFlags(bool vsync = true) =>
-        ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (vsync ? ConfigFlags.VSyncHint : 0) | (Multisampling.Wanted() ? ConfigFlags.Msaa4xHint : 0);
+        ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (vsync ? ConfigFlags.VSyncHint : 0) | (Multisampling.Wanted() ? ConfigFlags.Msaa4xHint : 0)
+        | (OperatingSystem.IsMacOS() ? ConfigFlags.HighDpiWindow : 0);
 
     /// <summary>The game's icon in the title bar and task bar; without the file the system's default stays.</summary>
     static string? SetIcon(string contentFolder)

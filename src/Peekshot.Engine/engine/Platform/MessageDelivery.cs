@@ -20,17 +20,19 @@ public sealed class MessageDelivery
         lock (gate) queue.Enqueue((entityName, operation, text ?? ""));
     }
 
-    /// <summary>Delivers everything queued so far. A text whose entity or operation is missing reaches nothing (logged).</summary>
+    /// <summary>
+    /// Delivers the texts that were queued when the pass began, in order. A text posted meanwhile (a handler's request
+    /// answered at once, another thread's answer) waits for the next frame, so a handler that always leads to another
+    /// text cannot keep the frame from ending. A text whose entity or operation is missing reaches nothing (logged).
+    /// </summary>
     internal void Pump()
     {
-        while (true)
+        int due;
+        lock (gate) due = queue.Count;
+        for (; due > 0; due--)
         {
             (string entity, string operation, string text) m;
-            lock (gate)
-            {
-                if (queue.Count == 0) return;
-                m = queue.Dequeue();
-            }
+            lock (gate) m = queue.Dequeue();
             var target = world.Find(m.entity);
             if (target == null)
             {

@@ -25,7 +25,7 @@ public sealed class SettingsStore
         Load();
     }
 
-    /// <summary>The user's config folder for the game ($XDG_CONFIG_HOME/peekshot, else ~/.config/peekshot).</summary>
+    /// <summary>The user's config folder for the game, where the system keeps a program's settings (<see cref="UserFolders.Config()"/>).</summary>
     public static string DefaultFolder() => UserFolders.Config();
 
     void Load()

@@ -268,7 +268,17 @@ public class ENEMY : Component
         }
 
         var first = GetComponent<Collider>();
-        Log.Info($"{bullet.Tag}::{(first != null && first.Enabled ? "True" : "False")}::{(other.Enabled ? "True" : "False")}");
+        Log.Info(HitLine(bullet.Tag, first != null && first.Enabled, other.Enabled));
+    }
+
+    // The hit line is one of a few texts said over and over: each is made once, not formatted at every hit.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string?[]> hitLines = new(StringComparer.Ordinal);
+
+    static string HitLine(string tag, bool ownEnabled, bool otherEnabled)
+    {
+        var lines = hitLines.GetOrAdd(tag, static _ => new string?[4]);
+        int i = (ownEnabled ? 2 : 0) + (otherEnabled ? 1 : 0);
+        return lines[i] ??= $"{tag}::{(ownEnabled ? "True" : "False")}::{(otherEnabled ? "True" : "False")}";
     }
 
     public IEnumerator<Wait> follow()
