@@ -84,16 +84,16 @@ public static class PlanCommand
         if (spots.Count == 0) spots.Add(Vector3.Zero);
         float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
         foreach (var s in spots) { minX = MathF.Min(minX, s.X); maxX = MathF.Max(maxX, s.X); minZ = MathF.Min(minZ, s.Z); maxZ = MathF.Max(maxZ, s.Z); }
-        const float Margin = 6f;
-        minX -= Margin; maxX += Margin; minZ -= Margin; maxZ += Margin;
+        const float margin = 6f;
+        minX -= margin; maxX += margin; minZ -= margin; maxZ += margin;
         // Never a sliver: at least half as wide as long, widened about the middle.
         float wide = MathF.Max(maxX - minX, (maxZ - minZ) * 0.5f), mid = (minX + maxX) * 0.5f;
         minX = mid - wide * 0.5f; maxX = mid + wide * 0.5f;
-        const int Pad = 16;
+        const int pad = 16;
         float scale = MathF.Min(14f, 900f / MathF.Max(maxZ - minZ, 1f));
-        int width = (int)((maxX - minX) * scale) + 2 * Pad, height = (int)((maxZ - minZ) * scale) + 2 * Pad;
+        int width = (int)((maxX - minX) * scale) + 2 * pad, height = (int)((maxZ - minZ) * scale) + 2 * pad;
         var canvas = new PlanCanvas(width, height, Paper);
-        var view = new View(minX, minZ, scale, height, Pad);
+        var view = new View(minX, minZ, scale, height, pad);
 
         DrawProps(world, canvas, view);
         foreach (var b in barrels)
