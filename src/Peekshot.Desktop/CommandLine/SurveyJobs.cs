@@ -23,6 +23,8 @@ public static partial class SurveyJobs
         public readonly List<string> Other = new();
     }
 
+    const string CallCountingDelay = "DOTNET_TC_CallCountingDelayMs";
+
     [GeneratedRegex(@"^level (\d+)(?!\d)")]
     private static partial Regex LevelLine();
 
@@ -57,6 +59,9 @@ public static partial class SurveyJobs
         for (int k = 0; k < jobs; k++)
         {
             var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            // Every level starts a fresh session, whose new code keeps putting off the runtime's optimising of the
+            // hot code (it waits for a quiet 100 ms): without the wait a survey plays at the warm game's speed.
+            if (Environment.GetEnvironmentVariable(CallCountingDelay) == null) start.Environment[CallCountingDelay] = "0";
             foreach (var a in prefix) start.ArgumentList.Add(a);
             foreach (var a in shared) start.ArgumentList.Add(a);
             start.ArgumentList.Add("--survey-part");

@@ -206,10 +206,12 @@ public sealed partial class PhysicsWorld
                 {
                     shape.CalculateBoundingBox(b.PrevRot, b.PrevPos, out JBoundingBox before);
                     JBoundingBox.CreateMerged(box, before, out box);
-                    // The sweep moves the shape at its starting orientation: its end there belongs in the box too.
+                    // The sweep moves the shape at its starting orientation: its end there (the starting box moved
+                    // along the step) belongs in the box too.
                     if (!Same(b.PrevRot, jb.Orientation))
                     {
-                        shape.CalculateBoundingBox(b.PrevRot, jb.Position, out JBoundingBox sweptEnd);
+                        var delta = jb.Position - b.PrevPos;
+                        var sweptEnd = new JBoundingBox(before.Min + delta, before.Max + delta);
                         JBoundingBox.CreateMerged(box, sweptEnd, out box);
                     }
                 }
