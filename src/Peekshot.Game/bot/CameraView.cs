@@ -38,6 +38,21 @@ public static class CameraView
         return y >= -1f + 2f * hiddenBottom / UiLayout.CanvasSize.Y;
     }
 
+    /// <summary>
+    /// How tall, in canvas units (of the portrait canvas's 1280), the upright span from <paramref name="bottom"/> to
+    /// <paramref name="top"/> is drawn; 0 when either end is behind the camera.
+    /// </summary>
+    public static float DrawnHeight(Camera camera, Vector3 bottom, Vector3 top)
+    {
+        var t = camera.Transform;
+        var inverse = Quaternion.Inverse(t.Rotation);
+        var a = Vector3.Transform(bottom - t.Position, inverse);
+        var b = Vector3.Transform(top - t.Position, inverse);
+        if (a.Z <= camera.Near || b.Z <= camera.Near) return 0;
+        float tanY = MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f);
+        return MathF.Abs(b.Y / (b.Z * tanY) - a.Y / (a.Z * tanY)) * 0.5f * UiLayout.CanvasSize.Y;
+    }
+
     /// <summary>Whether any part of the entity's drawn boxes (corners or centres, children included) is in the picture.</summary>
     public static bool ShowsAnyOf(Camera camera, Entity entity)
     {

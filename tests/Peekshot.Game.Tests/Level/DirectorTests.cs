@@ -25,12 +25,14 @@ public class DirectorTests
         float won = f.World.Time.TimeSinceStart;
         Assert.Equal(1, f.Director.i);
         Assert.True(f.Director.HELICOPTERPICKUP);
+        Assert.Equal(CombatFeedback.SlowMotionScale, f.World.Time.TimeScale);
         Assert.False(f.Player.lookatenemies);
         Assert.False(f.Player.GetComponent<PathFollower>()!.Enabled);
         Assert.False(f.Director.playerrun);
-        f.Host.RunSeconds(0.15f); // the walk waits 0.2 s after the win
+        // The walk waits 0.2 s of game time after the win (the slow motion shows them in more frames).
+        while (f.World.Time.TimeSinceStart < won + 0.15f) f.Frame();
         Assert.False(f.Director.playerrun);
-        f.Frame();
+        while (f.World.Time.TimeSinceStart < won + 0.25f) f.Frame();
         Assert.True(f.Director.playerrun);
 
         f.Director.enemiecount = -1; // later changes hand over nothing more
@@ -63,7 +65,8 @@ public class DirectorTests
         Assert.True(f.Hud.LEVFAIL.ActiveSelf);
         Assert.True(f.Player.GetComponent<PathFollower>()!.Paused);
         Assert.Equal(1, f.Director.k);
-        f.Host.RunSeconds(3.1f);
+        float lost = f.World.Time.TimeSinceStart;
+        while (f.World.Time.TimeSinceStart < lost + 3.1f) f.Frame();
         Assert.Equal(1, f.Director.k);
         Assert.Equal(1, f.World.Log.Count("LF"));
         Assert.True(f.Hud.LEVCOM.ActiveSelf); // both panels: lost after it was won

@@ -54,7 +54,7 @@ public sealed class ContentRulesTests
     public static TheoryData<string> Faults => new()
     {
         PathThroughBody.Rule, BodiesOverlap.Rule, HelicopterInView.Rule, PlayerOutOfView.Rule,
-        GrabAfterPanel.Rule, PartnerCapsuleOn.Rule, ShotsAfterWin.Rule, EnemyOutOfView.Rule,
+        GrabAfterPanel.Rule, PartnerCapsuleOn.Rule, ShotsAfterWin.Rule, EnemyOutOfView.Rule, ExtractionFramedClose.Rule,
     };
 
     [Theory]
@@ -107,6 +107,10 @@ public sealed class ContentRulesTests
                     var pick = w.FindFirst<HELI>()!.pickpos;
                     pick.Position = Player(w).Entity.GetComponent<PathFollower>()!.Points[^1] + new Vector3(0, pick.Position.Y, 6f);
                 };
+                break;
+            case ExtractionFramedClose.Rule:
+                // The extraction's camera without its framing: it films the lift-off from where it waits, far back.
+                atStart = w => w.Destroy(w.FindFirst<ExtractionFraming>()!);
                 break;
             case PartnerCapsuleOn.Rule:
                 // The second listed enemy named as the first one's partner: its capsule is on from the start.

@@ -86,16 +86,14 @@ public sealed class SurveyTests
         int first = frames.FindIndex(f => f.FingerDown);
         Assert.True(first >= 0);
         Assert.DoesNotContain(frames.Take(first), f => f.AtCover && frames.IndexOf(f) < first - 1);
-        // Runs of the same finger state after the first press: 1 s down, 0.5 s up (the last run may be cut by the panel).
-        var runs = new List<(bool down, int length)>();
+        // Runs of the same finger state after the first press, in game time: 1 s down, 0.5 s up (the last run may be
+        // cut by the panel; the slow motion after the last take-down shows more frames of the same game time).
+        var starts = new List<(bool down, float at)>();
         for (int i = first; i < frames.Count; i++)
-        {
-            if (runs.Count > 0 && runs[^1].down == frames[i].FingerDown) runs[^1] = (runs[^1].down, runs[^1].length + 1);
-            else runs.Add((frames[i].FingerDown, 1));
-        }
-        Assert.True(runs.Count >= 4, $"only {runs.Count} runs");
-        foreach (var (down, length) in runs.Take(runs.Count - 1))
-            Assert.InRange(length, down ? 59 : 29, down ? 61 : 31);
+            if (starts.Count == 0 || starts[^1].down != frames[i].FingerDown) starts.Add((frames[i].FingerDown, frames[i].Time));
+        Assert.True(starts.Count >= 4, $"only {starts.Count} runs");
+        for (int i = 0; i + 1 < starts.Count; i++)
+            Assert.InRange(starts[i + 1].at - starts[i].at, starts[i].down ? 0.98f : 0.48f, starts[i].down ? 1.02f : 0.52f);
     }
 
     [Fact]

@@ -29,6 +29,8 @@ public sealed class GameTime
     /// step). Drawing only: the renderer draws dynamic bodies this far between their last two step poses. No rule reads it.
     /// </summary>
     public float StepFraction { get; internal set; }
+    /// <summary>Rate of game time to the frame's own time: 1, or less in slow motion (<see cref="World.SlowMotion"/>).</summary>
+    public float TimeScale { get; internal set; } = 1f;
     /// <summary>True while physics steps or contacts run.</summary>
     public bool InPhysicsStep { get; internal set; }
 }

@@ -41,6 +41,20 @@ public sealed partial class World
     /// <summary>The player pauses or resumes the game, from the next frame on; a screen in front stays as it is.</summary>
     public void SetPausedByPlayer(bool paused) => PausedByPlayer = paused;
 
+    double? slowMotionEndsAt;
+
+    /// <summary>
+    /// Slow motion: game time runs at <paramref name="scale"/> (0.05..1) of each frame's time for the next
+    /// <paramref name="realSeconds"/> of the host's clock, then at full speed again. Every rule keeps its timing in game
+    /// time (a 3 s wait is still 3 s of game time); only more frames show it. A second call replaces the first.
+    /// </summary>
+    public void SlowMotion(float scale, float realSeconds)
+    {
+        if (!float.IsFinite(scale) || !float.IsFinite(realSeconds) || realSeconds <= 0) return;
+        Time.TimeScale = Math.Clamp(scale, 0.05f, 1f);
+        slowMotionEndsAt = Time.hostTime + realSeconds;
+    }
+
     /// <summary>
     /// Runs one frame: starts, fixed physics steps (with contacts), update, sequences and delayed calls,
     /// late update, then end-of-frame destruction and the requested scene load. While the application is
@@ -60,7 +74,10 @@ public sealed partial class World
         bool paused = ApplicationPaused;
         Time.FrameCount++;
         Time.hostTime += frameTime;
-        float gameFrameTime = paused ? 0f : frameTime;
+        if (slowMotionEndsAt is double ends && Time.hostTime > ends + 1e-6) { slowMotionEndsAt = null; Time.TimeScale = 1f; }
+        // Game time, slowed in slow motion; the host's clock (the device, the UI's own layers) keeps the frame's time.
+        float gameFrame = frameTime * Time.TimeScale;
+        float gameFrameTime = paused ? 0f : gameFrame;
         Time.timeSinceStart += gameFrameTime;
         Time.frameDeltaTime = gameFrameTime;
         Time.deltaTime = gameFrameTime;
@@ -85,7 +102,7 @@ public sealed partial class World
         Messages.Pump();
 
         // Fixed physics steps.
-        accumulator += frameTime;
+        accumulator += gameFrame;
         float step = Time.PhysicsStep;
         int steps = 0;
         Time.deltaTime = step;
@@ -100,7 +117,7 @@ public sealed partial class World
         if (steps == MaxPhysicsStepsPerFrame && accumulator > step) accumulator = 0;
         Time.StepFraction = step > 0 ? Math.Clamp((float)(accumulator / step), 0f, 1f) : 0f;
         Time.InPhysicsStep = false;
-        Time.deltaTime = frameTime;
+        Time.deltaTime = gameFrame;
 
         RunStarts();
 
@@ -108,11 +125,11 @@ public sealed partial class World
 
         Sequences.Advance();
         DelayedCalls.Advance();
-        RunSystems(SystemPhase.Update, frameTime);
+        RunSystems(SystemPhase.Update, gameFrame);
 
         RunPhase(lateList, Phase.LateUpdate);
         Input.EndGameFrame();
-        RunSystems(SystemPhase.LateUpdate, frameTime);
+        RunSystems(SystemPhase.LateUpdate, gameFrame);
         RunSystems(SystemPhase.HostUpdate, frameTime);
 
         EndOfFrame(paused: false);

@@ -67,6 +67,7 @@ public class GAMEANAGER : Component
             HELICOPTERPICKUP = true;
             PP.lookatenemies = false;
             StartSequence(HH());
+            CombatFeedback.LastTakeDown(World);
             i++;
         }
 

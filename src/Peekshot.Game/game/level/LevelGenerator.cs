@@ -413,10 +413,11 @@ public static class LevelGenerator
             var pick = covers[last] + Turn(new Vector3(PeekSide(last) * 1f, 0, 0.3f), yaws[last]);
             pick.Y = 3.3f;
             float away = pick.X < 0 ? 1 : -1;
-            // Far back on the side the player comes from, so that the picture holds the helicopter and the player
-            // drawn up to it after the grab (a portrait view is narrow).
+            // The extraction's camera: it takes over at the grab from where the follow camera stood and glides in to
+            // frame the hanging player close (its authored place is only where it waits).
             var chase = Ent("ChaseCam", new Vector3(away * 5f, 2f, -36f), components: new JsonArray(
-                new JsonObject { ["type"] = "Camera", ["Enabled"] = false, ["FieldOfView"] = 60, ["Background"] = sky }));
+                new JsonObject { ["type"] = "Camera", ["Enabled"] = false, ["FieldOfView"] = 60, ["Background"] = sky },
+                new JsonObject { ["type"] = "ExtractionFraming" }));
             chase["rotation"] = V(0, -away * 8f, 0);
             entities.Add(Ent("Helicopter", new Vector3(pick.X - away * 28f, 20f, pick.Z - 4f), 0, "templates/helicopter",
                 overrides: new JsonObject { ["HELI"] = new JsonObject { ["pickpos"] = "@PickUp", ["movepos"] = "@FlyAway" } },

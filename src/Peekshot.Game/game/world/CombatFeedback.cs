@@ -55,6 +55,17 @@ public static class CombatFeedback
         }
     }
 
+    /// <summary>Rate of game time in the slow motion after the last take-down.</summary>
+    public const float SlowMotionScale = 0.3f;
+    /// <summary>Length of that slow motion in real seconds (it covers 0.15 s of game time).</summary>
+    public const float SlowMotionSeconds = 0.5f;
+
+    /// <summary>
+    /// The last listed enemy went down: a short slow motion lets the moment land. Game time only runs slower, so every
+    /// rule keeps its timing in game time.
+    /// </summary>
+    public static void LastTakeDown(World world) => world.SlowMotion(SlowMotionScale, SlowMotionSeconds);
+
     /// <summary>Height of a standing enemy's head: parts this high take the full knock-back, the feet none.</summary>
     const float KnockBackHeight = 1.7f;
 

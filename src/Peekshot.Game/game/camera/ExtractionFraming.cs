@@ -1,0 +1,213 @@
+using System.Numerics;
+using Peekshot.Engine;
+
+namespace Peekshot.Game;
+
+/// <summary>
+/// On the extraction's camera (the follow camera's second camera): from the moment it takes over the picture at the
+/// grab (the helicopter's flight begins), it glides from where the follow camera stood to a close view of the hanging player with the helicopter above,
+/// and keeps that view through the lift-off. Its distance follows the camera's field of view (which the follow camera
+/// eases), so the player keeps its size in the picture; in crowd levels the dancers below are kept in the frame too.
+/// Presentation only: it moves this camera and nothing else.
+/// </summary>
+public class ExtractionFraming : Component
+{
+    /// <summary>Share of the picture's height the player fills, 0..1.</summary>
+    public float PlayerShare = 0.28f;
+    /// <summary>Height of the camera over its aim point, as a share of its distance: a gentle look down.</summary>
+    public float Rise = 0.1f;
+    /// <summary>Smoothing time of the glide, in seconds.</summary>
+    public float Glide = 0.2f;
+    /// <summary>Followers this close to the player, in metres, are the crowd dance the view keeps in the frame.</summary>
+    public float DanceReach = 5f;
+
+    /// <summary>Height of the player, feet to head, in metres.</summary>
+    public const float PlayerHeight = 1.8f;
+    /// <summary>The player's size never falls below this share of the picture to fit the dance in.</summary>
+    public const float LeastPlayerShare = 0.3f;
+    /// <summary>The least share of the picture the player keeps to fit in a helicopter still coming in.</summary>
+    public const float HeliPlayerShare = 0.26f;
+
+    Camera? view;
+    PLAYER? player;
+    HELI? heli;
+    GAMEANAGER? director;
+    bool framing;
+    Vector3 along;
+    // How far back the last goal wanted to stand to hold everything, before the limits on the player's size.
+    float wanted;
+    Vector3 velocity;
+
+    protected override void OnStart()
+    {
+        view = GetComponent<Camera>();
+        player = FindFirst<PLAYER>();
+        heli = FindFirst<HELI>();
+        director = FindFirst<GAMEANAGER>();
+    }
+
+    protected override void OnLateUpdate()
+    {
+        // The follow camera hands the picture over in the late update of the frame the helicopter's flight begins, before
+        // or after this one: the framing starts in that frame either way, so the first picture is already framed.
+        bool handedOver = heli.IsAlive() && heli!.cam;
+        if (!framing && !handedOver) KeepFollowPose();
+        if (view == null || !handedOver || !player.IsAlive()) return;
+        if (!framing) Begin();
+        float dt = Time.DeltaTime;
+        var goal = Goal(out var aim);
+        Transform.Position = MathX.SmoothDamp(Transform.Position, goal, ref velocity, Glide, dt);
+        var look = aim - Transform.Position;
+        if (look.LengthSquared() > 1e-6f)
+        {
+            var want = MathX.LookRotation(look);
+            // Turns as fast as the glide moves, so the aim leads the way and never swings past it.
+            float t = Glide > 1e-4f ? 1f - MathF.Exp(-dt * 3f / Glide) : 1f;
+            Transform.Rotation = Quaternion.Slerp(Transform.Rotation, want, t);
+        }
+    }
+
+    Transform? follow;
+    bool haveFollowPose;
+    Vector3 followPosition;
+    Quaternion followRotation;
+
+    // The follow camera's pose in the frames before the hand-over: in the frame of the grab it turns to the helicopter
+    // before this camera takes over, and the glide starts from the picture the player last saw.
+    void KeepFollowPose()
+    {
+        follow ??= FindWithTag("MainCamera")?.Transform;
+        if (follow == null) return;
+        followPosition = follow.Position;
+        followRotation = follow.Rotation;
+        haveFollowPose = true;
+    }
+
+    // The glide starts where the picture was, at the follow camera, looking where the level was played; when the
+    // player is already small there (a rig left behind at the last stop), the view cuts straight to the close frame.
+    void Begin()
+    {
+        framing = true;
+        Transform.DetachFromParent();
+        var facing = haveFollowPose ? Vector3.Transform(Vector3.UnitZ, followRotation) : Transform.Forward;
+        facing = new Vector3(facing.X, 0, facing.Z);
+        facing = facing.LengthSquared() > 1e-6f ? Vector3.Normalize(facing) : Vector3.UnitZ;
+        // The view looks the way the level was played, turned where another side holds the helicopter and the dance closer.
+        Vector3 best = facing;
+        float bestDistance = float.MaxValue;
+        for (int k = 0; k < Turns.Length; k++)
+        {
+            along = Vector3.Transform(facing, Quaternion.CreateFromAxisAngle(Vector3.UnitY, Turns[k] * MathF.PI / 180f));
+            Goal(out _, out _);
+            float d = wanted + MathF.Abs(Turns[k]) * 0.01f;
+            if (d < bestDistance) { bestDistance = d; best = along; }
+        }
+        along = best;
+        var goal = Goal(out var aim);
+        float tan = MathF.Tan(Math.Clamp(view!.FieldOfView, 10f, 120f) * MathF.PI / 360f);
+        var chest = player!.Transform.Position + new Vector3(0, PlayerHeight * 0.5f, 0);
+        var toChest = chest - followPosition;
+        float away = MathF.Max(0.1f, toChest.Length());
+        bool closeEnough = haveFollowPose && PlayerHeight / (2f * tan * away) >= LeastPlayerShare
+            && Vector3.Dot(Vector3.Transform(Vector3.UnitZ, followRotation), toChest / away) > 0.9f;
+        Transform.Position = closeEnough ? followPosition : goal;
+        Transform.Rotation = closeEnough ? followRotation : MathX.LookRotation(aim - goal);
+        velocity = Vector3.Zero;
+    }
+
+    static readonly float[] Turns = { 0f, -30f, 30f, -60f, 60f, -90f, 90f, -120f, 120f, 180f };
+
+    /// <summary>Where the camera heads this frame, and the point it looks at.</summary>
+    Vector3 Goal(out Vector3 aim) => Goal(out aim, out _);
+
+    Vector3 Goal(out Vector3 aim, out float distance)
+    {
+        // What the picture must hold: the player feet to head, the helicopter's hull above it, and in a crowd level the
+        // followers dancing near the pick-up. The view aims at the middle of that and stands back just far enough.
+        var feet = player!.Transform.Position;
+        float lo = feet.Y, hi = feet.Y + PlayerHeight;
+        if (heli.IsAlive()) hi = MathF.Max(hi, heli!.Transform.Position.Y + HullAbove);
+        var centre = feet;
+        bool crowd = director.IsAlive() && director!.activecrowd;
+        if (crowd) DanceSpan(feet, ref lo, ref hi, ref centre);
+        float tanY = MathF.Tan(Math.Clamp(view!.FieldOfView, 10f, 120f) * MathF.PI / 360f);
+        float tanX = tanY * (UiLayout.CanvasSize.X / UiLayout.CanvasSize.Y);
+        float close = PlayerHeight / (Math.Clamp(PlayerShare, 0.05f, 1f) * 2f * tanY);
+        float farthest = PlayerHeight / (LeastPlayerShare * 2f * tanY);
+        // A helicopter still far above (the player grabbed on as it came down) comes into the picture as the player is
+        // drawn up to it: the player and the dance keep their place at the bottom of what fits.
+        // The player comes first: when the span is too tall for the farthest view, the helicopter's hull is cut at the
+        // top (its skids stay in while they fit over the player), then the dance at the bottom.
+        float span = Fill * 2f * tanY * farthest;
+        float least = feet.Y + PlayerHeight + 0.3f;
+        if (heli.IsAlive()) least = MathF.Max(least, MathF.Min(heli!.Transform.Position.Y - SkidsBelow, feet.Y - 0.2f + span));
+        hi = MathF.Max(MathF.Min(hi, lo + span), least);
+        lo = MathF.Max(lo, hi - span);
+        aim = new Vector3(centre.X, 0.5f * (lo + hi), centre.Z);
+
+        distance = MathF.Max(close, (hi - lo) / (Fill * 2f * tanY));
+        var right = new Vector3(along.Z, 0, -along.X);
+        // The helicopter may still be coming in from the side: its skids inside the picture too, where that fits.
+        float forHeli = heli.IsAlive() ? Needed(heli!.Transform.Position - new Vector3(0, SkidsBelow, 0) - aim, right, tanX, tanY) : 0f;
+        if (crowd)
+        {
+            // Each dancer, feet and head, inside the picture's margin seen from along the view.
+            var enemies = director!.enemies;
+            for (int i = 0; i < enemies.Count; i++)
+            {
+                if (!Dancing(enemies[i], feet, out var at)) continue;
+                distance = MathF.Max(distance, Needed(at - aim, right, tanX, tanY));
+                distance = MathF.Max(distance, Needed(at + new Vector3(0, PlayerHeight, 0) - aim, right, tanX, tanY));
+            }
+        }
+        wanted = MathF.Max(distance, forHeli);
+        // The helicopter may take the view a little farther back than the dance may.
+        distance = MathF.Max(MathF.Min(distance, farthest), MathF.Min(forHeli, PlayerHeight / (HeliPlayerShare * 2f * tanY)));
+        return aim - along * distance + new Vector3(0, Rise * distance, 0);
+    }
+
+    /// <summary>How far back from the aim the view must stand to hold a point this far from it (across, up, and along the view).</summary>
+    float Needed(Vector3 fromAim, Vector3 right, float tanX, float tanY)
+    {
+        float depth = Vector3.Dot(fromAim, along);
+        float side = MathF.Abs(Vector3.Dot(fromAim, right));
+        return MathF.Max(side / (Fill * tanX), MathF.Abs(fromAim.Y) / (Fill * tanY)) - depth;
+    }
+
+    /// <summary>Height of the helicopter's hull over its centre: the view keeps it in.</summary>
+    const float HullAbove = 0.6f;
+    /// <summary>Depth of the helicopter's skids under its centre, less a margin: the least of it the view keeps in.</summary>
+    const float SkidsBelow = 0.9f;
+    /// <summary>Share of the picture's height (and width) the framed things fill at most, leaving a margin.</summary>
+    const float Fill = 0.8f;
+
+    /// <summary>A follower that has joined the player and dances near it, and where it stands.</summary>
+    bool Dancing(Entity? en, Vector3 feet, out Vector3 at)
+    {
+        at = default;
+        if (!en.IsAlive()) return false;
+        var e = en!.GetComponent<ENEMY>();
+        if (e == null || !e.followplayer) return false;
+        at = en.Transform.Position;
+        float dx = at.X - feet.X, dz = at.Z - feet.Z;
+        return dx * dx + dz * dz <= DanceReach * DanceReach;
+    }
+
+    /// <summary>Widens the framed heights to the dancers, and moves the framed centre between them and the player.</summary>
+    void DanceSpan(Vector3 feet, ref float lo, ref float hi, ref Vector3 centre)
+    {
+        var enemies = director!.enemies;
+        Vector3 min = feet, max = feet;
+        int n = 0;
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            if (!Dancing(enemies[i], feet, out var at)) continue;
+            min = Vector3.Min(min, at);
+            max = Vector3.Max(max, at);
+            lo = MathF.Min(lo, at.Y);
+            hi = MathF.Max(hi, at.Y + PlayerHeight);
+            n++;
+        }
+        if (n > 0) centre = Vector3.Lerp(feet, (min + max) * 0.5f, 0.5f);
+    }
+}
