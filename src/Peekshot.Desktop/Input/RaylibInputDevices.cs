@@ -1,4 +1,5 @@
 using System.Numerics;
+using Peekshot.Desktop.Input.Motors;
 using Raylib_cs;
 
 namespace Peekshot.Desktop.Input;
@@ -18,12 +19,15 @@ public sealed class RaylibInputDevices : IInputDevices
     public bool GamepadButtonDown(int gamepad, GamepadButton button) => Raylib.IsGamepadButtonDown(gamepad, button);
     public float GamepadAxis(int gamepad, GamepadAxis axis) => Raylib.GetGamepadAxisMovement(gamepad, axis);
 
-    public void Rumble(int gamepad, float strength, float seconds)
-    {
-        // Where the window library has no rumble for this system it warns on every call; a pulse per shot would
-        // flood the log, so the warning is kept quiet for this one call.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetGamepadVibration(gamepad, strength, strength, seconds);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-    }
+    // raylib's desktop build has no rumble (it only logs that it is not available), so the motors are driven
+    // through the system's own interface.
+    readonly IGamepadMotors motors;
+
+    /// <param name="motors">The pad's motors; null drives them through this system's interface.</param>
+    public RaylibInputDevices(IGamepadMotors? motors = null) => this.motors = motors ?? GamepadMotors.ForThisSystem();
+
+    /// <summary>The motors the pulses go to.</summary>
+    public IGamepadMotors Motors => motors;
+
+    public void Rumble(int gamepad, float strength, float seconds) => motors.Rumble(strength, seconds);
 }

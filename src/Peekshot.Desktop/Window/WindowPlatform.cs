@@ -1,5 +1,6 @@
 using Peekshot.Desktop.Audio;
 using Peekshot.Desktop.Input;
+using Peekshot.Desktop.Input.Motors;
 using Peekshot.Desktop.Menus;
 using Peekshot.Desktop.Rendering;
 using Peekshot.Desktop.Shell;
@@ -15,11 +16,14 @@ sealed class WindowPlatform : IDisposable
     public DesktopShell Shell { get; }
     public DesktopInput Input { get; }
 
-    WindowPlatform(RaylibAudio audio, DesktopShell shell, DesktopInput input)
+    readonly RaylibInputDevices devices;
+
+    WindowPlatform(RaylibAudio audio, DesktopShell shell, DesktopInput input, RaylibInputDevices devices)
     {
         Audio = audio;
         Shell = shell;
         Input = input;
+        this.devices = devices;
     }
 
     /// <summary>
@@ -44,15 +48,19 @@ sealed class WindowPlatform : IDisposable
             pause.ToggleFullscreen = mode.Toggle;
             pause.IsFullscreen = static () => WindowMode.IsFullscreen;
         }
-        var devices = new RaylibInputDevices();
+        var devices = new RaylibInputDevices(GamepadMotors.ForThisSystem(notices.Info));
         var input = new DesktopInput(devices);
         world.Platform.Haptics = new GamepadHaptics(devices);
         world.Platform.Shell = shell;
-        return new WindowPlatform(audio, shell, input);
+        return new WindowPlatform(audio, shell, input, devices);
     }
 
     /// <summary>True when the window should close or the game has asked to quit, or Ctrl+C came.</summary>
     public bool Closing => Raylib.WindowShouldClose() || Shell.QuitCode != null || Interruption.Requested;
 
-    public void Dispose() => Audio.Dispose();
+    public void Dispose()
+    {
+        Audio.Dispose();
+        devices.Motors.Dispose();
+    }
 }

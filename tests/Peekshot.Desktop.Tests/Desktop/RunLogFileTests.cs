@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 namespace Peekshot.Desktop.Tests.Desktop;
 
 /// <summary>The log a player can send: a file per window run (the last few kept), --log FILE, and --version.</summary>
+[Collection(SharedDisplay.Name)]
 public sealed class RunLogFileTests : IDisposable
 {
     readonly ITestOutputHelper output;

@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 namespace Peekshot.Desktop.Tests.Replay;
 
 /// <summary>Recording a run with the real program and playing it back: the same log, line for line.</summary>
+[Collection(SharedDisplay.Name)]
 public sealed class ReplayTests : IDisposable
 {
     readonly ITestOutputHelper output;

@@ -9,6 +9,7 @@ namespace Peekshot.Desktop.Tests.Window;
 /// The font's atlas is baked without a window (on the program's loading thread), mipmaps included; a damaged font,
 /// character list or icon gives one named line and the built-in font (or the system's icon) instead of a crash or a hang.
 /// </summary>
+[Collection(SharedDisplay.Name)]
 public class FontBakeTests
 {
     [Fact]

@@ -7,6 +7,7 @@ namespace Peekshot.Desktop.Tests.Window;
 /// The screens a player passes through, drawn by the real program under a real window with the simulated device
 /// service: the title before and after the login, the shop, a level with its HUD and tip, the won and lost panels.
 /// </summary>
+[Collection(SharedDisplay.Name)]
 public sealed class GameScreensTests : IDisposable
 {
     readonly ITestOutputHelper output;

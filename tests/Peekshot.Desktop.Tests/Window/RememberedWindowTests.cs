@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 namespace Peekshot.Desktop.Tests.Window;
 
 /// <summary>The window opens where and as large as it was left, from the stored settings.</summary>
+[Collection(SharedDisplay.Name)]
 public sealed class RememberedWindowTests : IDisposable
 {
     readonly ITestOutputHelper output;

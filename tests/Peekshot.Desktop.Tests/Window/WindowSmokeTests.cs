@@ -4,6 +4,7 @@ using Xunit.Abstractions;
 namespace Peekshot.Desktop.Tests.Window;
 
 /// <summary>The real program in a real window (Xvfb in CI): it draws, and draws where the camera says.</summary>
+[Collection(SharedDisplay.Name)]
 public sealed class WindowSmokeTests : IDisposable
 {
     readonly ITestOutputHelper output;
