@@ -30,18 +30,95 @@ public sealed partial class PhysicsWorld
     Vector128<float>[] sortedMin = new Vector128<float>[256], sortedMax = new Vector128<float>[256];
     int sweepCount;
 
-    // The still set: shapes of bodies that have not moved for a while, sorted by their box's low end along one axis.
-    // It is rebuilt only when a body settles or leaves it, so a level's static scenery costs nothing per step.
-    ShapeEntry[] still = new ShapeEntry[256];
-    BodyEntry[] stillBody = new BodyEntry[256];
-    JBoundingBox[] stillBoxes = new JBoundingBox[256];
-    float[] stillKeys = new float[256];
-    int stillCount, stillLargeCount, stillAxis;
-    float stillMaxExtent;
+    // The still set: shapes of bodies that have not moved for a while, kept as two sorted sets, the triggers and the
+    // solid shapes, so a moving solid shape (an animated limb) looks only at the triggers. Rebuilt only when a body
+    // settles or leaves, so a level's static scenery costs nothing per step.
+    readonly StillSet stillTriggers = new(), stillSolids = new();
     bool stillDirty;
-    ShapeEntry[] stillScratch = new ShapeEntry[256];
-    BodyEntry[] stillBodyScratch = new BodyEntry[256];
-    JBoundingBox[] stillBoxScratch = new JBoundingBox[256];
+
+    /// <summary>Still shapes sorted by their box's low end along one axis; the long ones first, tested against every query.</summary>
+    sealed class StillSet
+    {
+        public ShapeEntry[] Shapes = new ShapeEntry[64];
+        public BodyEntry[] Bodies = new BodyEntry[64];
+        public JBoundingBox[] Boxes = new JBoundingBox[64];
+        public float[] Keys = new float[64];
+        public int Count, LargeCount, Axis;
+        public float MaxExtent;
+        int[] order = new int[64];
+        ShapeEntry[] shapeScratch = new ShapeEntry[64];
+        BodyEntry[] bodyScratch = new BodyEntry[64];
+        JBoundingBox[] boxScratch = new JBoundingBox[64];
+
+        public void Clear()
+        {
+            Array.Clear(Shapes, 0, Count);
+            Array.Clear(Bodies, 0, Count);
+            Count = LargeCount = 0;
+        }
+
+        public void Add(ShapeEntry shape, BodyEntry body, in JBoundingBox box)
+        {
+            if (Count == Shapes.Length)
+            {
+                int size = Count * 2;
+                Array.Resize(ref Shapes, size);
+                Array.Resize(ref Bodies, size);
+                Array.Resize(ref Boxes, size);
+                Array.Resize(ref Keys, size);
+                order = new int[size];
+                shapeScratch = new ShapeEntry[size];
+                bodyScratch = new BodyEntry[size];
+                boxScratch = new JBoundingBox[size];
+            }
+            Shapes[Count] = shape;
+            Bodies[Count] = body;
+            Boxes[Count] = box;
+            Count++;
+        }
+
+        /// <summary>Sorts the set along the axis where its boxes overlap least, the long ones kept apart at the front.</summary>
+        public void Finish()
+        {
+            int n = Count;
+            Axis = SpreadAxis(Boxes, n);
+            int large = 0;
+            float maxExtent = 0;
+            for (int i = 0; i < n; i++)
+            {
+                float extent = High(Boxes[i], Axis) - Low(Boxes[i], Axis);
+                if (extent > LargeExtent)
+                {
+                    (Shapes[i], Shapes[large]) = (Shapes[large], Shapes[i]);
+                    (Bodies[i], Bodies[large]) = (Bodies[large], Bodies[i]);
+                    (Boxes[i], Boxes[large]) = (Boxes[large], Boxes[i]);
+                    large++;
+                }
+                else maxExtent = MathF.Max(maxExtent, extent);
+            }
+            LargeCount = large;
+            MaxExtent = maxExtent;
+            for (int i = large; i < n; i++)
+            {
+                Keys[i] = Low(Boxes[i], Axis);
+                order[i] = i;
+            }
+            if (n - large < 2) return;
+            // Three arrays follow one key order: sort an index, then lay them out in it.
+            Array.Sort(Keys, order, large, n - large);
+            for (int i = large; i < n; i++)
+            {
+                shapeScratch[i] = Shapes[order[i]];
+                bodyScratch[i] = Bodies[order[i]];
+                boxScratch[i] = Boxes[order[i]];
+            }
+            Array.Copy(shapeScratch, large, Shapes, large, n - large);
+            Array.Copy(bodyScratch, large, Bodies, large, n - large);
+            Array.Copy(boxScratch, large, Boxes, large, n - large);
+            Array.Clear(shapeScratch, 0, n);
+            Array.Clear(bodyScratch, 0, n);
+        }
+    }
 
     /// <summary>
     /// Trigger contacts. A shape is examined when its body moved in this step, or when it was enabled, rebuilt,
@@ -94,7 +171,7 @@ public sealed partial class PhysicsWorld
                 if (aFirst) TryPair(a.Shape, a.Body, b.Shape, b.Body);
                 else TryPair(b.Shape, b.Body, a.Shape, a.Body);
             }
-            if (a.Examined && stillCount > 0) QueryStill(ref a);
+            if (a.Examined) QueryStill(ref a);
         }
         // Pairs between bodies that were not examined (resting, static) still touch.
         foreach (var kv in touching)
@@ -124,32 +201,39 @@ public sealed partial class PhysicsWorld
             events.Add(new ContactEvent { A = self, B = other, Trigger = true, Point = selfBody.Body.Position.N() });
     }
 
-    /// <summary>The still shapes whose boxes meet an examined shape's swept box.</summary>
+    /// <summary>The still shapes whose boxes meet an examined shape's swept box (a solid shape meets only triggers).</summary>
     void QueryStill(ref SweepBox a)
     {
-        ref readonly var q = ref a.Box;
-        for (int i = 0; i < stillLargeCount; i++) StillCandidate(ref a, i);
-        int axis = stillAxis;
-        float lo = Low(q, axis), hi = High(q, axis);
-        // Every ordinary still box is at most stillMaxExtent long, so none starting before lo − that can reach lo.
-        int first = LowerBound(stillKeys, stillLargeCount, stillCount, lo - stillMaxExtent);
-        for (int i = first; i < stillCount; i++)
+        QueryStill(ref a, stillTriggers);
+        if (a.Trigger) QueryStill(ref a, stillSolids);
+    }
+
+    void QueryStill(ref SweepBox a, StillSet set)
+    {
+        if (set.Count == 0) return;
+        for (int i = 0; i < set.LargeCount; i++) StillCandidate(ref a, set, i);
+        int axis = set.Axis;
+        float lo = Low(a.Box, axis), hi = High(a.Box, axis);
+        // Every ordinary still box is at most MaxExtent long, so none starting before lo − that can reach lo.
+        int first = LowerBound(set.Keys, set.LargeCount, set.Count, lo - set.MaxExtent);
+        for (int i = first; i < set.Count; i++)
         {
-            if (stillKeys[i] > hi) break;
-            StillCandidate(ref a, i);
+            if (set.Keys[i] > hi) break;
+            StillCandidate(ref a, set, i);
         }
     }
 
-    void StillCandidate(ref SweepBox a, int i)
+    void StillCandidate(ref SweepBox a, StillSet set, int i)
     {
         ref readonly var q = ref a.Box;
-        ref readonly var s = ref stillBoxes[i];
+        ref readonly var s = ref set.Boxes[i];
         if (q.Max.X < s.Min.X || s.Max.X < q.Min.X || q.Max.Y < s.Min.Y || s.Max.Y < q.Min.Y || q.Max.Z < s.Min.Z || s.Max.Z < q.Min.Z) return;
-        var shape = still[i];
-        var body = stillBody[i];
-        if (!a.Trigger && !shape.IsTrigger) return;
-        // A body that moved since the set was built is in the sweep itself; a shape that left its body is gone.
+        var shape = set.Shapes[i];
+        var body = set.Bodies[i];
+        // A body that moved since the set was built is in the sweep itself; a shape that left its body is gone, and
+        // one retagged since is looked at as it is now.
         if (body.Examined || body.StillStale || !shape.Active || shape.Owner != body || body.Removed) return;
+        if (!a.Trigger && !shape.IsTrigger) return;
         TryPair(a.Shape, a.Body, shape, body);
     }
 
@@ -240,13 +324,12 @@ public sealed partial class PhysicsWorld
         return box;
     }
 
-    /// <summary>Puts every settled body's shapes in the still set, sorted along the axis where they spread most.</summary>
+    /// <summary>Puts every settled body's shapes in the still sets.</summary>
     void RebuildStill()
     {
         stillDirty = false;
-        Array.Clear(still, 0, stillCount);
-        Array.Clear(stillBody, 0, stillCount);
-        int n = 0;
+        stillTriggers.Clear();
+        stillSolids.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
@@ -257,68 +340,11 @@ public sealed partial class PhysicsWorld
             {
                 var se = b.Shapes[s];
                 if (!se.Active || se.Shape is not RigidBodyShape shape) continue;
-                if (n == still.Length)
-                {
-                    Array.Resize(ref still, n * 2);
-                    Array.Resize(ref stillBody, n * 2);
-                    Array.Resize(ref stillBoxes, n * 2);
-                    Array.Resize(ref stillKeys, n * 2);
-                }
-                still[n] = se;
-                stillBody[n] = b;
-                stillBoxes[n] = CurrentBox(se, shape, b.Body, false);
-                n++;
+                (se.IsTrigger ? stillTriggers : stillSolids).Add(se, b, CurrentBox(se, shape, b.Body, false));
             }
         }
-        stillCount = n;
-        stillAxis = SpreadAxis(stillBoxes, n);
-        // Large shapes (the ground, a building) first, tested against every query; the rest sorted by their low end.
-        int large = 0;
-        float maxExtent = 0;
-        for (int i = 0; i < n; i++)
-        {
-            float extent = High(stillBoxes[i], stillAxis) - Low(stillBoxes[i], stillAxis);
-            if (extent > LargeExtent)
-            {
-                (still[i], still[large]) = (still[large], still[i]);
-                (stillBody[i], stillBody[large]) = (stillBody[large], stillBody[i]);
-                (stillBoxes[i], stillBoxes[large]) = (stillBoxes[large], stillBoxes[i]);
-                large++;
-            }
-            else maxExtent = MathF.Max(maxExtent, extent);
-        }
-        stillLargeCount = large;
-        stillMaxExtent = maxExtent;
-        for (int i = large; i < n; i++) stillKeys[i] = Low(stillBoxes[i], stillAxis);
-        if (n - large > 1)
-        {
-            // Three arrays follow one key order: sort an index, then lay them out in it.
-            var order = sweepOrder.Length >= n ? sweepOrder : sweepOrder = new int[still.Length];
-            if (sweepKeys.Length < n) sweepKeys = new float[still.Length];
-            for (int i = large; i < n; i++) { order[i] = i; sweepKeys[i] = stillKeys[i]; }
-            Array.Sort(sweepKeys, order, large, n - large);
-            if (stillScratch.Length < n)
-            {
-                stillScratch = new ShapeEntry[still.Length];
-                stillBodyScratch = new BodyEntry[still.Length];
-                stillBoxScratch = new JBoundingBox[still.Length];
-            }
-            for (int i = large; i < n; i++)
-            {
-                stillScratch[i] = still[order[i]];
-                stillBodyScratch[i] = stillBody[order[i]];
-                stillBoxScratch[i] = stillBoxes[order[i]];
-            }
-            for (int i = large; i < n; i++)
-            {
-                still[i] = stillScratch[i];
-                stillBody[i] = stillBodyScratch[i];
-                stillBoxes[i] = stillBoxScratch[i];
-                stillKeys[i] = sweepKeys[i];
-            }
-            Array.Clear(stillScratch, 0, n);
-            Array.Clear(stillBodyScratch, 0, n);
-        }
+        stillTriggers.Finish();
+        stillSolids.Finish();
     }
 
     /// <summary>A still body's set entry no longer holds: it is found through the sweep until the set is rebuilt.</summary>
