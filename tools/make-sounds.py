@@ -1,14 +1,22 @@
 #!/usr/bin/env python3
 """Synthesises the game's feedback sounds (our own work, no samples): hit, take-down, barrel explosion, helicopter
-rotor, UI click, and the won and lost stings. The shot has its own script (make-shot-sound.py).
-Writes them to src/Peekshot.Game/content/sounds/ (22050 Hz, mono, 16 bit). Deterministic: same files every run."""
+rotor, UI click, the won and lost stings, and a quiet ambience loop per set (street, warehouse, dock, rooftop, night,
+snow, desert). The shot has its own script (make-shot-sound.py).
+Writes them to src/Peekshot.Game/content/sounds/ (22050 Hz, mono, 16 bit). Deterministic: same files every run.
+Every one-shot ends at zero (a short fade), so it never clicks when it stops; the loops (rotor, ambience) are built
+cyclic, so their end runs into their start without a seam."""
 import math, os, random, struct, wave
 
 RATE = 22050
 OUT = os.path.join(os.path.dirname(__file__), '..', 'src', 'Peekshot.Game', 'content', 'sounds')
 
 
-def write(name, samples, gain=0.9):
+def write(name, samples, gain=0.9, loop=False):
+    if not loop:
+        # The last 15 ms fade to silence: a sound cut off mid-wave clicks.
+        fade = int(RATE * 0.015)
+        for k in range(1, fade + 1):
+            samples[-k] *= (k - 1) / fade
     peak = max(1e-9, max(abs(s) for s in samples))
     scale = gain / peak
     path = os.path.join(OUT, name)
@@ -64,18 +72,68 @@ def explosion():
     return out
 
 
+def cyclic_noise(seed, n, *coefficients):
+    """n samples of noise through one-pole low-passes, filtered round the loop twice so the filters' state at the end
+    is the state at the start: the buffer repeats without a seam."""
+    rng = random.Random(seed)
+    white = [rng.uniform(-1, 1) for _ in range(n)]
+    out = white
+    for a in coefficients:
+        state, filtered = 0.0, [0.0] * n
+        for i in range(2 * n):
+            state += (out[i % n] - state) * a
+            if i >= n:
+                filtered[i - n] = state
+        out = filtered
+    return out
+
+
 def rotor():
-    # One second of blade chop (12 beats, so it repeats seamlessly) over a low turbine hum.
-    rng, low, out = random.Random(14), 0.0, []
+    # One second of blade chop (12 beats) over a low turbine hum (whole cycles), on cyclic noise: it loops seamlessly.
     n = int(RATE * 1.0)
+    low = cyclic_noise(14, n, 0.1)
+    out = []
     for i in range(n):
         t = i / RATE
-        low += (rng.uniform(-1, 1) - low) * 0.1
         beat = (t * 12) % 1.0
-        chop = math.exp(-beat * 9)
+        # Each beat rises over 4 ms rather than at once (a jump in level is a click, at the seam as anywhere).
+        chop = min(1.0, beat / (12 * 0.004)) * math.exp(-beat * 9)
         hum = 0.25 * math.sin(2 * math.pi * 96 * t) + 0.1 * math.sin(2 * math.pi * 192 * t)
-        out.append(low * 3 * chop + hum)
+        out.append(low[i] * 3 * chop + hum)
     return out
+
+
+def ambience(seed, seconds, bed, hum, events):
+    """A quiet loop: a bed of cyclic noise (bed = low-pass coefficients and level), a steady hum (frequency, level;
+    whole cycles in the loop) and sparse events (a list of (time, frequency, decay, level)) that repeat with it."""
+    n = int(RATE * seconds)
+    coefficients, bed_level = bed
+    noise = cyclic_noise(seed, n, *coefficients)
+    f_hum, hum_level = hum
+    f_hum = round(f_hum * seconds) / seconds
+    out = []
+    for i in range(n):
+        t = i / RATE
+        v = bed_level * noise[i] + hum_level * math.sin(2 * math.pi * f_hum * t)
+        for (at, f, decay, level) in events:
+            dt = (t - at) % seconds
+            if dt < 1.5:
+                v += level * math.sin(2 * math.pi * f * dt) * math.exp(-dt * decay) * min(1.0, dt / 0.01)
+        out.append(v)
+    return out
+
+
+# Each set's loop: traffic rumble and a far horn; a warehouse's hall hum and a clank; the dock's waves and a gull;
+# wind on the rooftop; crickets at night; soft wind over snow; dry desert wind with a far buzz.
+AMBIENCE = {
+    'street':    (21, 4.0, ((0.02, 0.05), 1.0), (55, 0.06), [(1.3, 330, 6, 0.05), (1.45, 415, 6, 0.04)]),
+    'warehouse': (22, 4.0, ((0.01, 0.03), 0.8), (60, 0.12), [(2.2, 180, 9, 0.06), (2.25, 240, 12, 0.04)]),
+    'dock':      (23, 4.0, ((0.004, 0.02), 2.0), (40, 0.03), [(0.8, 1500, 8, 0.02), (0.95, 1300, 8, 0.02)]),
+    'rooftop':   (24, 4.0, ((0.05, 0.08), 0.7), (70, 0.02), []),
+    'night':     (25, 2.0, ((0.03, 0.05), 0.3), (50, 0.02), [(0.2, 4200, 40, 0.02), (0.3, 4200, 40, 0.02), (1.2, 4300, 40, 0.02)]),
+    'snow':      (26, 4.0, ((0.01, 0.02), 0.6), (45, 0.01), []),
+    'desert':    (27, 4.0, ((0.03, 0.04), 0.7), (110, 0.015), [(3.0, 220, 3, 0.02)]),
+}
 
 
 def click():
@@ -106,7 +164,9 @@ if __name__ == '__main__':
     write('hit.wav', hit(), 0.8)
     write('takedown.wav', takedown(), 0.9)
     write('explosion.wav', explosion(), 0.95)
-    write('rotor.wav', rotor(), 0.6)
+    write('rotor.wav', rotor(), 0.6, loop=True)
+    for name, (seed, seconds, bed, hum, events) in AMBIENCE.items():
+        write('ambience-%s.wav' % name, ambience(seed, seconds, bed, hum, events), 0.5, loop=True)
     write('click.wav', click(), 0.5)
     write('won.wav', tone([523.25, 659.25, 783.99, 1046.5], 0.11, 0.45, 0.5), 0.7)
     write('lost.wav', tone([392.0, 311.13, 261.63, 196.0], 0.16, 0.5, 0.35), 0.7)

@@ -8,7 +8,7 @@ namespace Peekshot.Desktop.Audio;
 /// Plays one-shot clips with raylib audio. Each clip's file is loaded once from the content folder, with a few
 /// aliases so rapid shots overlap. Without an audio device everything stays silent and the game goes on.
 /// </summary>
-public sealed class RaylibAudio : IAudioOutput, IDisposable
+public sealed class RaylibAudio : IAudioOutput, IWorldSystem, IDisposable
 {
     const int Voices = 4;
     readonly string contentFolder;
@@ -67,6 +67,57 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         Raylib.PlaySound(voice);
     }
 
+    // Loops play as raylib music streams (which wrap round seamlessly), fed once a frame; one not asked for in a frame stops.
+    sealed class LoopVoice
+    {
+        public Music Music;
+        public long LastAsked = -1;
+        public bool Playing;
+    }
+
+    readonly Dictionary<string, LoopVoice?> loops = new();
+    long frame;
+
+    public void Loop(AudioClip clip, float volume, float pan = 0f)
+    {
+        if (!DeviceReady || string.IsNullOrEmpty(clip.File)) return;
+        if (!loops.TryGetValue(clip.File, out var v))
+        {
+            v = LoadLoop(clip.File);
+            loops[clip.File] = v;
+        }
+        if (v == null) return;
+        v.LastAsked = frame;
+        Raylib.SetMusicVolume(v.Music, Math.Clamp(volume, 0f, 1f));
+        Raylib.SetMusicPan(v.Music, 0.5f - 0.5f * Math.Clamp(float.IsFinite(pan) ? pan : 0f, -1f, 1f));
+        if (!v.Playing) { Raylib.PlayMusicStream(v.Music); v.Playing = true; }
+    }
+
+    /// <summary>After every frame (paused ones too): feeds the loops asked for in it and stops the others.</summary>
+    public void HostUpdate(float dt)
+    {
+        foreach (var v in loops.Values)
+        {
+            if (v == null || !v.Playing) continue;
+            if (v.LastAsked != frame) { Raylib.StopMusicStream(v.Music); v.Playing = false; continue; }
+            Raylib.UpdateMusicStream(v.Music);
+        }
+        frame++;
+    }
+
+    public int Order => 900;
+
+    LoopVoice? LoadLoop(string file)
+    {
+        var full = Path.Combine(contentFolder, file);
+        if (!File.Exists(full)) { log?.Error($"Sound '{file}' not found in the content folder"); return null; }
+        if (!DataFile.IsRegular(full)) { log?.Error($"Sound '{file}' is not a regular file; not loaded"); return null; }
+        var m = Raylib.LoadMusicStream(full);
+        if (m.FrameCount == 0) { log?.Error($"Sound '{file}' could not be loaded"); return null; }
+        m.Looping = true;
+        return new LoopVoice { Music = m };
+    }
+
     Clip? Load(string file)
     {
         var full = Path.Combine(contentFolder, file);
@@ -98,6 +149,8 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
             Raylib.UnloadSound(c.Source);
         }
         clips.Clear();
+        foreach (var v in loops.Values) if (v != null) Raylib.UnloadMusicStream(v.Music);
+        loops.Clear();
         if (DeviceReady) Raylib.CloseAudioDevice();
     }
 }

@@ -24,7 +24,10 @@ public sealed class UiPainter
             {
                 case UiImage img: DrawImage(img, rect, view.Scale); break;
                 case UiButton btn: DrawButton(btn, rect, view.Scale); break;
-                case UiText txt: DrawText(txt.Text, rect, txt.FontSize * view.Scale, txt.Align, SceneRenderer.ToRaylib(txt.Color)); break;
+                case UiText txt:
+                    DrawText(txt.Text, rect, txt.FontSize * view.Scale, txt.Align, SceneRenderer.ToRaylib(txt.Color),
+                        SceneRenderer.ToRaylib(txt.Outline), txt.OutlineWidth * view.Scale);
+                    break;
                 case UiLogView log: DrawLog(log, rect, view.Scale); break;
             }
         }
@@ -61,6 +64,14 @@ public sealed class UiPainter
             }
         }
         float rounding = img.Rounding * scale;
+        var outline = SceneRenderer.ToRaylib(img.Outline);
+        if (outline.A > 0 && img.OutlineWidth > 0)
+        {
+            // A rim behind the image: the image reads against any background the game draws under it.
+            float w = img.OutlineWidth * scale;
+            var rim = new Rectangle(rect.X - w, rect.Y - w, rect.Width + 2 * w, rect.Height + 2 * w);
+            Raylib.DrawRectangleRounded(rim, Roundness(rounding + w, rim), 6, outline);
+        }
         if (rounding > 0.5f) Raylib.DrawRectangleRounded(rect, Roundness(rounding, rect), 6, color);
         else Raylib.DrawRectangleRec(rect, color);
     }
@@ -100,7 +111,8 @@ public sealed class UiPainter
     }
 
     /// <summary>Text in a rectangle: lines split at '\n', centred vertically, aligned 0 left / 1 centre / 2 right.</summary>
-    void DrawText(string text, Rectangle rect, float size, int align, Raylib_cs.Color color)
+    void DrawText(string text, Rectangle rect, float size, int align, Raylib_cs.Color color,
+        Raylib_cs.Color outline = default, float outlineWidth = 0)
     {
         if (string.IsNullOrEmpty(text) || size < 1 || color.A == 0) return;
         int lines = 1;
@@ -114,6 +126,15 @@ public sealed class UiPainter
             var line = start == 0 && i == text.Length ? text : text[start..i];
             float w = fonts.Measure(line, size);
             float x = align switch { 0 => rect.X, 2 => rect.X + rect.Width - w, _ => rect.X + (rect.Width - w) / 2 };
+            if (outline.A > 0 && outlineWidth > 0)
+            {
+                // The letters drawn eight times round their place in the rim's colour: an outline on every side.
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4;
+                    fonts.Draw(line, new Vector2(x + MathF.Cos(a) * outlineWidth, y + MathF.Sin(a) * outlineWidth), size, outline);
+                }
+            }
             fonts.Draw(line, new Vector2(x, y), size, color);
             y += lineH;
             start = i + 1;

@@ -39,6 +39,7 @@ sealed class WindowPlatform : IDisposable
         var audio = new RaylibAudio(contentFolder, notices, fileLog);
         var shell = new DesktopShell(notices);
         world.Platform.Audio = audio;
+        world.AddSystem(audio);
         var pause = world.GetSystem<PauseMenu>();
         if (pause != null)
         {

@@ -47,6 +47,23 @@ public class ContactTests
         Assert.Equal(PhysicsKit.Step, log.DeltaTimeSeen);
     }
 
+    [Fact]
+    public void A_zone_slid_off_a_resting_body_and_back_begins_again()
+    {
+        using var world = new World();
+        var zone = PhysicsKit.StaticBox(world, "Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        PhysicsKit.Sphere(world, "Body", Vector3.Zero, 0.25f);
+        var log = zone.GetComponent<ContactRecorder>()!;
+        PhysicsKit.Run(world, 2f); // the body asleep inside
+        Assert.Equal(new[] { "Body" }, log.Triggers);
+
+        // Moved by hand a little at a time (never a teleport), off the body and back over it.
+        for (int i = 1; i <= 8; i++) { zone.Transform.Position = new Vector3(0.5f * i, 0, 0); world.Step(PhysicsKit.Step); }
+        for (int i = 7; i >= 0; i--) { zone.Transform.Position = new Vector3(0.5f * i, 0, 0); world.Step(PhysicsKit.Step); }
+
+        Assert.Equal(new[] { "Body", "Body" }, log.Triggers);
+    }
+
     /// <summary>A resting body inside (or at) a zone, and a change that makes them touch while neither moves.</summary>
     public static TheoryData<string> StillLayouts => new()
     {

@@ -123,15 +123,16 @@ public sealed class FeedbackTests
     }
 
     [Fact]
-    public void The_rotor_beats_only_while_the_extraction_runs()
+    public void The_rotor_loops_only_while_the_extraction_runs()
     {
         using var run = Level7();
         run.Host.RunSeconds(2f);
-        Assert.DoesNotContain("rotor", Rec(run).Played);
+        Assert.False(Rec(run).Loops.ContainsKey("rotor"));
         run.Director.HELICOPTERPICKUP = true;
-        run.Host.RunSeconds(3f);
-        int beats = Rec(run).Played.Count(p => p == "rotor");
-        Assert.InRange(beats, 3, 4); // one a second
+        run.Host.RunSeconds(1f);
+        // Asked for in every frame of the extraction, so the loop keeps sounding; never as a one-shot.
+        Assert.Equal(run.World.Time.FrameCount, Rec(run).Loops["rotor"]);
+        Assert.DoesNotContain("rotor", Rec(run).Played);
     }
 
     [Fact]

@@ -11,6 +11,12 @@ public interface IAudioOutput
 {
     /// <summary>Plays a clip once at a loudness of 0..1, panned from -1 (left) through 0 (centre) to 1 (right); see <see cref="PositionalSound"/> for sounds placed in the world.</summary>
     void PlayOneShot(AudioClip clip, float volume, float pan = 0f);
+
+    /// <summary>
+    /// Keeps a clip playing as a seamless loop at this loudness and pan: called every frame it should sound (a rotor,
+    /// a set's ambience); a loop not asked for in a frame stops, so it ends with its scene and under a full-screen ad.
+    /// </summary>
+    void Loop(AudioClip clip, float volume, float pan = 0f) { }
 }
 
 /// <summary>Gives haptic pulses; the desktop rumbles the player's gamepad (nothing without one), headless runs record them.</summary>

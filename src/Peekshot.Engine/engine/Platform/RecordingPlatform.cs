@@ -22,6 +22,15 @@ public sealed class RecordingPlatform : IAudioOutput, IHaptics, IShell
         if (Played.Count < 10000) Played.Add(clip.Name);
     }
 
+    /// <summary>Loops asked for, by clip name, with the frame they were last asked for in.</summary>
+    public Dictionary<string, long> Loops { get; } = new();
+
+    public void Loop(AudioClip clip, float volume, float pan = 0f)
+    {
+        var world = World.CurrentOrNull;
+        Loops[clip.Name] = world?.Time.FrameCount ?? 0;
+    }
+
     public void Impact(HapticStrength strength)
     {
         PulseCount++;

@@ -35,6 +35,10 @@ public sealed class UiText : UiRect
     public Color Color = Color.White;
     /// <summary>0 left, 1 centre, 2 right.</summary>
     public int Align = 1;
+    /// <summary>Colour of a rim drawn round every letter, so the text reads over any background; clear for none.</summary>
+    public Color Outline = Color.Clear;
+    /// <summary>Width of that rim in canvas units.</summary>
+    public float OutlineWidth = 3f;
 }
 
 public enum FillMethod : byte { Horizontal, Vertical, Radial }
@@ -57,6 +61,10 @@ public sealed class UiImage : UiRect
     public string? Sprite;
     /// <summary>When above 0, only a band this wide (canvas units) along the edges is drawn, fading out inward (a vignette).</summary>
     public float EdgeGlow;
+    /// <summary>Colour of a rim drawn round the image, so it reads over any background; clear for none.</summary>
+    public Color Outline = Color.Clear;
+    /// <summary>Width of that rim in canvas units.</summary>
+    public float OutlineWidth = 3f;
 }
 
 /// <summary>A button: press handlers run when it is pressed while interactable.</summary>

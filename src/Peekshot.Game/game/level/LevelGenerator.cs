@@ -437,6 +437,9 @@ public static class LevelGenerator
                 new JsonObject { ["type"] = "MeshRenderer", ["Shape"] = "Box", ["Size"] = V(16, 0.5f, length), ["Material"] = floor },
                 new JsonObject { ["type"] = "BoxCollider", ["Size"] = V(16, 0.5f, length) },
                 new JsonObject { ["type"] = "NavSurface", ["Size"] = V(15, 0.5f, length - 1) })));
+            string sound = kind switch { 0 => "street", 1 => "warehouse", 2 => "dock", _ => "rooftop" };
+            entities.Add(Ent("Ambience", Vector3.Zero, components: new JsonArray(
+                new JsonObject { ["type"] = "Ambience", ["Sound"] = "sounds/ambience-" + sound + ".wav" })));
             if (kind == 2)
                 entities.Add(Box("Water", new Vector3(0, -0.9f, zc), new Vector3(120, 0.2f, length + 80), "#2d8fd5"));
             string[] paints = { "#e9d8b8", "#f2b5a0", "#bfe0c8", "#f5e3a1", "#c8d4f0", "#e8c3dd" };

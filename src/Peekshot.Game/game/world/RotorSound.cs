@@ -5,7 +5,7 @@ namespace Peekshot.Game;
 /// <summary>On the helicopter: the rotor's beat, repeated while the extraction runs (the approach, the grab and the fly-off).</summary>
 public class RotorSound : Component
 {
-    /// <summary>Length of the rotor clip, in seconds: it is played again each time it ends.</summary>
+    /// <summary>Length of the rotor clip, in seconds (authored; the clip plays as a seamless loop).</summary>
     [Positive]
     public float Period = 1f;
     /// <summary>Loudness of the rotor, 0..1.</summary>
@@ -13,7 +13,6 @@ public class RotorSound : Component
 
     GAMEANAGER? director;
     PLAYER? player;
-    float next;
 
     protected override void OnStart()
     {
@@ -25,8 +24,8 @@ public class RotorSound : Component
     {
         bool extraction = (director.IsAlive() && director!.HELICOPTERPICKUP) || (player.IsAlive() && player!.hang);
         if (!extraction) return;
-        if (Time.TimeSinceStart < next) return;
-        next = Time.TimeSinceStart + Period;
-        PositionalSound.Play(World, CombatFeedback.RotorSound, Transform.Position, Volume);
+        // A seamless loop placed at the helicopter, asked for in every frame it should sound.
+        var place = PositionalSound.Place(Camera.Drawing(World), Transform.Position);
+        World.Platform.Audio.Loop(CombatFeedback.RotorSound, Volume * place.Gain, place.Pan);
     }
 }
