@@ -82,6 +82,8 @@ public static partial class SurveyJobs
                     }
                     else if (s.Success)
                         child.Summary = (int.Parse(s.Groups[1].ValueSpan, CultureInfo.InvariantCulture), int.Parse(s.Groups[2].ValueSpan, CultureInfo.InvariantCulture));
+                    // A summary of another form is kept whole for the end, never taken for a level's line.
+                    else if (e.Data.StartsWith("survey:", StringComparison.Ordinal)) child.Other.Add(e.Data);
                     else if (child.LastLevel >= from && child.Levels.TryGetValue(child.LastLevel, out var current)) current.Add(e.Data);
                     else child.Other.Add(e.Data);
                     Flush();
@@ -131,12 +133,15 @@ public static partial class SurveyJobs
                     return owner != 0 ? owner : 2;
                 }
                 int won = 0, of = 0;
+                bool summed = true;
                 foreach (var c in children)
                 {
                     code = Math.Max(code, c.Process.ExitCode);
                     if (c.Summary is { } s) { won += s.Won; of += s.Of; }
+                    else summed = false;
                 }
-                output.WriteLine($"survey: won {won} of {of}");
+                // Summaries this program cannot add up were printed as each process gave them.
+                if (summed) output.WriteLine($"survey: won {won} of {of}");
             }
             return code;
         }

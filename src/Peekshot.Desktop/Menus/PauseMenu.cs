@@ -8,7 +8,7 @@ namespace Peekshot.Desktop.Menus;
 /// The desktop's pause: P, Escape or a gamepad's Start (the engine's pause key) shows an overlay over the canvas and
 /// holds the world still as a full-screen ad does; the window losing its focus opens it too, so a player who comes
 /// back finds the game waiting (after the interstitial the game asks for on every return, which shows over it).
-/// The overlay offers Resume, the sound on or off, the volume, full screen and Quit. M (the mute key) turns the
+/// The overlay offers Resume, the sound on or off, the volume, full screen, the colour-blind level colours and Quit. M (the mute key) turns the
 /// sound off and on at any time. It is ordinary UI on the engine's one press path, kept across scenes.
 /// </summary>
 public sealed class PauseMenu : IWorldSystem
@@ -17,13 +17,14 @@ public sealed class PauseMenu : IWorldSystem
     public const int Layer = 25000;
     public const string RootName = "PauseMenu";
     public const string ResumeName = "PauseResume", SoundName = "PauseSound", VolumeDownName = "PauseVolumeDown",
-        VolumeUpName = "PauseVolumeUp", FullscreenName = "PauseFullscreen", QuitName = "PauseQuit";
+        VolumeUpName = "PauseVolumeUp", FullscreenName = "PauseFullscreen", ColoursName = "PauseColours", QuitName = "PauseQuit";
 
     readonly World world;
     readonly Entity root;
     readonly UiButton sound;
     readonly UiText volume;
     readonly UiButton fullscreen;
+    readonly UiButton colours;
 
     PauseMenu(World world, SoundSettings settings)
     {
@@ -34,18 +35,19 @@ public sealed class PauseMenu : IWorldSystem
         // The backdrop reaches past the canvas and takes every press no button of the menu takes.
         backdrop.Size = UiLayout.CanvasSize * 3; backdrop.Color = new(0, 0, 0, 0.62f); backdrop.Rounding = 0;
         backdrop.Layer = Layer; backdrop.BlocksPointer = true;
-        var card = Child<UiImage>(root, "PauseCard", Vector2.Zero, new(540, 820), 1);
+        var card = Child<UiImage>(root, "PauseCard", Vector2.Zero, new(540, 940), 1);
         card.Color = new(0.11f, 0.12f, 0.15f, 0.96f); card.Rounding = 28;
-        Text(card.Entity, "PauseTitle", new(0, -330), new(480, 80), "Paused", 64, Color.White);
-        var resume = Button(card.Entity, ResumeName, new(0, -200), new(420, 96), "Resume", Resume);
+        Text(card.Entity, "PauseTitle", new(0, -390), new(480, 80), "Paused", 64, Color.White);
+        var resume = Button(card.Entity, ResumeName, new(0, -260), new(420, 96), "Resume", Resume);
         resume.DefaultFocus = resume.Back = true;
-        sound = Button(card.Entity, SoundName, new(0, -80), new(420, 96), "", ToggleSound, Secondary);
-        Button(card.Entity, VolumeDownName, new(-162, 40), new(96, 96), "-", () => Sound.StepVolume(-1), Secondary);
-        volume = Text(card.Entity, "PauseVolume", new(0, 40), new(220, 96), "", 36, Color.White);
-        Button(card.Entity, VolumeUpName, new(162, 40), new(96, 96), "+", () => Sound.StepVolume(1), Secondary);
-        fullscreen = Button(card.Entity, FullscreenName, new(0, 160), new(420, 96), "", PressFullscreen, Secondary);
-        Button(card.Entity, QuitName, new(0, 280), new(420, 96), "Quit", Quit, new(0.86f, 0.36f, 0.32f, 1f));
-        Text(card.Entity, "PauseKeys", new(0, 370), new(500, 40), "P, Esc or Start: resume    M: sound", 26, new(0.7f, 0.72f, 0.78f, 1f));
+        sound = Button(card.Entity, SoundName, new(0, -140), new(420, 96), "", ToggleSound, Secondary);
+        Button(card.Entity, VolumeDownName, new(-162, -20), new(96, 96), "-", () => Sound.StepVolume(-1), Secondary);
+        volume = Text(card.Entity, "PauseVolume", new(0, -20), new(220, 96), "", 36, Color.White);
+        Button(card.Entity, VolumeUpName, new(162, -20), new(96, 96), "+", () => Sound.StepVolume(1), Secondary);
+        fullscreen = Button(card.Entity, FullscreenName, new(0, 100), new(420, 96), "", PressFullscreen, Secondary);
+        colours = Button(card.Entity, ColoursName, new(0, 220), new(420, 96), "", ToggleColours, Secondary);
+        Button(card.Entity, QuitName, new(0, 340), new(420, 96), "Quit", Quit, new(0.86f, 0.36f, 0.32f, 1f));
+        Text(card.Entity, "PauseKeys", new(0, 430), new(500, 40), "P, Esc or Start: resume    M: sound", 26, new(0.7f, 0.72f, 0.78f, 1f));
         world.KeepAcrossScenes(root);
         root.SetActive(false);
         Sound.Changed += _ => Refresh();
@@ -116,6 +118,15 @@ public sealed class PauseMenu : IWorldSystem
         Refresh();
     }
 
+    // The colour-blind-safe level colours, stored; the next level started takes them.
+    void ToggleColours()
+    {
+        bool on = !Game.LevelPalette.ColourBlind(world);
+        Game.LevelPalette.SetColourBlind(world, on);
+        world.Log.Info(on ? "Colour-blind colours on" : "Colour-blind colours off");
+        Refresh();
+    }
+
     void Quit()
     {
         world.Log.Info("Quit from the pause menu");
@@ -128,6 +139,7 @@ public sealed class PauseMenu : IWorldSystem
         volume.Text = $"Volume {Sound.VolumePercent}%";
         fullscreen.Interactable = ToggleFullscreen != null;
         fullscreen.Label = IsFullscreen?.Invoke() == true ? "Window" : "Full screen";
+        colours.Label = Game.LevelPalette.ColourBlind(world) ? "Colours: colour-blind" : "Colours: standard";
     }
 
     T Child<T>(Entity parent, string name, Vector2 offset, Vector2 size, int layer) where T : UiRect, new()

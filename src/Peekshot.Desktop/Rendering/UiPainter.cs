@@ -46,6 +46,7 @@ public sealed class UiPainter
         if (img.EdgeGlow > 0)
         {
             DrawEdgeGlow(rect, MathF.Min(img.EdgeGlow * scale, MathF.Min(rect.Width, rect.Height) / 2), color);
+            if (img.Jagged) DrawTeeth(rect, img.EdgeGlow * scale * 0.45f, color);
             return;
         }
         if (img.Filled)
@@ -74,6 +75,37 @@ public sealed class UiPainter
         }
         if (rounding > 0.5f) Raylib.DrawRectangleRounded(rect, Roundness(rounding, rect), 6, color);
         else Raylib.DrawRectangleRec(rect, color);
+    }
+
+    /// <summary>
+    /// Teeth pointing inward all round the edges, of two depths in turn: a cracked frame that tells a hit by its shape
+    /// as well as its colour (red fades toward grey for a red-green colour-blind player).
+    /// </summary>
+    static void DrawTeeth(Rectangle r, float depth, Raylib_cs.Color color)
+    {
+        if (depth < 1) return;
+        float tooth = depth * 0.9f;
+        int across = Math.Max(2, (int)(r.Width / tooth)), down = Math.Max(2, (int)(r.Height / tooth));
+        float w = r.Width / across, h = r.Height / down;
+        for (int i = 0; i < across; i++)
+        {
+            float x = r.X + i * w, d = depth * ((i & 1) == 0 ? 1f : 0.55f);
+            Tooth(new(x, r.Y), new(x + w / 2, r.Y + d), new(x + w, r.Y), color);
+            Tooth(new(x, r.Y + r.Height), new(x + w / 2, r.Y + r.Height - d), new(x + w, r.Y + r.Height), color);
+        }
+        for (int i = 0; i < down; i++)
+        {
+            float y = r.Y + i * h, d = depth * ((i & 1) == 0 ? 0.55f : 1f);
+            Tooth(new(r.X, y), new(r.X + d, y + h / 2), new(r.X, y + h), color);
+            Tooth(new(r.X + r.Width, y), new(r.X + r.Width - d, y + h / 2), new(r.X + r.Width, y + h), color);
+        }
+    }
+
+    // raylib fills only counter-clockwise triangles: both windings, so the tooth shows whichever way it is given.
+    static void Tooth(Vector2 a, Vector2 b, Vector2 c, Raylib_cs.Color color)
+    {
+        Raylib.DrawTriangle(a, b, c, color);
+        Raylib.DrawTriangle(a, c, b, color);
     }
 
     /// <summary>Four bands along the edges, full colour at the edge fading to clear inward.</summary>

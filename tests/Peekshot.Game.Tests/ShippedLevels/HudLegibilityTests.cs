@@ -43,4 +43,25 @@ public sealed class HudLegibilityTests
             Assert.True(Contrast(Color.Red, image.Outline) >= 4.5);
         }
     }
+
+    [Fact]
+    public void The_hit_flash_has_a_jagged_shape_as_well_as_its_colour()
+    {
+        using var run = new LevelRun(2, bot: false);
+        var flash = run.World.FindFirst<ScreenFeedback>()!.flash!;
+        Assert.True(flash.EdgeGlow > 0 && flash.Jagged);
+    }
+
+    [Fact]
+    public void With_the_colour_blind_setting_the_level_colour_comes_from_the_safe_palette()
+    {
+        using var run = new LevelRun(2, bot: false);
+        var own = run.Director.colors;
+        Assert.Contains(run.Director.LevelColor, own);
+        LevelPalette.SetColourBlind(run.World, true);
+        Assert.Contains(run.Director.LevelColor, LevelPalette.Safe);
+        Assert.Equal(1, run.World.Settings.GetInt(LevelPalette.SettingKey, 0));
+        LevelPalette.SetColourBlind(run.World, false);
+        Assert.Contains(run.Director.LevelColor, own);
+    }
 }

@@ -61,6 +61,8 @@ public sealed class UiImage : UiRect
     public string? Sprite;
     /// <summary>When above 0, only a band this wide (canvas units) along the edges is drawn, fading out inward (a vignette).</summary>
     public float EdgeGlow;
+    /// <summary>With <see cref="EdgeGlow"/>: jagged teeth along the edges too, a shape that reads without its colour.</summary>
+    public bool Jagged;
     /// <summary>Colour of a rim drawn round the image, so it reads over any background; clear for none.</summary>
     public Color Outline = Color.Clear;
     /// <summary>Width of that rim in canvas units.</summary>

@@ -38,8 +38,11 @@ public class GAMEANAGER : Component
     bool WinHandled => i != 0;
     bool LossHandled => k != 0;
 
-    /// <summary>colors[randomcolor]; white when the palette is empty, so a badly authored level still plays.</summary>
-    public Color LevelColor => (uint)randomcolor < (uint)colors.Length ? colors[randomcolor] : Color.White;
+    /// <summary>
+    /// colors[randomcolor]; white when the palette is empty, so a badly authored level still plays. With the colour-blind
+    /// setting on, the safe palette's colour at the same index (<see cref="LevelPalette"/>).
+    /// </summary>
+    public Color LevelColor => LevelPalette.Choose(World, colors, randomcolor);
 
     // Start-up order: every create hook of a scene runs before any start hook, so drawing the colour here
     // makes it ready for everyone who reads it when they start (player body, bystanders, effects).
