@@ -21,8 +21,11 @@ run title --frames 240
 run shop --press ShopBtn@3 --frames 240
 run level --level 1 --until Tip@0.5 --frames 3000
 run combat --level 3 --autoplay --frames 480   # shield up at the second stop, the first enemy down behind its barrier
-run blast --level 7 --autoplay --frames 172    # just after the barrel beside the first enemy goes off
+run blast --level 7 --autoplay --frames 162    # the barrel beside the first enemy at its height: fireball, smoke, debris
 run hit-flash --level 7 --frames 216         # an untouched player at cover: just after the first enemy bullet hits it
+run hud-sky --level 3 --autoplay --frames 300   # the rimmed level label and dots over a bright sky
+run extraction --level 1 --autoplay --service-ad-autoclose 1 --frames 1290   # the close view of the lift-off
+run crowd-dance --level 4 --autoplay --service-ad-autoclose 1 --frames 1740  # a crowd level's lift-off over the dance
 run won --level 1 --autoplay --service-ad-autoclose 1 --until LevelComplete@4.5 --frames 20000
 run lost --level 1 --service-ad-autoclose 1 --until LevelFailed@4.5 --frames 20000
 run console --console --frames 60

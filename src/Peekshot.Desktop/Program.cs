@@ -153,8 +153,10 @@ public static class Program
         if (options.Headless)
         {
             using var session = StartSession();
-            code = HeadlessRun.Run(session, options.Frames ?? 600, Console.Out,
+            // --until runs as long as its entity takes to show, as in the window; without it a headless run is short.
+            code = HeadlessRun.Run(session, options.Frames ?? (options.Script.Until != null ? int.MaxValue : 600), Console.Out,
                 beforeFrame: options.Script.BeforeFrame, stop: world => options.Script.AfterFrame(world) || Interruption.Requested);
+            options.Script.ReportUntilUnmet(session.World.Log, session.World.Time.FrameCount);
             code = session.World.Platform.Shell.QuitCode ?? code;
         }
         else if (!DisplayProbe.CanOpenWindow())

@@ -70,10 +70,12 @@ public sealed class DesktopOptions
           --report-startup   print the time from process start to the first drawn frame
           --fixed-step       advance the game 1/60 s per drawn frame (always so with --screenshot or a script)
           --tap X,Y@S        tap the point X,Y of the 720x1280 canvas S seconds into the run (repeatable)
-          --press NAME@S     press the button on the entity NAME S seconds into the run (repeatable)
+          --press NAME@S     press the button on the entity NAME S seconds into the run (repeatable): the top-most
+                             one a finger can reach when several share the name; PARENT/NAME names one exactly
           --key KEY@S        press the key KEY S seconds into the run: F11 full screen (a window only),
                              P pause, Escape back and pause, M sound off/on
-          --until NAME[@S]   stop S seconds (default 1) after the entity NAME is shown
+          --until NAME[@S]   stop S seconds (default 1) after the entity NAME is shown; a headless run then has
+                             no frame limit of 600 unless --frames gives one, and says so if NAME never showed
                              script times count the run's frames, 1/60 s each, even while an ad pauses the game
           --survey FROM-TO   play levels FROM to TO headless, each from a fresh start, and print one line per level
           --player KIND      who plays the survey: idle, bot (default), hold, rhythm:ON,OFF or human

@@ -168,17 +168,55 @@ public sealed class RunScript
         var shown = world.Find(Until);
         if (shown == null || !shown.ActiveInHierarchy) { shownSince = -1; return false; }
         if (shownSince < 0) shownSince = frame;
-        return frame - shownSince >= UntilSettleFrames;
+        return UntilReached = frame - shownSince >= UntilSettleFrames;
     }
 
     // A button that something else covers (an ad over it) cannot be reached by a finger, so the script does not press it.
     static void Press(World world, string name, long frame)
     {
         float seconds = frame / (float)FramesPerSecond;
-        var button = world.Ui.Button(name);
-        if (button == null) { world.Log.Error($"Script: no button '{name}' to press at {seconds:F2} s"); return; }
-        var top = world.Ui.HitTest(button.Bounds.Center, out _);
-        if (top != button) { world.Log.Error($"Script: button '{name}' is covered at {seconds:F2} s"); return; }
+        var button = Reachable(world, name, out bool any);
+        if (button == null)
+        {
+            world.Log.Error(any ? $"Script: button '{name}' is covered at {seconds:F2} s" : $"Script: no button '{name}' to press at {seconds:F2} s");
+            return;
+        }
         if (!button.Press()) world.Log.Error($"Script: button '{name}' is not interactable at {seconds:F2} s");
+    }
+
+    /// <summary>
+    /// The top-most shown button of that name that a finger can reach (nothing over its centre), as a player would
+    /// press the one they can see when several share a name; "Parent/Child" names exactly one. <paramref name="any"/>
+    /// tells whether a button of that name is there at all.
+    /// </summary>
+    static UiButton? Reachable(World world, string name, out bool any)
+    {
+        var named = new List<UiButton>();
+        if (name.Contains('/'))
+        {
+            if (world.Ui.Button(name) is UiButton only) named.Add(only);
+        }
+        else
+        {
+            var order = world.Ui.DrawOrder();
+            for (int i = order.Count - 1; i >= 0; i--)
+                if (order[i] is UiButton b && b.Entity.Name == name) named.Add(b);
+            if (named.Count == 0 && world.Ui.Button(name) is UiButton unseen) named.Add(unseen);
+        }
+        any = named.Count > 0;
+        // The draw order is the UI's own reused list, which each hit test fills again: the names were copied first.
+        foreach (var b in named)
+            if (world.Ui.HitTest(b.Bounds.Center, out _) == b) return b;
+        return null;
+    }
+
+    /// <summary>True once the entity of <see cref="Until"/> has shown and settled, ending the run.</summary>
+    public bool UntilReached { get; private set; }
+
+    /// <summary>A run that ended by its frame budget before <see cref="Until"/> was met says so in the log.</summary>
+    public void ReportUntilUnmet(GameLog log, long frames)
+    {
+        if (Until != null && !UntilReached)
+            log.Error($"Script: '{Until}' was not shown for its {UntilSettleFrames / (float)FramesPerSecond:F2} s within the run's {frames} frames");
     }
 }

@@ -11,6 +11,8 @@ namespace Peekshot.Desktop.DeviceService;
 public sealed class ArchiveStore
 {
     public const string FileName = "archives.json";
+    /// <summary>Largest archive file read; a game's saves are a few kilobytes.</summary>
+    public const int MaxBytes = 64 << 20;
     readonly string folder;
     readonly GameLog log;
     Dictionary<string, string>? archives;
@@ -45,7 +47,7 @@ public sealed class ArchiveStore
         if (!File.Exists(path) && !Directory.Exists(path)) return result;
         try
         {
-            var text = DataFile.ReadAllText(path);
+            var text = DataFile.ReadAllText(path, MaxBytes);
             if (JsonNode.Parse(text, null, DataFile.JsonOptions) is not JsonObject obj) throw new JsonException("the file does not hold a JSON object");
             foreach (var kv in obj)
                 if (kv.Value is JsonValue v && v.TryGetValue(out string? s)) result[kv.Key] = s;
@@ -57,7 +59,8 @@ public sealed class ArchiveStore
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            // A repeated version, an unpaired surrogate, a pipe in the file's place: all damage, none of it fatal.
+            // A repeated version, an unpaired surrogate, bytes that are not UTF-8, a pipe in the file's place: all
+            // damage, none of it fatal.
             DeviceFiles.SetAside(path, ex.Message, log);
         }
         result.Clear();

@@ -29,7 +29,7 @@ public sealed class PlayerIdentity
         {
             if (File.Exists(path))
             {
-                var text = DataFile.ReadAllText(path).Trim();
+                var text = DataFile.ReadAllText(path, 4096).Trim();
                 if (IsWellFormed(text)) return text;
                 DeviceFiles.SetAside(path, "not a player id", log);
             }
@@ -38,7 +38,7 @@ public sealed class PlayerIdentity
         {
             log.Error(DataFile.ForDisplay($"Device player id could not be read from {path}: {ex.Message}"));
         }
-        var made = IdIfNone is string given && IsWellFormed(given) ? given : "ps" + Guid.NewGuid().ToString("N");
+        var made = IdIfNone is string given && IsWellFormed(given) ? given : Prefix + Guid.NewGuid().ToString("N");
         MadeThisRun = true;
         try { DeviceFiles.WriteAtomically(path, made + "\n"); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -48,11 +48,15 @@ public sealed class PlayerIdentity
         return made;
     }
 
+    const string Prefix = "ps";
+    const int Digits = 32;
+
+    // The form ids are made in, exactly: a shortened or altered id is damage, not another player.
     static bool IsWellFormed(string s)
     {
-        if (s.Length is 0 or > 64) return false;
-        foreach (char c in s)
-            if (!char.IsAsciiLetterOrDigit(c) && c != '-' && c != '_') return false;
+        if (s.Length != Prefix.Length + Digits || !s.StartsWith(Prefix, StringComparison.Ordinal)) return false;
+        for (int i = Prefix.Length; i < s.Length; i++)
+            if (!char.IsAsciiHexDigitLower(s[i])) return false;
         return true;
     }
 }

@@ -25,6 +25,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly List<DrawItem> transparent = new(128);
     readonly List<DrawItem> outlines = new(16);
     readonly List<LabelItem> labels = new(32);
+    readonly List<Puff> puffs = new(256);
+    Texture2D puffTexture;
     readonly List<DrawOffset> offsetList = new(64);
     readonly Dictionary<Transform, Matrix4x4> offsets = new(64);
 
@@ -91,6 +93,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         transparent.Clear();
         outlines.Clear();
         labels.Clear();
+        puffs.Clear();
         renderers.Clear();
         // Dynamic bodies are drawn between their last two physics poses, so motion is even at any frame rate.
         world.Physics.CollectDrawOffsets(world.Time.StepFraction, offsetList);
@@ -113,6 +116,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         renderers.Clear();
         CollectionsMarshal.AsSpan(transparent).Sort(BackToFront.Instance);
         CollectionsMarshal.AsSpan(labels).Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+        CollectionsMarshal.AsSpan(puffs).Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
     }
 
     /// <summary>
@@ -283,13 +287,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         uint seed = (uint)RuntimeHelpers.GetHashCode(p);
         var c = p.Material.Color;
         c = c with { A = c.A * (1f - k * k) };
-        float size = p.ParticleSize * (1f - 0.6f * k);
+        float size = p.Puffs ? p.ParticleSize * (1f + p.Grow * k) : p.ParticleSize * (1f - 0.6f * k);
         int count = Math.Clamp(p.Count, 0, 512);
         for (int i = 0; i < count; i++)
         {
             var dir = UnitVector(seed, (uint)i);
             float speed = p.Speed * (0.55f + 0.45f * Hash01(seed, (uint)i * 7 + 3));
             var pos = origin + dir * (speed * age) + new Vector3(0, -0.5f * p.Gravity * age * age, 0);
+            if (p.Puffs)
+            {
+                // Each puff a little apart in size, so a cloud is not a grid of equal discs.
+                float own = size * (0.7f + 0.6f * Hash01(seed, (uint)i * 13 + 5));
+                puffs.Add(new Puff { Position = pos, Size = own, Color = ToRaylib(c), Depth = Vector3.Distance(pos, frame.EyeWorld) });
+                continue;
+            }
             var model = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(pos);
             transparent.Add(new DrawItem
             {
@@ -356,11 +367,59 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         var tr = CollectionsMarshal.AsSpan(transparent);
         for (int i = 0; i < tr.Length; i++) { DrawItemNow(in tr[i]); calls++; }
+        if (puffs.Count > 0) { DrawPuffs(frame); calls++; }
         Rlgl.EnableDepthMask();
         DrawCallsLastFrame = calls;
 
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, Raylib.GetScreenWidth(), screenH);
+    }
+
+    /// <summary>A soft round particle facing the camera (fire, smoke), drawn with the others in one batch.</summary>
+    struct Puff
+    {
+        public Vector3 Position;
+        public float Size;
+        public RColor Color;
+        public float Depth;
+    }
+
+    /// <summary>Every puff of the frame as textured quads facing the camera, far to near, in one batch: one draw call.</summary>
+    void DrawPuffs(in CameraFrame frame)
+    {
+        if (puffTexture.Id == 0)
+        {
+            var image = Raylib.GenImageGradientRadial(64, 64, 0.15f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
+            puffTexture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+        }
+        Rlgl.DrawRenderBatchActive();
+        var right = SceneMath.Mirror(frame.RightWorld);
+        var up = SceneMath.Mirror(frame.UpWorld);
+        Rlgl.SetTexture(puffTexture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        var span = CollectionsMarshal.AsSpan(puffs);
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref readonly var p = ref span[i];
+            var centre = SceneMath.Mirror(p.Position);
+            var r = right * (p.Size * 0.5f);
+            var u = up * (p.Size * 0.5f);
+            Rlgl.Color4ub(p.Color.R, p.Color.G, p.Color.B, p.Color.A);
+            Corner(centre - r + u, 0, 0);
+            Corner(centre - r - u, 0, 1);
+            Corner(centre + r - u, 1, 1);
+            Corner(centre + r + u, 1, 0);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+    }
+
+    static void Corner(Vector3 at, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(at.X, at.Y, at.Z);
     }
 
     /// <summary>One mesh draw with the lit material.</summary>
@@ -423,6 +482,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        if (puffTexture.Id != 0) Raylib.UnloadTexture(puffTexture);
         meshes.Dispose();
         shader.Dispose();
         material.Shader = default;

@@ -92,6 +92,7 @@ sealed class WindowFrames
         catch (Exception ex) when (ex is not OutOfMemoryException) { failures.Report(world.Log, frame, "drawing", ex); }
         DrawBars(view);
         last = frame >= lastFrame || options.Script.AfterFrame(world);
+        if (last) options.Script.ReportUntilUnmet(world.Log, frame);
         if (last && options.Screenshot != null && !Capture(options.Screenshot)) ExitCode = 4;
     }
 

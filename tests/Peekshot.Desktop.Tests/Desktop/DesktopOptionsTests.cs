@@ -161,6 +161,64 @@ public sealed class DesktopOptionsTests
     }
 
     [Fact]
+    public void A_scripted_press_reaches_the_top_most_uncovered_button_of_its_name_or_the_one_its_path_names()
+    {
+        var o = DesktopOptions.Parse(new[] { "--press", "Twin@0.1", "--press", "Card/Close@0.2", "--press", "Hidden/Twin@0.3" }, out _)!;
+        var host = new Peekshot.Engine.HeadlessHost(1f / 60f);
+        var world = host.World;
+        var pressed = new List<string>();
+        Peekshot.Engine.UiButton Button(string label, string name, float y, Peekshot.Engine.Entity? parent = null)
+        {
+            var e = world.CreateEntity(name);
+            if (parent != null) e.Transform.SetParent(parent.Transform);
+            var b = e.AddComponent<Peekshot.Engine.UiButton>();
+            b.Anchor = new Vector2(0.5f, 0);
+            b.Offset = new Vector2(0, y);
+            b.AddListener(() => pressed.Add(label));
+            return b;
+        }
+        // The first "Twin" (the one a search by name finds) lies under a sheet; the second is in the open.
+        var hidden = world.CreateEntity("Hidden");
+        Button("covered twin", "Twin", 600, hidden);
+        Button("open twin", "Twin", 200);
+        var sheet = world.CreateEntity("Sheet").AddComponent<Peekshot.Engine.UiImage>();
+        sheet.Anchor = new Vector2(0.5f, 0);
+        sheet.Offset = new Vector2(0, 600);
+        sheet.BlocksPointer = true;
+        // Two ads' close buttons share a name: the path picks one.
+        Button("card close", "Close", 900, world.CreateEntity("Card"));
+        Button("banner close", "Close", 1000, world.CreateEntity("Banner"));
+
+        for (int frames = 0; frames < 30; frames++)
+        {
+            host.Step();
+            o.Script.AfterFrame(world);
+        }
+        Assert.Equal(new[] { "open twin", "card close" }, pressed);
+        Assert.Equal(["Script: button 'Hidden/Twin' is covered at 0.30 s"], world.Log.Texts(Peekshot.Engine.LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_headless_run_with_until_runs_past_the_default_frames_and_says_when_its_entity_never_showed()
+    {
+        var settings = Directory.CreateTempSubdirectory("peekshot-until-");
+        try
+        {
+            var (code, output) = Window.DesktopProgram.Run(TimeSpan.FromSeconds(120), "--headless", "--level", "1", "--autoplay", "--seed", "3",
+                "--service-ad-autoclose", "1", "--until", "LevelComplete@0.5", "--settings", Path.Combine(settings.FullName, "a"));
+            Assert.Equal(0, code);
+            var ran = System.Text.RegularExpressions.Regex.Match(output, @"Ran (\d+) frames");
+            Assert.True(ran.Success && int.Parse(ran.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 600, output);
+            Assert.DoesNotContain("was not shown", output);
+
+            (_, output) = Window.DesktopProgram.Run(TimeSpan.FromSeconds(120), "--headless", "--until", "Nowhere", "--frames", "30",
+                "--settings", Path.Combine(settings.FullName, "b"));
+            Assert.Contains("ERROR Script: 'Nowhere' was not shown for its 1.00 s within the run's 30 frames", output);
+        }
+        finally { settings.Delete(true); }
+    }
+
+    [Fact]
     public void A_tap_goes_down_on_its_frame_and_up_on_the_next_through_the_hit_test()
     {
         var o = DesktopOptions.Parse(new[] { "--tap", "100,200@0.5", "--tap", "600,200@0.5" }, out _)!;

@@ -6,19 +6,27 @@ namespace Peekshot.Desktop.Tests.Desktop;
 /// <summary>Ctrl+C ends a run the way closing its window does: what the run writes at its end is written.</summary>
 public sealed class InterruptTests
 {
-    [Fact]
-    public async Task An_interrupted_recording_is_still_written_and_replays()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task An_interrupted_recording_is_still_written_and_replays(bool parentIgnoresInterrupts)
     {
         if (!OperatingSystem.IsLinux()) return;
         var dir = Directory.CreateTempSubdirectory("peekshot-interrupt-");
         try
         {
             string replay = Path.Combine(dir.FullName, "run.replay");
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { DesktopProgram.Dll, "--headless", "--settings", Path.Combine(dir.FullName, "s"),
+            // A process started with Ctrl+C ignored (by a shell's background job, say) passes that on to its
+            // children; the run is started with the signal's default action, so the test does not depend on its parent.
+            var psi = new ProcessStartInfo(parentIgnoresInterrupts ? "sh" : "env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (parentIgnoresInterrupts)
+                foreach (var a in new[] { "-c", "trap '' INT; exec \"$0\" \"$@\"", "env" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "--default-signal=INT", "dotnet", DesktopProgram.Dll, "--headless", "--settings", Path.Combine(dir.FullName, "s"),
                                       "--record", replay, "--frames", "100000000" })
                 psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
+            // Whatever happens below, the run of a hundred million frames does not outlive the test.
+            using var owned = OwnedProcess.Start(psi);
+            var p = owned.Process;
             var stderr = p.StandardError.ReadToEndAsync();
             using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60));
             // Once the device has started, the run is in its frame loop.
@@ -35,5 +43,31 @@ public sealed class InterruptTests
             Assert.True(code == 0, output);
         }
         finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void A_process_a_test_started_ends_with_all_it_started_when_the_test_is_done()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // A child that ignores the polite signals and has started one of its own.
+        var psi = new ProcessStartInfo("sh") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-c", "trap '' INT TERM; sleep 600 & echo $!; wait" }) psi.ArgumentList.Add(a);
+        int child, grandchild;
+        using (var owned = OwnedProcess.Start(psi))
+        {
+            child = owned.Process.Id;
+            grandchild = int.Parse(owned.Process.StandardOutput.ReadLine()!, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(Running(child) && Running(grandchild));
+        }
+        Assert.False(Running(child), "the child was left running");
+        for (int i = 0; i < 50 && Running(grandchild); i++) Thread.Sleep(100);
+        Assert.False(Running(grandchild), "the process the child started was left running");
+    }
+
+    // Alive and not a zombie waiting to be reaped.
+    static bool Running(int pid)
+    {
+        try { return !File.ReadAllText($"/proc/{pid}/stat").Split(')')[^1].TrimStart().StartsWith('Z'); }
+        catch (IOException) { return false; }
     }
 }

@@ -116,6 +116,7 @@ public class DataTests
     }
 
     public const string Pipe = "(a named pipe)";
+    public const string NotUtf8 = "(bytes that are not UTF-8)";
 
     [Theory]
     [InlineData("{ not json")]
@@ -123,12 +124,16 @@ public class DataTests
     [InlineData("{ \"1\": \"\\ud800\" }")]
     [InlineData("{ \"\\udc00\": \"x\" }")]
     [InlineData(Pipe)]
+    [InlineData(NotUtf8)]
     public void A_damaged_archive_file_is_set_aside_and_the_device_goes_on(string damaged)
     {
         using var rig = new DeviceRig().Started();
         var path = rig.Service.Archives.FilePath;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        if (damaged == Pipe) MakePipe(path); else File.WriteAllText(path, damaged);
+        if (damaged == Pipe) MakePipe(path);
+        // An archive whose text was cut inside a character: read leniently it would come back changed.
+        else if (damaged == NotUtf8) File.WriteAllBytes(path, [.. "{ \"1\": \"caf"u8, 0xC3, .. "\" }"u8]);
+        else File.WriteAllText(path, damaged);
 
         rig.Send(SendAndroid.getGameArchive, "1");
         rig.Host.RunSeconds(1f);
@@ -139,6 +144,32 @@ public class DataTests
         rig.Send(SendAndroid.setGameArchive, "1_fresh");
         rig.Host.RunSeconds(1f);
         Assert.Equal("fresh", JsonDocument.Parse(File.ReadAllText(path)).RootElement.GetProperty("1").GetString());
+    }
+
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("", false, -1)]
+    [InlineData("", false, -33)]
+    [InlineData("X", false)]
+    [InlineData("\u00e9", false)]
+    public void A_stored_player_id_is_taken_only_in_the_form_it_was_made(string appended, bool kept, int cut = 0)
+    {
+        var folder = DeviceRig.NewFolder();
+        try
+        {
+            var first = LoginId(folder);
+            Assert.Matches("^ps[0-9a-f]{32}$", first);
+            var file = Path.Combine(folder, "data", PlayerIdentity.FileName);
+            var stored = first[..(first.Length + cut)] + appended;
+            File.WriteAllText(file, stored + "\n");
+            var again = LoginId(folder);
+            Assert.Equal(kept, again == stored);
+            if (kept) return;
+            Assert.Matches("^ps[0-9a-f]{32}$", again);
+            var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(file)!, PlayerIdentity.FileName + ".damaged-*"));
+            Assert.Equal(stored + "\n", File.ReadAllText(aside));
+        }
+        finally { Directory.Delete(folder, true); }
     }
 
     [Fact]

@@ -28,12 +28,14 @@ static class DesktopProgram
         }
         psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
+        using var owned = OwnedProcess.Start(psi);
+        var p = owned.Process;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeout))
         {
             p.Kill(entireProcessTree: true);
+            p.WaitForExit();
             return (-1, "timed out\n" + stdout.Result, stderr.Result);
         }
         return (p.ExitCode, stdout.Result, stderr.Result);

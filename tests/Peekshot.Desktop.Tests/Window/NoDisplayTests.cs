@@ -18,7 +18,8 @@ public sealed class NoDisplayTests
             foreach (var a in new[] { DesktopProgram.Dll, "--settings", settings.FullName, "--frames", "5" }) psi.ArgumentList.Add(a);
             psi.Environment.Remove("WAYLAND_DISPLAY");
             if (display == null) psi.Environment.Remove("DISPLAY"); else psi.Environment["DISPLAY"] = display;
-            using var p = Process.Start(psi)!;
+            using var owned = OwnedProcess.Start(psi);
+            var p = owned.Process;
             var stderr = p.StandardError.ReadToEndAsync();
             await p.StandardOutput.ReadToEndAsync();
             using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60));

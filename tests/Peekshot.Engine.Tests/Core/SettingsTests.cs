@@ -26,6 +26,8 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(new[] { "settings.json" }, Directory.GetFiles(folder).Select(Path.GetFileName));
     }
 
+    const string NotUtf8 = "(bytes that are not UTF-8)";
+
     [Theory]
     [InlineData("{ \"LEVEL\": 5 ")]
     [InlineData("[1, 2, 3]")]
@@ -33,10 +35,13 @@ public sealed class SettingsTests : IDisposable
     [InlineData("{ \"LEVEL\": 5, \"LEVEL\": 6 }")]
     [InlineData("{ \"name\": \"\\ud800\" }")]
     [InlineData("{ \"\\udfff\": 1 }")]
+    [InlineData(NotUtf8)]
     public void A_damaged_file_is_set_aside_with_one_error_line_and_defaults_are_used(string damaged)
     {
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "settings.json"), damaged);
+        // A name cut inside a character: read leniently, the next save would have written it back changed.
+        byte[] bytes = damaged == NotUtf8 ? [.. "{ \"name\": \"caf"u8, 0xC3, .. "\" }"u8] : System.Text.Encoding.UTF8.GetBytes(damaged);
+        File.WriteAllBytes(Path.Combine(folder, "settings.json"), bytes);
         var log = new GameLog();
         var store = new SettingsStore(folder, log);
         Assert.Equal(2, store.GetInt("LEVEL", 2));
@@ -44,7 +49,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Empty(log.Texts(LogLevel.Info));
         Assert.False(File.Exists(store.FilePath));
         var aside = Assert.Single(Directory.GetFiles(folder));
-        Assert.Equal(damaged, File.ReadAllText(aside));
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
 
         store.SetInt("LEVEL", 3);
         Assert.Equal(3, new SettingsStore(folder, log).GetInt("LEVEL"));
@@ -117,10 +122,17 @@ public sealed class SettingsTests : IDisposable
             start.ArgumentList.Add("write-settings");
             start.ArgumentList.Add(folder);
             using var child = Process.Start(start)!;
-            Assert.Equal("writing", child.StandardOutput.ReadLine());
-            Thread.Sleep(random.Next(0, 40));
-            child.Kill(); // SIGKILL: no handler runs, no buffer is flushed
-            child.WaitForExit();
+            try
+            {
+                Assert.Equal("writing", child.StandardOutput.ReadLine());
+                Thread.Sleep(random.Next(0, 40));
+            }
+            finally
+            {
+                // Even when the check above fails: a writer left running would write for ever.
+                child.Kill(); // SIGKILL: no handler runs, no buffer is flushed
+                child.WaitForExit();
+            }
 
             var path = Path.Combine(folder, "settings.json");
             Assert.True(File.Exists(path), $"run {run}: the child's first whole write is gone");

@@ -27,6 +27,31 @@ public class FollowCameraTests
         Assert.Equal(89.8f, f.SecondCamera.FieldOfView, 3);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_second_camera_the_follow_camera_keeps_drawing_through_the_extraction(bool crowd)
+    {
+        using var f = new LevelFixture(new LevelOptions { Helicopter = true, Crowd = crowd, FrameTime = 0.1f });
+        // A level with no chase camera: the camera rig's reference is empty.
+        f.CamFollow.secondcam = null;
+        f.World.Destroy(f.SecondCamera.Entity);
+        f.Frame();
+        f.Player.hang = true;
+        f.CamFollow.helifollow = true;
+        for (int n = 0; n < 40; n++)
+        {
+            f.Frame();
+            Assert.True(f.MainCamera.Enabled);
+            Assert.Same(f.MainCamera, Camera.Drawing(f.World));
+        }
+        Assert.True(f.Heli!.cam);
+        // It still turns to the helicopter and opens its view, as when it hands over.
+        var toHeli = Vector3.Normalize(f.Heli.Transform.Position - f.CamFollow.Transform.Position);
+        Assert.True(Vector3.Dot(toHeli, f.CamFollow.Transform.Forward) > 0.99f);
+        Assert.Equal(90f, f.MainCamera.FieldOfView, 3);
+    }
+
     [Fact]
     public void In_crowd_mode_the_view_snaps_to_40_when_stopped_and_opens_toward_60_while_running()
     {

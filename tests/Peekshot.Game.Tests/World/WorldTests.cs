@@ -97,6 +97,23 @@ public class HelicopterTests
     }
 
     [Fact]
+    public void After_a_win_with_the_player_down_the_helicopter_holds_and_logs_nothing()
+    {
+        using var f = new LevelFixture(new LevelOptions { Helicopter = true });
+        f.Frame();
+        var heli = f.Heli!;
+        f.Head.playerkilled = true;
+        f.Frame();
+        var held = heli.Transform.Position;
+        // The last enemy falls after the player: a late win, with no one left to pick up.
+        f.Director.enemiecount = 0;
+        f.Frames(120);
+        Assert.True(f.Director.HELICOPTERPICKUP);
+        Assert.Equal(held, heli.Transform.Position);
+        Assert.Equal(0, f.World.Log.Count("KKKK"));
+    }
+
+    [Fact]
     public void The_fly_off_detaches_the_camera_at_once_and_moves_only_after_1_5_s()
     {
         using var f = new LevelFixture(new LevelOptions { Helicopter = true });

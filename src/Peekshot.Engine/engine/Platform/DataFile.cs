@@ -120,12 +120,19 @@ public static class DataFile
         return buffer;
     }
 
-    /// <summary>Reads a regular file's text of at most <paramref name="maxBytes"/> bytes, as <see cref="ReadAllBytes(string, int)"/>.</summary>
+    static readonly System.Text.UTF8Encoding ExactUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>
+    /// Reads a regular file's UTF-8 text of at most <paramref name="maxBytes"/> bytes, as
+    /// <see cref="ReadAllBytes(string, int)"/>. Bytes that are not UTF-8 are damage (an IOException), never read as
+    /// U+FFFD: a file read this way and written back must not change what it held.
+    /// </summary>
     public static string ReadAllText(string path, int maxBytes)
     {
         var bytes = ReadAllBytes(path, maxBytes);
-        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
+        int start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+        try { return ExactUtf8.GetString(bytes, start, bytes.Length - start); }
+        catch (System.Text.DecoderFallbackException) { throw new IOException("it holds bytes that are not UTF-8 text"); }
     }
 
     static IOException TooLarge(int maxBytes) => new(maxBytes >= 1 << 20

@@ -15,6 +15,10 @@ public sealed class ParticleSystem : Renderer
     public float ParticleSize = 0.08f;
     /// <summary>Downward pull on the particles in metres per second squared.</summary>
     public float Gravity = 4f;
+    /// <summary>Soft round puffs that face the camera (fire, smoke), drawn all in one batch; otherwise small cubes (sparks, debris).</summary>
+    public bool Puffs;
+    /// <summary>How much a puff grows over its life: 0 keeps its size, 1 doubles it (smoke spreading).</summary>
+    public float Grow;
     /// <summary>Time since the effect began (the renderer advances it).</summary>
     public float Age;
     protected internal override void OnUpdate() => Age += Time.DeltaTime;

@@ -11,6 +11,8 @@ namespace Peekshot.Engine;
 public sealed class SettingsStore
 {
     public const string FileName = "settings.json";
+    /// <summary>Largest settings file read; the game's own is well under a kilobyte.</summary>
+    public const int MaxBytes = 16 << 20;
     readonly Dictionary<string, JsonNode?> values = new(StringComparer.Ordinal);
     readonly GameLog? log;
 
@@ -34,7 +36,7 @@ public sealed class SettingsStore
         if (!File.Exists(path) && !Directory.Exists(path)) return;
         try
         {
-            var text = DataFile.ReadAllText(path);
+            var text = DataFile.ReadAllText(path, MaxBytes);
             if (JsonNode.Parse(text, null, DataFile.JsonOptions) is not JsonObject obj) throw new JsonException("the file does not hold a JSON object");
             foreach (var kv in obj)
             {

@@ -32,14 +32,16 @@ public class HELI : Component
 
     protected override void OnUpdate()
     {
-        if (GM.HELICOPTERPICKUP)
+        var player = FindFirst<PLAYER>();
+        // A player who is down never runs to the pick-up (a win that comes after the player fell): the helicopter
+        // holds where it is rather than close in, and log a line, every frame until the scene changes.
+        if (GM.HELICOPTERPICKUP && !(player != null && player.IsDown))
         {
             // A fixed fraction of the remaining distance per frame: it slows as it arrives and never overshoots.
             Transform.Position = MathX.Lerp(Transform.Position, pickpos.Position, Time.DeltaTime);
             Log.Info("KKKK");
         }
 
-        var player = FindFirst<PLAYER>();
         if (player != null && player.hang)
         {
             camera?.Transform.DetachFromParent();
