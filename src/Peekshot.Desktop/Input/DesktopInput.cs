@@ -71,12 +71,14 @@ public sealed class DesktopInput
             if (touch) lastTouch = devices.TouchPosition(0);
             var window = touch || touching ? lastTouch : devices.MousePosition;
             touching = touch;
+            // Read every frame: it tells of what happened since the last one.
+            bool quickClick = devices.MouseLeftClickedBetweenFrames;
             if (liftPending)
             {
                 liftPending = false;
                 input.SetPointer(false, liftAt);
             }
-            else if (!down && devices.MouseLeftClickedBetweenFrames) Tap(input, view.ToCanvas(devices.MousePosition));
+            else if (!down && quickClick) Tap(input, view.ToCanvas(devices.MousePosition));
             else input.SetPointer(down, view.ToCanvas(window));
             bool padFinger = pad >= 0 && (TriggerDown(pad) || (inPlay && devices.GamepadButtonDown(pad, GamepadButton.RightFaceDown)));
             input.SetHold(devices.KeyDown(KeyboardKey.Space) || padFinger);

@@ -5,11 +5,26 @@ using Raylib_cs;
 namespace Peekshot.Desktop.Input;
 
 /// <summary>The window's real devices, read through raylib.</summary>
-public sealed class RaylibInputDevices : IInputDevices
+public sealed class RaylibInputDevices : IInputDevices, IDisposable
 {
     public bool MouseLeftDown => Raylib.IsMouseButtonDown(MouseButton.Left);
-    // raylib keeps only the button's state at each frame, so a press and release between two frames leave no trace in it.
-    public bool MouseLeftClickedBetweenFrames => false;
+    // raylib keeps only the button's state at each frame, so a press and release between two frames leave no trace in
+    // it: under X11 the server's own button events tell (elsewhere no such click is seen). Read once a frame.
+    readonly X11ButtonWatch? buttons = X11ButtonWatch.TryStart();
+    bool leftWasDown;
+
+    public bool MouseLeftClickedBetweenFrames
+    {
+        get
+        {
+            var (presses, releases) = buttons?.Take() ?? (0, 0);
+            bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+            // Down and up again with raylib seeing it down at neither frame, on this window while it has the focus.
+            bool quick = presses > 0 && releases > 0 && !down && !leftWasDown && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen();
+            leftWasDown = down;
+            return quick;
+        }
+    }
     public Vector2 MousePosition => Raylib.GetMousePosition();
     public int TouchCount => Raylib.GetTouchPointCount();
     public Vector2 TouchPosition(int index) => Raylib.GetTouchPosition(index);
@@ -28,6 +43,13 @@ public sealed class RaylibInputDevices : IInputDevices
 
     /// <summary>The motors the pulses go to.</summary>
     public IGamepadMotors Motors => motors;
+
+    /// <summary>Lets go of the pad's motors and the X server's button events.</summary>
+    public void Dispose()
+    {
+        motors.Dispose();
+        buttons?.Dispose();
+    }
 
     public void Rumble(int gamepad, float strength, float seconds) => motors.Rumble(strength, seconds);
 }

@@ -62,6 +62,6 @@ sealed class WindowPlatform : IDisposable
     public void Dispose()
     {
         Audio.Dispose();
-        devices.Motors.Dispose();
+        devices.Dispose();
     }
 }
