@@ -4,8 +4,8 @@ namespace Peekshot.Desktop.Tests.Packaging;
 
 /// <summary>
 /// The downloads tools/publish.sh makes, each checked against its system's layout. They are looked for in the folder
-/// PEEKSHOT_PACKAGES names (else out/packages); CI publishes them all and sets PEEKSHOT_REQUIRE_PACKAGES=1 so a
-/// missing one fails rather than passes unseen.
+/// PEEKSHOT_PACKAGES names (e.g. PEEKSHOT_PACKAGES=$PWD/out/packages after a publish); CI publishes them all and sets
+/// PEEKSHOT_REQUIRE_PACKAGES=1 so a missing one fails rather than passes unseen.
 /// </summary>
 public sealed class DownloadLayoutTests
 {
@@ -15,9 +15,9 @@ public sealed class DownloadLayoutTests
     [MemberData(nameof(Systems))]
     public void Each_download_is_laid_out_as_its_system_expects(string rid)
     {
-        var folder = Environment.GetEnvironmentVariable("PEEKSHOT_PACKAGES")
-            ?? Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "out", "packages");
-        var archive = Directory.Exists(folder)
+        // Only where asked: a folder of older downloads, left from before a change to their layout, proves nothing.
+        var folder = Environment.GetEnvironmentVariable("PEEKSHOT_PACKAGES") ?? "";
+        var archive = folder.Length > 0 && Directory.Exists(folder)
             ? Directory.GetFiles(folder, $"peekshot-*-{rid}.*").FirstOrDefault(f => f.EndsWith(".zip", StringComparison.Ordinal) || f.EndsWith(".tar.gz", StringComparison.Ordinal))
             : null;
         if (archive == null)

@@ -239,12 +239,16 @@ public class PLAYER : Component
             bulletpos.LookAt(lookatpo);
         }
         var copy = Instantiate(bullets, bulletpos.Position, bulletpos.Rotation);
+        muzzle ??= GetComponentInChildren<MuzzleFlash>();
+        muzzle?.Fire();
         ab = copy.GetComponent<Rigidbody>()!;
         var look = copy.GetComponent<Renderer>();
         if (look != null) look.Material.Color = GM.LevelColor;
         // The shot stops moving after 2.5 s and stays where it is until something it touches removes it.
         Destroy(ab, 2.5f);
     }
+
+    MuzzleFlash? muzzle;
 
     protected override void OnPhysicsStep()
     {

@@ -210,8 +210,15 @@ public class ENEMY : Component
         var copy = Instantiate(ENEMYBULLET, enemybulletpos.Position, Quaternion.Identity);
         ab = copy.GetComponent<Rigidbody>()!;
         if (enemykill) DestroyImmediate(copy);
-        else Destroy(copy, 3f);
+        else
+        {
+            Destroy(copy, 3f);
+            muzzle ??= GetComponentInChildren<MuzzleFlash>();
+            muzzle?.Fire();
+        }
     }
+
+    MuzzleFlash? muzzle;
 
     protected override void OnPhysicsStep()
     {
