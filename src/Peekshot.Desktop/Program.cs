@@ -41,6 +41,7 @@ public static class Program
 
         if (options.Survey != null) return SurveyCommand.Run(options, args, Console.Out, Console.Error);
         if (options.CheckLevels != null) return SurveyCommand.CheckLevels(options, Console.Out, Console.Error);
+        if (options.Plan != null) return PlanCommand.Run(options, Console.Out, Console.Error);
 
         ReplayFile? replaying = null;
         string? replayScratch = null;

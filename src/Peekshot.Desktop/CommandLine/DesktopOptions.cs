@@ -28,6 +28,8 @@ public sealed class DesktopOptions
     public (int Index, int Count)? SurveyPart;
     /// <summary>Levels whose content rules to check, first and last.</summary>
     public (int From, int To)? CheckLevels;
+    /// <summary>--plan N FILE: the level whose plan is drawn, and the PNG file it goes to.</summary>
+    public (int Level, string File)? Plan;
     /// <summary>The scripted player of a survey.</summary>
     public Peekshot.Game.Bot.PlayerKind? Player;
     /// <summary>Seeds a survey plays every level with, first and last (each level once per seed).</summary>
@@ -85,6 +87,7 @@ public sealed class DesktopOptions
                              come out in level order, as one process prints them
           --survey-part K/N  play only every Nth level of the survey, from the Kth (0-based): what --jobs gives each process
           --check-levels FROM-TO  let the bot play levels FROM to TO and list the content rules each breaks
+          --plan N FILE.png  draw level N's plan from above: path, stops, enemies, cover, barrels, bystanders
           --service-NAME V   options for the simulated device service (see the README)
           --record FILE      write the run to FILE: seed, options, input with its frame, the log
           --replay FILE      play a recorded run again (add --headless to play it without a window)
@@ -183,6 +186,14 @@ public sealed class DesktopOptions
                     var part = Value();
                     if (ParsePart(part) is not { } share) { error = Needs(a, "K/N, a share from 0 to N-1 of N (e.g. 2/8)", part); return null; }
                     o.SurveyPart = share; break;
+                case "--plan":
+                    if (!Int(out var pl, 1, out var pg) || pl > Peekshot.Game.LevelProgression.LastLevel)
+                    { error = Needs(a, $"a level number from 1 to {Peekshot.Game.LevelProgression.LastLevel} and a file name ending in .png", pg); return null; }
+                    var pf = Value();
+                    if (string.IsNullOrWhiteSpace(pf) || !pf.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    { error = Needs(a, "a level number and a file name ending in .png", pf); return null; }
+                    if (Directory.Exists(pf)) { error = IsA(a, "a picture file name", pf, "a folder"); return null; }
+                    o.Plan = (pl, pf); break;
                 case "--check-levels":
                     var cv = Value();
                     if (Peekshot.Game.Bot.LevelSurvey.ParseRange(cv) is not { } checkRange)
@@ -255,10 +266,11 @@ public sealed class DesktopOptions
         if (o.SurveyPart != null && o.Survey == null) { error = "--survey-part needs --survey FROM-TO"; return null; }
         // A survey or a level check plays its own levels headless from fresh starts: options that shape one run of
         // the game would be dropped without a word.
-        if (o.Survey != null || o.CheckLevels != null)
+        if (o.Survey != null || o.CheckLevels != null || o.Plan != null)
         {
-            string mode = o.Survey != null ? "--survey" : "--check-levels";
+            string mode = o.Survey != null ? "--survey" : o.CheckLevels != null ? "--check-levels" : "--plan";
             string? clash = o.Survey != null && o.CheckLevels != null ? "--check-levels"
+                : o.Plan != null && (o.Survey != null || o.CheckLevels != null) ? "--plan"
                 : o.Level != null ? "--level" : o.Frames != null ? "--frames" : o.Console ? "--console"
                 : o.TestScene ? "--test-scene" : o.Autoplay ? "--autoplay" : o.Fullscreen ? "--fullscreen"
                 : o.Screenshot != null ? "--screenshot" : !o.Script.IsEmpty ? "a script (--press, --tap, --hold, --key, --until)" : null;

@@ -122,4 +122,13 @@ public sealed class NamedContentErrorTests : IDisposable
             + " 'children': [ { 'name': 'Rig', 'children': [ { 'name': 'Hips' } ] } ] }"));
         content.Library().ValidateScene("scenes/bad");
     }
+
+    [Fact]
+    public void A_top_level_schema_key_is_passed_over_and_only_there()
+    {
+        content.Write("templates/t.json", "{ '$schema': 'x', 'name': 't' }")
+            .Write("scenes/ok.json", "{ '$schema': 'x', 'name': 'ok', 'entities': [ { 'name': 'A', 'template': 'templates/t' } ] }");
+        content.Library().ValidateScene("scenes/ok");
+        Assert.Contains("unknown entity key", Refused(Scene("{ 'name': 'A', 'children': [ { 'name': 'B', '$schema': 'x' } ] }")));
+    }
 }

@@ -106,10 +106,16 @@ public sealed class LiveContentTests : IDisposable
         run.Host.RunFrames(20);
         Assert.Same(before, Running);
         Assert.Contains(run.World.Log.Texts(LogLevel.Error), l => l.Contains("is gone"));
+        // On the screen too, as a broken file is shown, and logged once.
+        Assert.Contains("is gone", live.ShownError);
+        Assert.True(run.World.Find(LiveContent.ErrorPanelName)!.ActiveSelf);
+        Assert.Single(run.World.Log.Texts(LogLevel.Error), l => l.Contains("is gone"));
 
         Directory.Move(keep, copy.Folder);
         run.Host.RunFrames(3);
         Assert.Contains(run.World.Log.Texts(), l => l.Contains("is back"));
+        Assert.Null(live.ShownError);
+        Assert.False(run.World.FindIncludingInactive(LiveContent.ErrorPanelName)!.ActiveSelf);
         // Coming back is not a change of any file: the scene goes on as it was.
         Assert.Same(before, Running);
         Edit("scenes/level1.json", t => t + " ");

@@ -6,7 +6,7 @@ namespace Peekshot.Engine;
 /// <summary>Reads animation set files (format in engine/Animation/README.md). Errors name the set and the item at fault.</summary>
 internal static class AnimationSetReader
 {
-    static readonly HashSet<string> rootKeys = new(StringComparer.Ordinal) { "name", "parameters", "default", "clips", "states", "transitions" };
+    static readonly HashSet<string> rootKeys = new(StringComparer.Ordinal) { ContentParser.SchemaKey, "name", "parameters", "default", "clips", "states", "transitions" };
     // The keys each object of a set may hold: a misspelt "evnts" would otherwise drop a clip's events unseen.
     static readonly HashSet<string> parameterKeys = new(StringComparer.Ordinal) { "bools", "triggers" };
     static readonly HashSet<string> boolKeys = new(StringComparer.Ordinal) { "name", "default" };

@@ -130,6 +130,7 @@ public sealed class ContentLibrary
         var named = new List<string>();
         foreach (var p in root.EnumerateObject())
         {
+            if (p.Name == ContentParser.SchemaKey) continue;
             var target = p.Name switch { "scenes" => scenes, "named" => named, _ => throw new ContentException(BuildFile, null, p.Name, "unknown key") };
             if (p.Value.ValueKind != JsonValueKind.Array) throw new ContentException(BuildFile, null, p.Name, $"expected an array of scene paths, got {ValueReader.Describe(p.Value)}");
             foreach (var item in p.Value.EnumerateArray())

@@ -129,7 +129,7 @@ internal static class ContentParser
                         throw new ContentException(file, null, "name", $"expected a string, got {ValueReader.Describe(p.Value)}");
                     name = p.Value.GetString();
                 }
-                else if (p.Name != "entities") throw new ContentException(file, null, p.Name, "unknown scene key");
+                else if (p.Name != "entities" && p.Name != SchemaKey) throw new ContentException(file, null, p.Name, "unknown scene key");
             }
             if (entities.ValueKind != JsonValueKind.Array)
                 throw new ContentException(file, null, "entities", $"expected an array of entities, got {ValueReader.Describe(entities)}");
@@ -143,6 +143,9 @@ internal static class ContentParser
         template.Roots.Add(ParseEntity(file, root, null, 0));
         return template;
     }
+
+    /// <summary>The key at the top of a file that tells an editor its JSON Schema; the loader passes over it.</summary>
+    public const string SchemaKey = "$schema";
 
     /// <summary>The longest entity name content may give.</summary>
     public const int MaxNameLength = 100;
@@ -197,6 +200,7 @@ internal static class ContentParser
             switch (p.Name)
             {
                 case "name": break;
+                case SchemaKey when parentPath == null: break;
                 case "tag": def.Tag = String(file, def, p.Name, v); break;
                 case "active":
                     if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False))

@@ -75,7 +75,12 @@ public sealed class LiveContent : IWorldSystem
             {
                 // Nothing is taken as deleted while the whole folder is away (a checkout swapping it, an unmounted
                 // disk): when it comes back, only files that differ from before count as changed.
-                if (report && !folderMissingReported) world.Log.Error($"Content folder {content.Folder} is gone; the running scene stays");
+                if (report && !folderMissingReported)
+                {
+                    world.Log.Error($"Content folder {content.Folder} is gone; the running scene stays");
+                    // Shown as a broken file is: the level maker sees why an edit changes nothing.
+                    ShowFolderProblem($"the content folder {content.Folder} is gone (moved, renamed or unmounted)");
+                }
                 folderMissingReported = true;
                 return;
             }
@@ -93,8 +98,16 @@ public sealed class LiveContent : IWorldSystem
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // A folder going away while it is read: what was read counts, the rest is seen at the next look.
-            if (report) world.Log.Error($"Content folder {content.Folder} could not be read: {ex.Message}");
+            if (report)
+            {
+                world.Log.Error($"Content folder {content.Folder} could not be read: {ex.Message}");
+                ShowFolderProblem($"the content folder {content.Folder} could not be read: {ex.Message}");
+            }
+            return;
         }
+        // The folder reads again: a problem with it shown before is over.
+        if (folderProblem != null && ShownError == folderProblem) ShowError(null);
+        folderProblem = null;
         foreach (var key in seen.Keys)
             if (!present.Contains(key)) changed.Add(key);
         foreach (var key in changed)
@@ -136,11 +149,20 @@ public sealed class LiveContent : IWorldSystem
         else world.Scenes.LoadScene(scene.Name);
     }
 
-    void ShowError(string? message)
+    // The folder problem on the screen now, if any; cleared once the folder reads again.
+    string? folderProblem;
+
+    void ShowFolderProblem(string problem)
+    {
+        folderProblem = problem;
+        ShowError(problem, log: false);
+    }
+
+    void ShowError(string? message, bool log = true)
     {
         if (message == ShownError) return;
         ShownError = message;
-        if (message != null) world.Log.Error("Content error, the running scene stays: " + message);
+        if (message != null && log) world.Log.Error("Content error, the running scene stays: " + message);
         if (errorPanel == null || !errorPanel.IsAlive())
         {
             if (message == null) return;

@@ -8,6 +8,7 @@ namespace Peekshot.Game;
 /// The main camera's view: in crowd levels it narrows while the player stops and widens while it runs; once the helicopter
 /// flies off it turns to the helicopter (or the first enemy), opens toward 90 degrees and hands over to the second camera.
 /// </summary>
+[Expects(typeof(Camera))]
 public class camfollow : Component
 {
     /// <summary>The player, as authored; the view follows it through the camera rig, so the camera does not read it.</summary>

@@ -4,6 +4,7 @@ using Peekshot.Engine;
 namespace Peekshot.Game;
 
 /// <summary>The player's health on its head hit volume: five enemy bullets take the player down; each shrinks and reddens the bar.</summary>
+[Expects(typeof(Rigidbody), typeof(SphereCollider))]
 public class HEADSHOT : Component
 {
     static readonly Vector3 EmptyBar = new(0, 1, 1);

@@ -7,6 +7,7 @@ namespace Peekshot.Game;
 /// The player character: cover stops and peek stances, shooting with cadence, engaging the listed enemies one at a time,
 /// and the walk to the helicopter after the win.
 /// </summary>
+[Expects(typeof(PathFollower), typeof(Animator))]
 public class PLAYER : Component
 {
     /// <summary>The rigid body of the shot fired last (the bullet template's before the first), pushed forward each physics step.</summary>

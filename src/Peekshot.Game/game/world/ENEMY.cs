@@ -7,6 +7,7 @@ namespace Peekshot.Game;
 /// An enemy: burst fire, shooting while stopped, hide-and-shoot bursts, the hit counter with its tint,
 /// the take-down, and following the player in crowd mode.
 /// </summary>
+[Expects(typeof(Animator), typeof(CapsuleCollider), typeof(Rigidbody), typeof(NavAgent), typeof(RAGDOL))]
 public class ENEMY : Component
 {
     static readonly string[] Dances = { "DANCE1", "DANCE2", "DANCE3", "DANCE4" };

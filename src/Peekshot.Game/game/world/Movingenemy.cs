@@ -3,6 +3,7 @@ using Peekshot.Engine;
 namespace Peekshot.Game;
 
 /// <summary>Companion of an enemy on a path: every other stop call halts it, turns it and lets it shoot for 1.5 s.</summary>
+[Expects(typeof(ENEMY), typeof(PathFollower), typeof(Animator))]
 public class Movingenemy : Component
 {
     /// <summary>The enemy on this entity, found on start.</summary>

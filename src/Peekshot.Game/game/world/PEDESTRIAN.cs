@@ -3,6 +3,7 @@ using Peekshot.Engine;
 namespace Peekshot.Game;
 
 /// <summary>A bystander: walks to its goal in the level colour; a player shot makes it collapse and loses the level.</summary>
+[Expects(typeof(Animator), typeof(NavAgent), typeof(RAGDOL))]
 public class PEDESTRIAN : Component
 {
     /// <summary>Where the bystander walks to.</summary>

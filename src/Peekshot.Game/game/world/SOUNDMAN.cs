@@ -3,6 +3,7 @@ using Peekshot.Engine;
 namespace Peekshot.Game;
 
 /// <summary>Holds the player's shot sound; one instance survives scene loads, later copies remove themselves.</summary>
+[Expects(typeof(AudioSource))]
 public class SOUNDMAN : Component
 {
     public static SOUNDMAN? instance;

@@ -5,6 +5,7 @@ using Peekshot.Engine;
 namespace Peekshot.Game;
 
 /// <summary>An explosive prop: a player shot sets it off, throwing every body in range and taking down the enemies it catches.</summary>
+[Expects(typeof(MeshCollider))]
 public class bomb : Component
 {
     /// <summary>The explosion effect template, shown for 1 s in the level colour.</summary>

@@ -4,6 +4,7 @@ using Peekshot.Engine;
 namespace Peekshot.Game;
 
 /// <summary>Sends its entity's navigation agent after a target, refreshed every frame.</summary>
+[Expects(typeof(NavAgent))]
 public class testfollow : Component
 {
     /// <summary>What the agent follows.</summary>
