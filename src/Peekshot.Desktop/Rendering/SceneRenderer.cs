@@ -26,6 +26,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly List<DrawItem> outlines = new(16);
     readonly List<LabelItem> labels = new(32);
     readonly List<Puff> puffs = new(256);
+    // How far each prop between the camera and the player has faded (1 drawn as authored, toward 0.25 while in the way).
+    readonly Dictionary<MeshRenderer, float> fades = new(32);
+    // Props (small groups under one root) found in the way this frame and the last: all their parts fade together.
+    HashSet<Transform> inWayNow = new(16), inWayLast = new(16);
+    bool haveSubject;
+    Vector3 subject;
+    Transform? subjectRoot;
+    float fadeStep;
     Texture2D puffTexture;
     readonly List<DrawOffset> offsetList = new(64);
     readonly Dictionary<Transform, Matrix4x4> offsets = new(64);
@@ -99,6 +107,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         world.Physics.CollectDrawOffsets(world.Time.StepFraction, offsetList);
         offsets.Clear();
         for (int i = 0; i < offsetList.Count; i++) offsets[offsetList[i].Transform] = offsetList[i].Delta;
+        // The player's chest: a prop standing between it and the camera fades out instead of covering the view.
+        var player = world.FindWithTag("Player");
+        haveSubject = player != null;
+        subjectRoot = player?.Transform;
+        if (player != null) subject = player.Transform.Position + new Vector3(0, 1f, 0);
+        fadeStep = MathF.Min(1f, world.Time.FrameDeltaTime * FadeRate);
+        // Entries of props gone mid-fade (a scene change) are not kept for ever.
+        if (fades.Count > 256) fades.Clear();
+        (inWayLast, inWayNow) = (inWayNow, inWayLast);
+        inWayNow.Clear();
         world.FindAll(renderers);
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -142,11 +160,93 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The world point a transform's point is drawn at this frame.</summary>
     Vector3 DrawnPoint(Transform t, Vector3 world) => DrawnOffset(t, out var d) ? Vector3.Transform(world, d) : world;
 
+    /// <summary>How fast an occluding prop fades out and back, in opacity per second.</summary>
+    const float FadeRate = 4f;
+    /// <summary>The opacity an occluding prop fades to.</summary>
+    const float FadedAlpha = 0.25f;
+
+    /// <summary>The opacity a prop is drawn with this frame: lower while it stands between the camera and the player.</summary>
+    float Fade(MeshRenderer m, in Matrix4x4 model, in CameraFrame frame)
+    {
+        bool candidate = haveSubject && m.Entity.GetComponent<Rigidbody>() == null && !UnderSubject(m.Transform);
+        var group = Group(m.Transform);
+        bool inWay = candidate && (Occludes(model, frame.EyeWorld, subject) || NearEye(model, frame.EyeWorld));
+        if (inWay && group != null) inWayNow.Add(group);
+        inWay |= candidate && group != null && (inWayNow.Contains(group) || inWayLast.Contains(group));
+        if (!fades.TryGetValue(m, out float alpha))
+        {
+            if (!inWay) return 1f;
+            alpha = 1f;
+        }
+        alpha = inWay ? MathF.Max(FadedAlpha, alpha - fadeStep) : alpha + fadeStep;
+        if (alpha >= 1f) { fades.Remove(m); return 1f; }
+        fades[m] = alpha;
+        return alpha;
+    }
+
+    // A prop's parts share its root when the root holds a few children (a lamp post's pole and globe); a renderer
+    // under a big grouping stands alone.
+    static Transform? Group(Transform t)
+    {
+        var root = t;
+        while (root.Parent != null) root = root.Parent;
+        return root != t && root.ChildCount <= 6 ? root : null;
+    }
+
+    // The player's own parts (its shield bubble among them) are never in its way.
+    bool UnderSubject(Transform t)
+    {
+        for (var at = t; at != null; at = at.Parent)
+            if (at == subjectRoot) return true;
+        return false;
+    }
+
+    /// <summary>A prop this close to the camera, in metres, fades too: it would fill the picture (a post passing the lens).</summary>
+    const float LensReach = 2.5f;
+
+    static bool NearEye(in Matrix4x4 model, Vector3 eye)
+    {
+        if (!Matrix4x4.Invert(model, out var inverse)) return false;
+        var local = Vector3.Transform(eye, inverse);
+        var nearest = Vector3.Transform(Vector3.Clamp(local, new Vector3(-0.5f), new Vector3(0.5f)), model);
+        return Vector3.DistanceSquared(nearest, eye) < LensReach * LensReach;
+    }
+
+    /// <summary>Whether the unit box under <paramref name="model"/> crosses the segment from the eye to the subject.</summary>
+    static bool Occludes(in Matrix4x4 model, Vector3 eye, Vector3 target)
+    {
+        if (!Matrix4x4.Invert(model, out var inverse)) return false;
+        var a = Vector3.Transform(eye, inverse);
+        var b = Vector3.Transform(target, inverse);
+        // Slab test against the box -0.5..0.5 in the mesh's own space, along the part of the segment short of the target.
+        float t0 = 0f, t1 = 0.95f;
+        var d = b - a;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = axis == 0 ? a.X : axis == 1 ? a.Y : a.Z;
+            float dir = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            if (MathF.Abs(dir) < 1e-6f)
+            {
+                if (o < -0.5f || o > 0.5f) return false;
+                continue;
+            }
+            float u = (-0.5f - o) / dir, v = (0.5f - o) / dir;
+            if (u > v) (u, v) = (v, u);
+            t0 = MathF.Max(t0, u);
+            t1 = MathF.Min(t1, v);
+            if (t0 > t1) return false;
+        }
+        return true;
+    }
+
     void AddMesh(MeshRenderer m, in CameraFrame frame)
     {
         var world = DrawnModel(m.Transform);
         var local = Matrix4x4.CreateScale(m.Size) * Matrix4x4.CreateTranslation(m.Offset);
-        Add(m.Shape, m.Size, local * world, m.Material.Color, m.Material, frame);
+        var color = m.Material.Color;
+        float fade = Fade(m, local * world, frame);
+        if (fade < 1f) color = color with { A = color.A * fade };
+        Add(m.Shape, m.Size, local * world, color, m.Material, frame);
         if (Shadows && m.Entity.GetComponent<Rigidbody>() is { IsKinematic: false })
         {
             var s = m.Transform.LossyScale * m.Size;
