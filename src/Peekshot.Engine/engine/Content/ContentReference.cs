@@ -40,7 +40,8 @@ public sealed class ContentReference
 
     void LoadDocs(Assembly asm)
     {
-        var xml = Path.ChangeExtension(asm.Location, ".xml");
+        // Beside the program, not asm.Location: a single-file download has no assembly paths.
+        var xml = Path.Combine(AppContext.BaseDirectory, asm.GetName().Name + ".xml");
         if (!File.Exists(xml)) return;
         foreach (var m in XDocument.Load(xml).Descendants("member"))
         {
