@@ -80,6 +80,10 @@ public sealed class ContentReferenceTests
         Keeps(schema, Parse(File.ReadAllText(Path.Combine(GameOptions.DefaultContentFolder(), key))), key);
     }
 
+    [Fact]
+    public void The_example_level_in_the_docs_keeps_the_schema() =>
+        Keeps(Schema("docs/schema/content.schema.json"), Parse(File.ReadAllText(Path.Combine(Root, "docs", "examples", "level13.json"))), "docs/examples/level13.json");
+
     [Theory]
     [InlineData(14)]
     [InlineData(40)]
