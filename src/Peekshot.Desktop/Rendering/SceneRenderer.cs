@@ -111,6 +111,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         labels.Clear();
         puffs.Clear();
         renderers.Clear();
+        flashStrength = 0;
         // Dynamic bodies are drawn between their last two physics poses, so motion is even at any frame rate.
         world.Physics.CollectDrawOffsets(world.Time.StepFraction, offsetList);
         offsets.Clear();
@@ -139,6 +140,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 case SpriteRenderer sp: AddSprite(sp, frame); break;
                 case TextLabel3D t: AddLabel(t, frame); break;
                 case ParticleSystem p: AddParticles(p, frame); break;
+                case LightFlash l: ConsiderFlash(l); break;
             }
         }
         renderers.Clear();
@@ -422,6 +424,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    // The shader lights the frame with one flash: the brightest one now (blasts seldom overlap).
+    Vector3 flashAt, flashColour;
+    float flashStrength, flashRange;
+
+    void ConsiderFlash(LightFlash l)
+    {
+        float strength = l.Strength;
+        if (strength <= flashStrength) return;
+        flashStrength = strength;
+        flashAt = DrawnPoint(l.Transform, l.Transform.Position);
+        var c = l.Material.Color;
+        flashColour = new Vector3(c.R, c.G, c.B);
+        flashRange = l.Range;
+    }
+
     static float Hash01(uint seed, uint i)
     {
         uint h = seed * 0x9E3779B1u ^ (i + 0x7F4A7C15u) * 0x85EBCA77u;
@@ -459,6 +476,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         shader.SetFrame(SceneMath.Mirror(LightDirection), new Vector3(0.78f, 0.74f, 0.66f),
             new Vector3(0.52f, 0.56f, 0.64f), new Vector3(0.30f, 0.28f, 0.27f),
             SceneMath.Mirror(frame.EyeWorld), horizon, FogDensity);
+        shader.SetFlash(SceneMath.Mirror(flashAt), flashColour * flashStrength, flashRange);
 
         int calls = 0;
         var op = CollectionsMarshal.AsSpan(opaque);
