@@ -86,6 +86,22 @@ public sealed class LevelPlayTests
         Assert.False(run.Hud.LEVCOM.ActiveSelf);
     }
 
+    // Leaning out the whole level: level 3 wears the player down; on level 6 a bystander walks into the fire first.
+    [Theory]
+    [InlineData(4, true, UIMANAGER.HitTooOftenHint)]
+    [InlineData(7, false, UIMANAGER.BystanderHint)]
+    public void The_failed_panel_names_the_cause_of_the_loss(int buildIndex, bool playerDown, string hint)
+    {
+        using var run = new LevelRun(buildIndex, bot: false);
+        run.World.Input.Scripted = true;
+        run.World.Input.SetPointer(true, Peekshot.Engine.UiLayout.CanvasSize * 0.5f);
+        run.Play(maxSeconds: 40, after: 0.1f);
+        Assert.True(run.Lost);
+        Assert.Equal(playerDown, run.Player.IsDown);
+        Assert.Equal(hint, run.Hud.failhint!.Text);
+        Assert.True(run.Hud.failhint.Entity.ActiveInHierarchy);
+    }
+
     [Fact]
     public void A_crowd_follower_wears_a_darker_greyer_tint_than_the_player()
     {

@@ -15,6 +15,8 @@ public class UIMANAGER : Component
     public Entity LEVCOM = null!;
     /// <summary>The level-failed panel.</summary>
     public Entity LEVFAIL = null!;
+    /// <summary>The level-failed panel's hint, set to the cause of the loss when the panel shows.</summary>
+    public UiText? failhint;
     /// <summary>The retry button of the HUD, hidden once the level ends.</summary>
     public Entity retrybutton = null!;
     /// <summary>The level director, found on start.</summary>
@@ -47,6 +49,10 @@ public class UIMANAGER : Component
     /// <summary>The level where hiding first decides it, and what its tip says.</summary>
     public const int DuckTipLevel = 3;
     public const string DuckTip = "LET GO TO DUCK";
+
+    /// <summary>The lost panel's hint when the player was worn down, and when a player shot hit a bystander.</summary>
+    public const string HitTooOftenHint = "Hit too often: duck when the ! shows";
+    public const string BystanderHint = "A bystander was hit: let them pass";
 
     public IEnumerator<Wait> ShowTips()
     {
@@ -89,6 +95,8 @@ public class UIMANAGER : Component
                 if (e != null) e.followplayer = false;
             }
         }
+        // A level is lost either way; a player still standing lost it by shooting a bystander.
+        if (failhint != null) failhint.Text = PP.IsDown ? HitTooOftenHint : BystanderHint;
         LEVFAIL.SetActive(true);
         CombatFeedback.Lost(World);
         j++;

@@ -12,8 +12,11 @@ public class ENEMY : Component
 {
     static readonly string[] Dances = { "DANCE1", "DANCE2", "DANCE3", "DANCE4" };
 
-    /// <summary>The rigid body of the shot fired last (the bullet template's before the first), pushed forward each physics step.</summary>
-    public Rigidbody ab = null!;
+    /// <summary>
+    /// The rigid body of the shot fired last (the bullet template's before the first), pushed forward each physics
+    /// step while that shot lives: a handle, since the shot's copy goes back to the template's pool once it is gone.
+    /// </summary>
+    public Handle<Rigidbody> ab;
     /// <summary>The template each shot is copied from.</summary>
     public Template ENEMYBULLET = null!;
     /// <summary>The muzzle: shots start here and fly along its forward axis.</summary>
@@ -222,7 +225,7 @@ public class ENEMY : Component
 
     protected override void OnPhysicsStep()
     {
-        if (ab.IsAlive()) ab.AddForce(enemybulletpos.Forward * Time.DeltaTime * 50f, ForceMode.Impulse);
+        if (ab.TryGet(out var shot)) shot.AddForce(enemybulletpos.Forward * Time.DeltaTime * 50f, ForceMode.Impulse);
     }
 
     protected override void OnTriggerEnter(Collider other)
