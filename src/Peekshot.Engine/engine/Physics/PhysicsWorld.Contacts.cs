@@ -108,10 +108,12 @@ public sealed partial class PhysicsWorld
     /// Two spheres at their bodies' origins (most shots), moving in straight lines through the step: closest
     /// approach of the centres, in closed form rather than the general sweep.
     /// </summary>
-    static bool SpheresMeet(float reach, BodyEntry ba, BodyEntry bb)
+    static bool SpheresMeet(float reach, BodyEntry ba, BodyEntry bb) =>
+        SpheresMeet(reach, ba.PrevPos - bb.PrevPos, (ba.Body.Position - ba.PrevPos) - (bb.Body.Position - bb.PrevPos));
+
+    /// <summary>Whether two centres <paramref name="start"/> apart, moving apart by <paramref name="motion"/> in the step, come within <paramref name="reach"/>.</summary>
+    static bool SpheresMeet(float reach, JVector start, JVector motion)
     {
-        var start = ba.PrevPos - bb.PrevPos;
-        var motion = (ba.Body.Position - ba.PrevPos) - (bb.Body.Position - bb.PrevPos);
         float mm = JVector.Dot(motion, motion);
         float t = mm > 1e-12f ? Math.Clamp(-JVector.Dot(start, motion) / mm, 0f, 1f) : 1f;
         var closest = start + t * motion;
