@@ -28,6 +28,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly List<Puff> puffs = new(256);
     // How far each prop between the camera and the player has faded (1 drawn as authored, toward 0.25 while in the way).
     readonly Dictionary<MeshRenderer, float> fades = new(32);
+    // How far each fallen body lying under the banner strip has faded (1 drawn as authored, toward 0).
+    readonly Dictionary<Transform, float> stripFades = new(16);
+    float frameTime;
     // Props (small groups under one root) found in the way this frame and the last: all their parts fade together.
     HashSet<Transform> inWayNow = new(16), inWayLast = new(16);
     bool haveSubject;
@@ -44,6 +47,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     public float GroundHeight { get; set; }
     public float FogDensity { get; set; } = 0.006f;
     public bool Shadows { get; set; } = true;
+    /// <summary>
+    /// How much of the canvas's height, in canvas units from its bottom edge, the device's banner covers this frame
+    /// (0: nothing): a fallen body lying still there fades out.
+    /// </summary>
+    public float CoveredBottom { get; set; }
 
     /// <summary>The items of the last collected frame (the benchmark replays them in a bare loop).</summary>
     public IReadOnlyList<DrawItem> OpaqueItems => opaque;
@@ -103,6 +111,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         labels.Clear();
         puffs.Clear();
         renderers.Clear();
+        flashStrength = 0;
         // Dynamic bodies are drawn between their last two physics poses, so motion is even at any frame rate.
         world.Physics.CollectDrawOffsets(world.Time.StepFraction, offsetList);
         offsets.Clear();
@@ -112,9 +121,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         haveSubject = player != null;
         subjectRoot = player?.Transform;
         if (player != null) subject = player.Transform.Position + new Vector3(0, 1f, 0);
-        fadeStep = MathF.Min(1f, world.Time.FrameDeltaTime * FadeRate);
-        // Entries of props gone mid-fade (a scene change) are not kept for ever.
+        frameTime = world.Time.FrameDeltaTime;
+        fadeStep = MathF.Min(1f, frameTime * FadeRate);
+        // Entries of props and bodies gone mid-fade (a scene change) are not kept for ever.
         if (fades.Count > 256) fades.Clear();
+        if (stripFades.Count > 64) stripFades.Clear();
         (inWayLast, inWayNow) = (inWayNow, inWayLast);
         inWayNow.Clear();
         world.FindAll(renderers);
@@ -129,6 +140,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 case SpriteRenderer sp: AddSprite(sp, frame); break;
                 case TextLabel3D t: AddLabel(t, frame); break;
                 case ParticleSystem p: AddParticles(p, frame); break;
+                case LightFlash l: ConsiderFlash(l); break;
             }
         }
         renderers.Clear();
@@ -221,14 +233,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         var root = s.RootBone ?? s.Transform.Parent ?? s.Transform;
         parts.Clear();
         root.Entity.GetComponentsInChildren(parts);
+        float alpha = UnderStripFade(root, frame);
+        if (alpha <= 0f) { parts.Clear(); return; }
         for (int i = 0; i < parts.Count; i++)
         {
             var p = parts[i];
             if (!p.Enabled || !p.Entity.ActiveInHierarchy) continue;
             var local = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateTranslation(p.Offset);
             var model = DrawnModel(p.Transform);
-            Add(p.Shape, p.Size, local * model, p.OwnColor ? p.Color : s.Material.Color, s.Material, frame);
-            if (s.Outline.A > 0)
+            var colour = p.OwnColor ? p.Color : s.Material.Color;
+            if (alpha < 1f) colour = colour with { A = colour.A * alpha };
+            Add(p.Shape, p.Size, local * model, colour, s.Material, frame);
+            if (s.Outline.A > 0 && alpha >= 1f)
             {
                 // The part grown by the outline's width, drawn inside out behind it: a rim shows round the silhouette.
                 var grown = p.Size + new Vector3(2 * s.OutlineWidth);
@@ -237,7 +253,39 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
         parts.Clear();
-        if (Shadows) AddShadow(DrawnPoint(root, root.Position), 0.9f * MathF.Max(0.5f, root.LossyScale.X), frame);
+        if (Shadows) AddShadow(DrawnPoint(root, root.Position), 0.9f * MathF.Max(0.5f, root.LossyScale.X), frame, alpha);
+    }
+
+    /// <summary>How fast a fallen body under the strip fades out (and back once clear), in opacity per second.</summary>
+    const float StripFadeRate = 2f;
+
+    /// <summary>
+    /// The opacity a rig is drawn with: lower while it lies still as a ragdoll with a part in the strip the device's
+    /// banner covers (<see cref="CoveredBottom"/>), where it would otherwise rest half hidden.
+    /// </summary>
+    float UnderStripFade(Transform root, in CameraFrame frame)
+    {
+        bool under = false;
+        if (CoveredBottom > 0 && BodyUnderStrip.Resting(parts))
+        {
+            float stripTop = frame.Y + frame.Height * (1f - CoveredBottom / UiLayout.CanvasSize.Y);
+            for (int i = 0; i < parts.Count && !under; i++)
+            {
+                var p = parts[i];
+                if (!p.Enabled || !p.Entity.ActiveInHierarchy) continue;
+                under = BodyUnderStrip.InStrip(frame, DrawnPoint(p.Transform, Vector3.Transform(p.Offset, p.Transform.LocalToWorld)), stripTop);
+            }
+        }
+        if (!stripFades.TryGetValue(root, out float alpha))
+        {
+            if (!under) return 1f;
+            alpha = 1f;
+        }
+        float step = MathF.Min(1f, frameTime * StripFadeRate);
+        alpha = under ? MathF.Max(0f, alpha - step) : alpha + step;
+        if (alpha >= 1f) { stripFades.Remove(root); return 1f; }
+        stripFades[root] = alpha;
+        return alpha;
     }
 
     static readonly Engine.Material OutlineMaterial = new(EColor.White) { Unlit = true };
@@ -277,11 +325,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         else opaque.Add(item);
     }
 
-    void AddShadow(Vector3 at, float diameter, in CameraFrame frame)
+    void AddShadow(Vector3 at, float diameter, in CameraFrame frame, float opacity = 1f)
     {
         float height = at.Y - GroundHeight;
         if (height < -0.5f || height > 12f) return;
-        float fade = MathX.Clamp01(1f - height / 12f);
+        float fade = MathX.Clamp01(1f - height / 12f) * opacity;
         var model = Matrix4x4.CreateScale(diameter, 1, diameter) * Matrix4x4.CreateTranslation(at.X, GroundHeight + 0.02f, at.Z);
         transparent.Add(new DrawItem
         {
@@ -376,6 +424,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    // The shader lights the frame with one flash: the brightest one now (blasts seldom overlap).
+    Vector3 flashAt, flashColour;
+    float flashStrength, flashRange;
+
+    void ConsiderFlash(LightFlash l)
+    {
+        float strength = l.Strength;
+        if (strength <= flashStrength) return;
+        flashStrength = strength;
+        flashAt = DrawnPoint(l.Transform, l.Transform.Position);
+        var c = l.Material.Color;
+        flashColour = new Vector3(c.R, c.G, c.B);
+        flashRange = l.Range;
+    }
+
     static float Hash01(uint seed, uint i)
     {
         uint h = seed * 0x9E3779B1u ^ (i + 0x7F4A7C15u) * 0x85EBCA77u;
@@ -413,6 +476,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         shader.SetFrame(SceneMath.Mirror(LightDirection), new Vector3(0.78f, 0.74f, 0.66f),
             new Vector3(0.52f, 0.56f, 0.64f), new Vector3(0.30f, 0.28f, 0.27f),
             SceneMath.Mirror(frame.EyeWorld), horizon, FogDensity);
+        shader.SetFlash(SceneMath.Mirror(flashAt), flashColour * flashStrength, flashRange);
 
         int calls = 0;
         var op = CollectionsMarshal.AsSpan(opaque);

@@ -157,4 +157,46 @@ public sealed class CopyPoolTests : IDisposable
         world.Step(0.02f);
         Assert.Equal(0, world.PooledCount(template));
     }
+
+    sealed class Hits : Component
+    {
+        public int Count;
+        protected internal override void OnTriggerEnter(Collider other) => Count++;
+    }
+
+    [Fact]
+    public void A_shot_made_again_from_the_pool_flies_and_hits_as_a_new_one_on_the_same_Jitter_body()
+    {
+        var template = ShotTemplate();
+        var target = world.CreateEntity("Target");
+        target.Transform.Position = new Vector3(0, 1, 10);
+        target.AddComponent<BoxCollider>().IsTrigger = true;
+        var hits = target.AddComponent<Hits>();
+        int jitterBodies = -1;
+        Vector3 firstFlight = default;
+        object? jitterBody = null;
+        for (int life = 0; life < 3; life++)
+        {
+            var shot = Fire(template);
+            shot.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 20f);
+            for (int i = 0; i < 40; i++) world.Step(0.02f);
+            // Each life flies the same way from the same start: nothing of the last one's motion is left.
+            if (life == 0) firstFlight = shot.Transform.Position;
+            else Assert.Equal(firstFlight, shot.Transform.Position);
+            Assert.Equal(life + 1, hits.Count);
+            var body = shot.GetComponent<Rigidbody>()!.body!.Body;
+            if (life == 0) (jitterBodies, jitterBody) = (world.Physics.Native.RigidBodies.Count, body);
+            else Assert.Same(jitterBody, body);
+            world.Destroy(shot);
+            world.Step(0.02f);
+        }
+
+        // A copy that leaves the pool for good (its template changed its layout) takes its kept Jitter body along.
+        template.Root.AddComponent<Hits>();
+        var other = Fire(template);
+        Assert.Equal(0, world.PooledCount(template));
+        world.Step(0.02f);
+        Assert.Equal(jitterBodies, world.Physics.Native.RigidBodies.Count);
+        world.DestroyImmediate(other);
+    }
 }

@@ -29,6 +29,7 @@ internal sealed class PooledCopy
         {
             Children[i] = Entities[i].Transform.children.ToArray();
             Components[i] = Entities[i].components.ToArray();
+            Entities[i].pooled = this;
         }
     }
 
@@ -101,18 +102,31 @@ public sealed partial class World
             var copy = stack.Pop();
             if (EntityCopier.Reuse(this, copy, template.Root, parent, scene)) return copy.Root;
             // The template's layout changed (its file was reloaded): that copy is left to the collector.
-            copy.Root.pooled = null;
+            Drop(copy);
         }
         return null;
     }
+
+    /// <summary>A copy that will not be made again: its entities are plain destroyed ones, and the layers let go of what they kept for it.</summary>
+    void Drop(PooledCopy copy)
+    {
+        for (int i = 0; i < copy.Entities.Length; i++)
+        {
+            copy.Entities[i].pooled = null;
+            foreach (var c in copy.Components[i]) Physics.ForgetKept(c);
+        }
+    }
+
+    /// <summary>The entity is part of a copy that may be made again: engine layers keep their native state for it.</summary>
+    internal static bool InPool(Entity? e) => e?.pooled != null;
 
     /// <summary>A destroyed copy goes back to its template's pool if it is whole; every old handle to it now reads dead.</summary>
     void ReturnToPool(Entity root)
     {
         var copy = root.pooled!;
-        if (copy.Root != root || !copy.Intact())
+        if (!copy.Intact())
         {
-            root.pooled = null;
+            Drop(copy);
             return;
         }
         for (int i = 0; i < copy.Entities.Length; i++)
@@ -125,7 +139,7 @@ public sealed partial class World
         }
         if (!pools.TryGetValue(copy.Key, out var stack)) pools[copy.Key] = stack = new Stack<PooledCopy>(16);
         if (stack.Count < MaxPooledPerTemplate) stack.Push(copy);
-        else root.pooled = null;
+        else Drop(copy);
     }
 
     /// <summary>Puts a pooled entity back in the world's list as a newly made one (the end of the list, a new creation number).</summary>

@@ -166,7 +166,7 @@ internal static class EntityCopier
     static void ResetFields(Component c, Component proto, Dictionary<object, object> map)
     {
         ResetOf(c.GetType())(proto, c);
-        foreach (var f in FieldsOf(c.GetType()))
+        foreach (var f in ReusedFieldsOf(c.GetType()))
         {
             var v = f.GetValue(proto);
             var old = f.GetValue(c);
@@ -204,6 +204,11 @@ internal static class EntityCopier
     }
 
     static readonly ConcurrentDictionary<Type, Action<Component, Component>> resetCache = new();
+    static readonly ConcurrentDictionary<Type, FieldInfo[]> reusedFieldCache = new();
+
+    // The remapped fields but those an engine layer keeps across the pool (its parked native state).
+    static FieldInfo[] ReusedFieldsOf(Type t) => reusedFieldCache.GetOrAdd(t, static type =>
+        Array.FindAll(FieldsOf(type), static f => !f.IsDefined(typeof(KeptInPoolAttribute))));
 
     /// <summary>
     /// Copies every field a member-wise clone copies, below <see cref="Component"/>'s own, from a prototype onto a
@@ -226,7 +231,7 @@ internal static class EntityCopier
         for (var tt = type; tt != null && tt != typeof(Component); tt = tt.BaseType)
             foreach (var f in tt.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (remapped.Contains(f)) continue;
+                if (remapped.Contains(f) || f.IsDefined(typeof(KeptInPoolAttribute))) continue;
                 il.Emit(OpCodes.Ldloc, to);
                 il.Emit(OpCodes.Ldloc, from);
                 il.Emit(OpCodes.Ldfld, f);

@@ -131,6 +131,6 @@ public sealed partial class World
         CountRemoval();
         entityHoles++;
         foreach (var child in e.Transform.children) DestroyHooks(child.Entity);
-        if (e.pooled != null) ReturnToPool(e);
+        if (e.pooled is { } copy && copy.Root == e) ReturnToPool(e);
     }
 }
