@@ -129,18 +129,19 @@ public class ExtractionFraming : Component
         if (heli.IsAlive()) hi = MathF.Max(hi, heli!.Transform.Position.Y + HullAbove);
         var centre = feet;
         bool crowd = director.IsAlive() && director!.activecrowd;
-        if (crowd) DanceSpan(feet, ref lo, ref hi, ref centre);
+        bool dance = crowd && DanceSpan(feet, ref lo, ref hi, ref centre);
         float tanY = MathF.Tan(Math.Clamp(view!.FieldOfView, 10f, 120f) * MathF.PI / 360f);
         float tanX = tanY * (UiLayout.CanvasSize.X / UiLayout.CanvasSize.Y);
         float close = PlayerHeight / (Math.Clamp(PlayerShare, 0.05f, 1f) * 2f * tanY);
         float farthest = PlayerHeight / (LeastPlayerShare * 2f * tanY);
         // A helicopter still far above (the player grabbed on as it came down) comes into the picture as the player is
         // drawn up to it: the player and the dance keep their place at the bottom of what fits.
-        // The player comes first: when the span is too tall for the farthest view, the helicopter's hull is cut at the
-        // top (its skids stay in while they fit over the player), then the dance at the bottom.
+        // The player comes first: when the span is too tall for the farthest view, the helicopter is cut at the top
+        // (with no dance below, its skids stay in while they fit over the player); the dance at the bottom goes only
+        // once the player is drawn up beyond what fits over it.
         float span = Fill * 2f * tanY * farthest;
         float least = feet.Y + PlayerHeight + 0.3f;
-        if (heli.IsAlive()) least = MathF.Max(least, MathF.Min(heli!.Transform.Position.Y - SkidsBelow, feet.Y - 0.2f + span));
+        if (heli.IsAlive() && !dance) least = MathF.Max(least, MathF.Min(heli!.Transform.Position.Y - SkidsBelow, feet.Y - 0.2f + span));
         hi = MathF.Max(MathF.Min(hi, lo + span), least);
         lo = MathF.Max(lo, hi - span);
         aim = new Vector3(centre.X, 0.5f * (lo + hi), centre.Z);
@@ -193,8 +194,8 @@ public class ExtractionFraming : Component
         return dx * dx + dz * dz <= DanceReach * DanceReach;
     }
 
-    /// <summary>Widens the framed heights to the dancers, and moves the framed centre between them and the player.</summary>
-    void DanceSpan(Vector3 feet, ref float lo, ref float hi, ref Vector3 centre)
+    /// <summary>Widens the framed heights to the dancers, and moves the framed centre between them and the player; false when nobody dances.</summary>
+    bool DanceSpan(Vector3 feet, ref float lo, ref float hi, ref Vector3 centre)
     {
         var enemies = director!.enemies;
         Vector3 min = feet, max = feet;
@@ -209,5 +210,6 @@ public class ExtractionFraming : Component
             n++;
         }
         if (n > 0) centre = Vector3.Lerp(feet, (min + max) * 0.5f, 0.5f);
+        return n > 0;
     }
 }
