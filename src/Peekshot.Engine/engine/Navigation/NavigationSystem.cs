@@ -72,8 +72,9 @@ public sealed class NavigationSystem : IWorldSystem
     /// <summary>
     /// Plans a path for an agent of the given radius; corners receive the turning points and the end.
     /// Without a nav surface the path is the straight line to the destination. Returns false for a partial path.
+    /// A <paramref name="keepOff"/> strip is walked around where the detour is short (<see cref="NavGrid.FindPath"/>); the straight line takes no heed of it.
     /// </summary>
-    public bool FindPath(Vector3 from, Vector3 to, float radius, List<Vector3> corners)
+    public bool FindPath(Vector3 from, Vector3 to, float radius, List<Vector3> corners, in NavKeepOff keepOff = default)
     {
         var grid = GridFor(radius);
         if (grid == null)
@@ -82,7 +83,7 @@ public sealed class NavigationSystem : IWorldSystem
             corners.Add(new Vector3(to.X, from.Y, to.Z));
             return true;
         }
-        return grid.FindPath(from, to, corners);
+        return grid.FindPath(from, to, corners, keepOff);
     }
 
     /// <summary>Whether an agent of the radius can stand at the point (true everywhere without a surface).</summary>

@@ -18,6 +18,10 @@ internal sealed class BodyEntry
     public bool Fresh;
     /// <summary>Looked at for trigger contacts in this step: it moved, or changed (see <see cref="Changed"/>).</summary>
     public bool Examined;
+    /// <summary>The body's pose changed in this step (worked out while its pose is exchanged, so the sweep need not read it again).</summary>
+    public bool Moved;
+    /// <summary>A collider without a rigid body that is moved by hand: Jitter holds it as a kinematic body.</summary>
+    public bool Carried;
     /// <summary>
     /// Enabled, rebuilt, retagged or teleported since the last step: examined once even if it does not move, since
     /// a contact may begin with neither side moving.

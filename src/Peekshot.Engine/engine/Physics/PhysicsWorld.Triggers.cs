@@ -330,7 +330,7 @@ public sealed partial class PhysicsWorld
         {
             var b = bodies[i];
             var jb = b.Body;
-            bool moved = !Same(b.PrevPos, jb.Position) || !Same(b.PrevRot, jb.Orientation);
+            bool moved = b.Moved;
             // Only moving (or just changed) bodies look for contacts; still ones are only found.
             b.Examined = moved || b.Changed;
             b.Changed = false;
@@ -350,8 +350,15 @@ public sealed partial class PhysicsWorld
             {
                 var se = b.Shapes[s];
                 if (!se.Active || se.Shape is not RigidBodyShape shape) continue;
-                JBoundingBox box;
+                JBoundingBox box, before = default;
                 var sphere = shape as ColliderSphere;
+                if (moved && sphere == null)
+                {
+                    // Where the shape started is where it ended the last step: that box is kept, unless it was for
+                    // another pose (the body teleported, the shape was rebuilt).
+                    if (se.BoxValid && Same(se.BoxPos, b.PrevPos) && Same(se.BoxRot, b.PrevRot)) before = se.Box;
+                    else shape.CalculateBoundingBox(b.PrevRot, b.PrevPos, out before);
+                }
                 if (moved && sphere != null)
                 {
                     // A sphere at the body's origin (most shots): its swept box straight from the two centres.
@@ -361,9 +368,8 @@ public sealed partial class PhysicsWorld
                     box = new JBoundingBox(JVector.Min(p0, p1) - r, JVector.Max(p0, p1) + r);
                 }
                 else box = CurrentBox(se, shape, jb, moved);
-                if (moved && shape is not ColliderSphere)
+                if (moved && sphere == null)
                 {
-                    shape.CalculateBoundingBox(b.PrevRot, b.PrevPos, out JBoundingBox before);
                     JBoundingBox.CreateMerged(box, before, out box);
                     // The sweep moves the shape at its starting orientation: its end there (the starting box moved
                     // along the step) belongs in the box too.
