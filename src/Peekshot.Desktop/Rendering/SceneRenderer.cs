@@ -645,14 +645,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
+    // The label's pixel size is the height of its digits: the font is drawn at the line size that makes them so, with
+    // the digits centred on the label's point.
     static void DrawLabel(FontSet fonts, in LabelItem l)
     {
-        float w = fonts.Measure(l.Text, l.PixelSize);
-        var at = new Vector2(l.Screen.X - w / 2, l.Screen.Y - l.PixelSize / 2);
+        float size = l.PixelSize / fonts.DigitHeight;
+        float w = fonts.Measure(l.Text, size);
+        var at = new Vector2(l.Screen.X - w / 2, l.Screen.Y - size * (fonts.DigitTop + fonts.DigitHeight / 2));
         // A dark outline keeps the counter readable over any background.
         var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(l.Color.A * 0.6f));
-        fonts.Draw(l.Text, at + new Vector2(MathF.Max(1, l.PixelSize * 0.05f)), l.PixelSize, shadow);
-        fonts.Draw(l.Text, at, l.PixelSize, l.Color);
+        fonts.Draw(l.Text, at + new Vector2(MathF.Max(1, size * 0.05f)), size, shadow);
+        fonts.Draw(l.Text, at, size, l.Color);
     }
 
     public static RColor ToRaylib(EColor c) => new(
