@@ -16,8 +16,9 @@ namespace Peekshot.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    readonly MeshLibrary meshes;
-    readonly LitShader shader;
+    // Made with the window; a renderer that only collects (tests) has none.
+    readonly MeshLibrary meshes = null!;
+    readonly LitShader shader = null!;
     Raylib_cs.Material material;
     readonly List<Renderer> renderers = new(256);
     readonly List<RigPart> parts = new(32);
@@ -26,6 +27,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly List<DrawItem> outlines = new(16);
     readonly List<LabelItem> labels = new(32);
     readonly List<Puff> puffs = new(256);
+    readonly List<Cube> cubes = new(256);
     // How far each prop between the camera and the player has faded (1 drawn as authored, toward 0.25 while in the way).
     readonly Dictionary<MeshRenderer, float> fades = new(32);
     // How far each fallen body lying under the banner strip has faded (1 drawn as authored, toward 0).
@@ -59,8 +61,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     public IReadOnlyList<DrawItem> OutlineItems => outlines;
     public int DrawCallsLastFrame { get; private set; }
 
-    public SceneRenderer()
+    public SceneRenderer() : this(gpu: true) { }
+
+    /// <summary>Without <paramref name="gpu"/>, the renderer only collects a frame's draws (no window needed): for tests.</summary>
+    internal SceneRenderer(bool gpu)
     {
+        if (!gpu) return;
         meshes = new MeshLibrary();
         shader = new LitShader();
         material = Raylib.LoadMaterialDefault();
@@ -110,6 +116,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         outlines.Clear();
         labels.Clear();
         puffs.Clear();
+        cubes.Clear();
         renderers.Clear();
         flashStrength = 0;
         // Dynamic bodies are drawn between their last two physics poses, so motion is even at any frame rate.
@@ -147,7 +154,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         CollectionsMarshal.AsSpan(transparent).Sort(BackToFront.Instance);
         CollectionsMarshal.AsSpan(labels).Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
         CollectionsMarshal.AsSpan(puffs).Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+        CollectionsMarshal.AsSpan(cubes).Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
     }
+
+    /// <summary>Draw calls the collected frame takes: one per mesh item, one for all particle cubes, one for all puffs.</summary>
+    public int DrawCallsPlanned =>
+        opaque.Count + outlines.Count + transparent.Count + (cubes.Count > 0 ? 1 : 0) + (puffs.Count > 0 ? 1 : 0);
+
+    /// <summary>Particle cubes (sparks, debris) of the collected frame, all drawn in one batch.</summary>
+    public int BatchedCubes => cubes.Count;
 
     /// <summary>
     /// The offset of the nearest moving dynamic body at or above <paramref name="t"/>: what hangs under a body is drawn
@@ -411,16 +426,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 puffs.Add(new Puff { Position = pos, Size = own, Color = ToRaylib(c), Depth = Vector3.Distance(pos, frame.EyeWorld) });
                 continue;
             }
-            var model = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(pos);
-            transparent.Add(new DrawItem
-            {
-                Mesh = MeshKind.Box,
-                Model = SceneMath.ToRaylib(SceneMath.MirrorModel(model)),
-                Color = ToRaylib(c),
-                Unlit = 1,
-                Emission = 0,
-                Depth = Vector3.Distance(pos, frame.EyeWorld),
-            });
+            cubes.Add(new Cube { Position = pos, Size = size, Color = ToRaylib(c), Depth = Vector3.Distance(pos, frame.EyeWorld) });
         }
     }
 
@@ -493,6 +499,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         var tr = CollectionsMarshal.AsSpan(transparent);
         for (int i = 0; i < tr.Length; i++) { DrawItemNow(in tr[i]); calls++; }
+        if (cubes.Count > 0) { DrawCubes(); calls++; }
         if (puffs.Count > 0) { DrawPuffs(frame); calls++; }
         Rlgl.EnableDepthMask();
         DrawCallsLastFrame = calls;
@@ -540,6 +547,52 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A small unlit cube of a burst (a spark, a piece of debris), drawn with the others in one batch.</summary>
+    struct Cube
+    {
+        public Vector3 Position;
+        public float Size;
+        public RColor Color;
+        public float Depth;
+    }
+
+    // The six faces of a cube, each as its outward normal and two edges whose cross product is that normal, so every
+    // quad winds counter-clockwise seen from outside (raylib culls the back faces).
+    static readonly (Vector3 n, Vector3 u, Vector3 v)[] Faces =
+    {
+        (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
+        (Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY), (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
+        (Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ), (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
+    };
+
+    /// <summary>Every particle cube of the frame, far to near, as quads in one batch: one draw call.</summary>
+    void DrawCubes()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Begin(DrawMode.Quads);
+        var span = CollectionsMarshal.AsSpan(cubes);
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref readonly var c = ref span[i];
+            var centre = SceneMath.Mirror(c.Position);
+            float h = c.Size * 0.5f;
+            Rlgl.Color4ub(c.Color.R, c.Color.G, c.Color.B, c.Color.A);
+            for (int f = 0; f < Faces.Length; f++)
+            {
+                var (n, u, v) = Faces[f];
+                var mid = centre + n * h;
+                u *= h;
+                v *= h;
+                Corner(mid - u - v, 0, 1);
+                Corner(mid + u - v, 1, 1);
+                Corner(mid + u + v, 1, 0);
+                Corner(mid - u + v, 0, 0);
+            }
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
     }
 
     static void Corner(Vector3 at, float u, float v)
@@ -592,14 +645,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
+    // The label's pixel size is the height of its digits: the font is drawn at the line size that makes them so, with
+    // the digits centred on the label's point.
     static void DrawLabel(FontSet fonts, in LabelItem l)
     {
-        float w = fonts.Measure(l.Text, l.PixelSize);
-        var at = new Vector2(l.Screen.X - w / 2, l.Screen.Y - l.PixelSize / 2);
+        float size = l.PixelSize / fonts.DigitHeight;
+        float w = fonts.Measure(l.Text, size);
+        var at = new Vector2(l.Screen.X - w / 2, l.Screen.Y - size * (fonts.DigitTop + fonts.DigitHeight / 2));
         // A dark outline keeps the counter readable over any background.
         var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(l.Color.A * 0.6f));
-        fonts.Draw(l.Text, at + new Vector2(MathF.Max(1, l.PixelSize * 0.05f)), l.PixelSize, shadow);
-        fonts.Draw(l.Text, at, l.PixelSize, l.Color);
+        fonts.Draw(l.Text, at + new Vector2(MathF.Max(1, size * 0.05f)), size, shadow);
+        fonts.Draw(l.Text, at, size, l.Color);
     }
 
     public static RColor ToRaylib(EColor c) => new(
@@ -609,6 +665,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         if (puffTexture.Id != 0) Raylib.UnloadTexture(puffTexture);
+        if (meshes == null) return;
         meshes.Dispose();
         shader.Dispose();
         material.Shader = default;
