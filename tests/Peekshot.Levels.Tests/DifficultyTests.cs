@@ -83,7 +83,7 @@ public sealed class DifficultyTests
         Assert.True(runs.Values.All(r => Wins(r) == 8), Table(runs));
     }
 
-    static List<LevelResult> Human => SurveyedLevels.Of(PlayerKind.Human, SurveyedLevels.LastChecked);
+    static List<LevelResult> Human => SurveyedLevels.Of(PlayerKind.Human, 60);
     static double HumanRate(int from, int to) => Human.Where(r => r.Level >= from && r.Level <= to).Average(r => r.Won ? 1.0 : 0.0);
 
     [Fact]
