@@ -57,8 +57,8 @@ public sealed class DifficultyTests
         Assert.True(off.Count == 0, Lines(off));
     }
 
-    /// <summary>The new-player model over eight seeds, on the authored levels and the first generated one.</summary>
-    static Dictionary<int, List<LevelResult>> NewPlayer => SurveyedLevels.OverSeeds(PlayerKind.Human, 1, 13, 8);
+    /// <summary>The new-player model over eight seeds, on levels 1 to 100.</summary>
+    static Dictionary<int, List<LevelResult>> NewPlayer => SurveyedLevels.OverSeeds(PlayerKind.Human, 1, 100, 8);
 
     static int Wins(List<LevelResult> runs) => runs.Count(r => r.Won);
     static string Table(Dictionary<int, List<LevelResult>> runs) =>
@@ -74,6 +74,21 @@ public sealed class DifficultyTests
         double share = Enumerable.Range(4, 9).Sum(l => Wins(runs[l])) / (9 * 8.0);
         Assert.True(share >= 0.8, $"levels 4-12 won {share:P0}\n{table}");
         Assert.True(Wins(runs[13]) >= 6, table);
+    }
+
+    // The generated levels rise without walls: no block of ten is a wall nor a walk-over.
+    [Fact]
+    public void A_new_player_wins_half_to_most_of_each_block_of_ten_generated_levels()
+    {
+        var runs = NewPlayer;
+        var off = new List<string>();
+        for (int from = 13; from <= 100; from += 10)
+        {
+            var block = Enumerable.Range(from, Math.Min(10, 101 - from)).ToList();
+            double share = block.Sum(l => Wins(runs[l])) / (block.Count * 8.0);
+            if (share < 0.5 || share > 0.85) off.Add($"levels {from}-{block[^1]} won {share:P0}");
+        }
+        Assert.True(off.Count == 0, string.Join("\n", off) + "\n" + Table(runs));
     }
 
     [Fact]

@@ -197,7 +197,7 @@ public static class LevelGenerator
         /// <summary>How many enemies, and which of them run, hide, stand by a barrel, or have a walker in their line of fire.</summary>
         void ChooseEnemies()
         {
-            enemies = (int)MathF.Round(Knob(5, 6)) + (Chance(0.3f) ? 1 : 0);
+            enemies = (int)MathF.Round(Knob(5.6f, 5.9f)) + (Chance(0.3f) ? 1 : 0);
             crowd = IsCrowdLevel(level);
             runner = new bool[enemies];
             walker = new bool[enemies];
@@ -208,10 +208,10 @@ public static class LevelGenerator
             for (int i = 1; i < enemies; i++)
             {
                 // One runner at most: a runner's stop is where a player who never hides gets off lightly.
-                if (Array.IndexOf(runner, true) < 0 && Chance(Knob(0.12f, 0.22f))) runner[i] = true;
+                if (Array.IndexOf(runner, true) < 0 && Chance(Knob(0.18f, 0.2f))) runner[i] = true;
                 // Shots that miss a runner fly on down the set: no walker in the stops just after one. Two walkers
                 // at most: the player waits for each to pass, and the level must not drag on.
-                else if (i <= 3 && !runner[i - 1] && (i < 2 || !runner[i - 2]) && Walkers() < 2 && Chance(Knob(0.2f, 0.4f))) walker[i] = true;
+                else if (i <= 3 && !runner[i - 1] && (i < 2 || !runner[i - 2]) && Walkers() < 2 && Chance(Knob(0.3f, 0.36f))) walker[i] = true;
                 // One barrel at most: a barrel's enemy goes down at the first low shot.
                 else if (Array.IndexOf(barrel, true) < 0 && Chance(0.1f)) barrel[i] = true;
             }
@@ -299,16 +299,19 @@ public static class LevelGenerator
                 Prop("Cover" + i, i % 2 == 0 ? "templates/crate" : "templates/barrier",
                      cover + Turn(new Vector3(-PeekSide(i) * (halfWidth - OpenEdge), 0, 1f), yaws[i]), yaws[i]);
                 // A seventh stop takes hits off each enemy, so the level stays under three quarters of a minute.
-                int hits = Math.Min(enemies >= 7 ? 8 : 10, (int)MathF.Round(Knob(8.4f, 9.6f)) + rng.Next(0, 2));
+                int hits = Math.Min(enemies >= 7 ? 8 : 10, (int)MathF.Round(Knob(9.2f, 9.6f)) + rng.Next(0, 2));
+                // The enemy where the level opens outlasts its first burst for a player who never lets go: the shield
+                // has not filled yet there, and at every later stop it covers the first bursts of a player who holds.
+                if (i == 0) hits += FirstStopExtraHits;
                 var fields = new JsonObject
                 {
                     ["ENEMYKILLCOUNT"] = hits,
                     // The first burst comes soon after the player reaches the stop, its mark a moment before; bursts
                     // come sooner and get denser as the levels climb. A burst seen late costs a hit or two, not the level.
-                    ["Timer"] = Round(i == 0 ? Knob(2.85f, 2.6f) : Knob(2.55f, 2.45f) + Range(-0.05f, 0.15f)),
-                    ["firerate"] = Round(Knob(0.22f, 0.15f)),
+                    ["Timer"] = Round(i == 0 ? Knob(2.7f, 2.62f) : Knob(2.49f, 2.38f) + Range(-0.05f, 0.15f)),
+                    ["firerate"] = Round(Knob(0.168f, 0.158f)),
                 };
-                if (Chance(Knob(0.7f, 0.9f))) fields["posdown"] = true;
+                if (Chance(Knob(0.85f, 0.94f))) fields["posdown"] = true;
                 // Followers stand one beside the other, a fifth of a unit per list place apart: only every fourth
                 // enemy follows, so that their bodies keep clear of each other.
                 if (crowd && i % 4 == 0) fields["navfollow"] = true;
@@ -360,7 +363,7 @@ public static class LevelGenerator
             fields["ENEMYKILLCOUNT"] = Math.Min(hits, 5);
             fields.Remove("Timer");
             // A halt is a burst half again as long as a stander's: fewer shots in it.
-            fields["firerate"] = Round(Knob(0.27f, 0.2f));
+            fields["firerate"] = Round(Knob(0.23f, 0.21f));
             var evs = new JsonArray();
             var pts = new JsonArray();
             for (int k = 0; k < route.Length; k++)
@@ -381,6 +384,9 @@ public static class LevelGenerator
             if (!barrel[i]) Prop("EnemyCover" + i, "templates/barrier", foes[i] + Turn(new Vector3(0, 0, 0.9f), yaw), yaw + 180f);
             return Ent(name, foes[i], yaw, "templates/enemy", "ENEMY", new JsonObject { ["ENEMY"] = fields });
         }
+
+        /// <summary>Hits the enemy of the first stop takes beyond the others.</summary>
+        const int FirstStopExtraHits = 1;
 
         /// <summary>Seconds the player spends on each stop and the run after it, for timing a walker's crossing.</summary>
         const float SecondsPerStop = 5f;
