@@ -22,6 +22,7 @@ while [ $# -gt 0 ]; do
     --out) [ $# -ge 2 ] || { echo "publish: --out needs a folder" >&2; exit 2; }
            out=$(mkdir -p "$2" && cd "$2" && pwd); shift 2 ;;
     -h|--help) usage; exit 0 ;;
+    # The same list as RuntimeIdentifiers in Directory.Build.props (the lock files hold these platforms).
     linux-x64|win-x64|osx-arm64|osx-x64) rids+=("$1"); shift ;;
     *) echo "publish: unknown platform or option '$1' (platforms: linux-x64, win-x64, osx-arm64, osx-x64)" >&2; exit 2 ;;
   esac
@@ -57,7 +58,9 @@ for rid in "${rids[@]}"; do
         -p:PublishReadyToRun=true
         # One program file with the runtime and the game's assemblies inside, instead of some 200 files beside it.
         -p:PublishSingleFile=true)
-  [ -z "$runtime_version" ] || args+=("-p:RuntimeFrameworkVersion=$runtime_version")
+  # The lock files hold the packages of the SDK's own runtime; a build against another runtime version is a deliberate
+  # step outside them, so it keeps its lock files in its work folder and leaves the tree's as they are.
+  [ -z "$runtime_version" ] || args+=("-p:RuntimeFrameworkVersion=$runtime_version" "-p:OtherRuntimeLockFolder=$work/locks")
   # Windows players start the game by double-click: no console window beside it.
   # Raylib's library goes inside the program too there (unpacked to the temporary folder when it starts).
   case $rid in win-*) args+=("-p:WindowsPlayerBuild=true" "-p:IncludeNativeLibrariesForSelfExtract=true") ;; esac

@@ -6,7 +6,7 @@ public static class Program
 {
     /// <summary>
     /// Runs the BenchmarkDotNet suites (pass --filter '*Name*' to choose), or one of the own-loop benchmarks:
-    /// "level" (headless levels), "soak" (200 levels in one process, retained heap), "survey" (a survey's in-play rate against the warm bench's), "physics" (our layer vs bare Jitter2), "render" (the window; needs a display),
+    /// "level" (headless levels), "soak" (200 levels in one process, retained heap), "survey" (a survey's in-play rate against the warm bench's), "physics" (our layer vs bare Jitter2), "render" (the window; needs a display), "effects" (bytes per frame while a blast's effects live),
     /// "startup" (start-up alone, also of published folders; needs a display).
     /// </summary>
     public static int Main(string[] args)
@@ -18,6 +18,7 @@ public static class Program
             {
                 case "render": return Render.RenderBench.Run(args[1..]);
                 case "startup": return Render.StartUp.Run(args[1..]);
+                case "effects": return Render.EffectsRun.Run(args[1..]);
                 case "level": return Game.LevelRun.Run(args[1..]);
                 case "soak": return Game.SoakRun.Run(args[1..]);
                 case "survey": return Game.SurveyRun.Run(args[1..]);

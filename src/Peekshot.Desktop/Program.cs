@@ -219,7 +219,7 @@ public static class Program
     {
         deviceOptions.DataFolder = DeviceFiles.FolderFor(deviceOptions.DataFolder, settingsFolder);
         return SimulatedDeviceService.Install(world, deviceOptions, connect: device =>
-            HostActivityCalls.Install(device).ActivityStarted = device.OnActivityStarted);
+            HostActivityCalls.Install(world, device).ActivityStarted = device.OnActivityStarted);
     }
 
     /// <summary>The engine's warm-up; a failure there only costs the compile time it would have saved.</summary>

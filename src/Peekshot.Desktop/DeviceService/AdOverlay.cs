@@ -54,6 +54,12 @@ public sealed class AdOverlay
     public UiButton? BigNativeCloseButton { get; private set; }
     public bool BannerShown => banner.IsAlive() && banner!.ActiveSelf;
 
+    /// <summary>
+    /// How far up from the canvas's bottom edge, in canvas units, the banner or the large native card covers the game
+    /// (0 while neither shows).
+    /// </summary>
+    public float CoveredBottom => MathF.Max(BannerShown ? BannerHeight * Scale : 0, BigNativeShown ? (NativeHeight + 48) * Scale : 0);
+
     /// <summary>The root entities of what is shown (the renderer draws them like any UI; tests look inside).</summary>
     public Entity? BannerEntity => BannerShown ? banner : null;
     public Entity? PanelEntity => modal.IsAlive() ? modal : null;

@@ -385,5 +385,9 @@ public sealed class SimulatedDeviceService : IHostActivity
     {
         public int Order => 1000;
         public void HostUpdate(float dt) => service.Tick();
+        public SimulatedDeviceService Service => service;
     }
+
+    /// <summary>The device service installed on the world, or null in a run without it.</summary>
+    public static SimulatedDeviceService? On(World world) => world.GetSystem<Clock>()?.Service;
 }

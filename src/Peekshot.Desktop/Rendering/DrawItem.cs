@@ -29,6 +29,7 @@ public sealed class BackToFront : IComparer<DrawItem>
 public struct LabelItem
 {
     public Vector2 Screen;
+    /// <summary>Height of the digits in pixels.</summary>
     public float PixelSize;
     public string Text;
     public Raylib_cs.Color Color;

@@ -24,6 +24,13 @@ public sealed unsafe class FontSet : IDisposable
     public bool IsShippedFont => owned;
     /// <summary>The one line that says what went wrong with the shipped font, for the log; null when it loaded whole.</summary>
     public string? Problem { get; }
+    /// <summary>
+    /// Height of the digits (and capitals) as a share of the pixel size text is drawn at: the size is the font's line,
+    /// which in this font leaves room above and below for Chinese characters, so a digit is about half of it.
+    /// </summary>
+    public float DigitHeight { get; }
+    /// <summary>Top of the digits below the top of the line, as a share of the pixel size.</summary>
+    public float DigitTop { get; }
 
     public FontSet(string contentFolder) : this(Bake(contentFolder)) { }
 
@@ -48,6 +55,10 @@ public sealed unsafe class FontSet : IDisposable
             if (font.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref font.Texture);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         }
+        int zero = Raylib.GetGlyphIndex(font, '0');
+        float height = font.BaseSize > 0 && zero >= 0 && zero < font.GlyphCount ? font.Recs[zero].Height / font.BaseSize : 0;
+        DigitHeight = height > 0.05f && height <= 1f ? height : 0.7f;
+        DigitTop = height > 0.05f && height <= 1f ? font.Glyphs[zero].OffsetY / (float)font.BaseSize : (1f - DigitHeight) * 0.5f;
     }
 
     /// <summary>Distinct codepoints of a text plus printable ASCII, in order.</summary>

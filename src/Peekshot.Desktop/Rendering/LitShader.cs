@@ -5,7 +5,8 @@ namespace Peekshot.Desktop.Rendering;
 
 /// <summary>
 /// One directional light over a sky/ground ambient, flat-shaded from screen derivatives (faceted low-poly look),
-/// optional emission and distance fog. Unlit draws (sprites, effects) skip the light.
+/// optional emission and distance fog, and one short-lived point light (a blast's flash). Unlit draws (sprites, effects)
+/// skip the light.
 /// </summary>
 public sealed class LitShader : IDisposable
 {
@@ -39,6 +40,9 @@ public sealed class LitShader : IDisposable
         uniform float fogDensity;
         uniform float unlit;
         uniform float emission;
+        uniform vec3 flashPos;
+        uniform vec3 flashColor;
+        uniform float flashRange;
         out vec4 finalColor;
         void main() {
             vec3 toEye = viewPos - fragPos;
@@ -54,6 +58,12 @@ public sealed class LitShader : IDisposable
                 float d = max(dot(n, -lightDir), 0.0);
                 vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
                 c = base * (ambient + lightColor * d);
+                // A blast's flash: brighter near it, more on the faces turned to it (black when there is none).
+                vec3 toFlash = flashPos - fragPos;
+                float fd = length(toFlash);
+                float reach = clamp(1.0 - fd / flashRange, 0.0, 1.0);
+                float facing = 0.35 + 0.65 * max(dot(n, toFlash / max(fd, 1e-4)), 0.0);
+                c += base * flashColor * (reach * reach * facing);
             }
             c += base * emission;
             float fog = clamp(1.0 - exp(-fogDensity * length(toEye)), 0.0, 0.8);
@@ -62,7 +72,8 @@ public sealed class LitShader : IDisposable
         """;
 
     public Shader Shader { get; }
-    readonly int locLightDir, locLightColor, locSky, locGround, locView, locFogColor, locFogDensity, locUnlit, locEmission;
+    readonly int locLightDir, locLightColor, locSky, locGround, locView, locFogColor, locFogDensity, locUnlit, locEmission,
+        locFlashPos, locFlashColor, locFlashRange;
     float lastUnlit = -1, lastEmission = -1;
 
     public LitShader()
@@ -77,6 +88,9 @@ public sealed class LitShader : IDisposable
         locFogDensity = Raylib.GetShaderLocation(Shader, "fogDensity");
         locUnlit = Raylib.GetShaderLocation(Shader, "unlit");
         locEmission = Raylib.GetShaderLocation(Shader, "emission");
+        locFlashPos = Raylib.GetShaderLocation(Shader, "flashPos");
+        locFlashColor = Raylib.GetShaderLocation(Shader, "flashColor");
+        locFlashRange = Raylib.GetShaderLocation(Shader, "flashRange");
     }
 
     public bool IsValid => Shader.Id > 0 && locUnlit >= 0;
@@ -92,6 +106,14 @@ public sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, locFogColor, fogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, locFogDensity, fogDensity, ShaderUniformDataType.Float);
         lastUnlit = lastEmission = -1;
+    }
+
+    /// <summary>The frame's flash of light: position in raylib space, colour already scaled by its strength (black: none), reach in metres.</summary>
+    public void SetFlash(Vector3 position, Vector3 color, float range)
+    {
+        Raylib.SetShaderValue(Shader, locFlashPos, position, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, locFlashColor, color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, locFlashRange, MathF.Max(0.01f, range), ShaderUniformDataType.Float);
     }
 
     /// <summary>Per-draw surface values, sent only when they change.</summary>

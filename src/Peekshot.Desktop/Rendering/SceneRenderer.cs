@@ -16,8 +16,9 @@ namespace Peekshot.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    readonly MeshLibrary meshes;
-    readonly LitShader shader;
+    // Made with the window; a renderer that only collects (tests) has none.
+    readonly MeshLibrary meshes = null!;
+    readonly LitShader shader = null!;
     Raylib_cs.Material material;
     readonly List<Renderer> renderers = new(256);
     readonly List<RigPart> parts = new(32);
@@ -26,8 +27,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly List<DrawItem> outlines = new(16);
     readonly List<LabelItem> labels = new(32);
     readonly List<Puff> puffs = new(256);
+    readonly List<Cube> cubes = new(256);
     // How far each prop between the camera and the player has faded (1 drawn as authored, toward 0.25 while in the way).
     readonly Dictionary<MeshRenderer, float> fades = new(32);
+    // How far each fallen body lying under the banner strip has faded (1 drawn as authored, toward 0).
+    readonly Dictionary<Transform, float> stripFades = new(16);
+    float frameTime;
     // Props (small groups under one root) found in the way this frame and the last: all their parts fade together.
     HashSet<Transform> inWayNow = new(16), inWayLast = new(16);
     bool haveSubject;
@@ -44,6 +49,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     public float GroundHeight { get; set; }
     public float FogDensity { get; set; } = 0.006f;
     public bool Shadows { get; set; } = true;
+    /// <summary>
+    /// How much of the canvas's height, in canvas units from its bottom edge, the device's banner covers this frame
+    /// (0: nothing): a fallen body lying still there fades out.
+    /// </summary>
+    public float CoveredBottom { get; set; }
 
     /// <summary>The items of the last collected frame (the benchmark replays them in a bare loop).</summary>
     public IReadOnlyList<DrawItem> OpaqueItems => opaque;
@@ -51,8 +61,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     public IReadOnlyList<DrawItem> OutlineItems => outlines;
     public int DrawCallsLastFrame { get; private set; }
 
-    public SceneRenderer()
+    public SceneRenderer() : this(gpu: true) { }
+
+    /// <summary>Without <paramref name="gpu"/>, the renderer only collects a frame's draws (no window needed): for tests.</summary>
+    internal SceneRenderer(bool gpu)
     {
+        if (!gpu) return;
         meshes = new MeshLibrary();
         shader = new LitShader();
         material = Raylib.LoadMaterialDefault();
@@ -102,7 +116,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         outlines.Clear();
         labels.Clear();
         puffs.Clear();
+        cubes.Clear();
         renderers.Clear();
+        flashStrength = 0;
         // Dynamic bodies are drawn between their last two physics poses, so motion is even at any frame rate.
         world.Physics.CollectDrawOffsets(world.Time.StepFraction, offsetList);
         offsets.Clear();
@@ -112,9 +128,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         haveSubject = player != null;
         subjectRoot = player?.Transform;
         if (player != null) subject = player.Transform.Position + new Vector3(0, 1f, 0);
-        fadeStep = MathF.Min(1f, world.Time.FrameDeltaTime * FadeRate);
-        // Entries of props gone mid-fade (a scene change) are not kept for ever.
+        frameTime = world.Time.FrameDeltaTime;
+        fadeStep = MathF.Min(1f, frameTime * FadeRate);
+        // Entries of props and bodies gone mid-fade (a scene change) are not kept for ever.
         if (fades.Count > 256) fades.Clear();
+        if (stripFades.Count > 64) stripFades.Clear();
         (inWayLast, inWayNow) = (inWayNow, inWayLast);
         inWayNow.Clear();
         world.FindAll(renderers);
@@ -129,13 +147,22 @@ public sealed unsafe class SceneRenderer : IDisposable
                 case SpriteRenderer sp: AddSprite(sp, frame); break;
                 case TextLabel3D t: AddLabel(t, frame); break;
                 case ParticleSystem p: AddParticles(p, frame); break;
+                case LightFlash l: ConsiderFlash(l); break;
             }
         }
         renderers.Clear();
         CollectionsMarshal.AsSpan(transparent).Sort(BackToFront.Instance);
         CollectionsMarshal.AsSpan(labels).Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
         CollectionsMarshal.AsSpan(puffs).Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+        CollectionsMarshal.AsSpan(cubes).Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
     }
+
+    /// <summary>Draw calls the collected frame takes: one per mesh item, one for all particle cubes, one for all puffs.</summary>
+    public int DrawCallsPlanned =>
+        opaque.Count + outlines.Count + transparent.Count + (cubes.Count > 0 ? 1 : 0) + (puffs.Count > 0 ? 1 : 0);
+
+    /// <summary>Particle cubes (sparks, debris) of the collected frame, all drawn in one batch.</summary>
+    public int BatchedCubes => cubes.Count;
 
     /// <summary>
     /// The offset of the nearest moving dynamic body at or above <paramref name="t"/>: what hangs under a body is drawn
@@ -221,14 +248,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         var root = s.RootBone ?? s.Transform.Parent ?? s.Transform;
         parts.Clear();
         root.Entity.GetComponentsInChildren(parts);
+        float alpha = UnderStripFade(root, frame);
+        if (alpha <= 0f) { parts.Clear(); return; }
         for (int i = 0; i < parts.Count; i++)
         {
             var p = parts[i];
             if (!p.Enabled || !p.Entity.ActiveInHierarchy) continue;
             var local = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateTranslation(p.Offset);
             var model = DrawnModel(p.Transform);
-            Add(p.Shape, p.Size, local * model, p.OwnColor ? p.Color : s.Material.Color, s.Material, frame);
-            if (s.Outline.A > 0)
+            var colour = p.OwnColor ? p.Color : s.Material.Color;
+            if (alpha < 1f) colour = colour with { A = colour.A * alpha };
+            Add(p.Shape, p.Size, local * model, colour, s.Material, frame);
+            if (s.Outline.A > 0 && alpha >= 1f)
             {
                 // The part grown by the outline's width, drawn inside out behind it: a rim shows round the silhouette.
                 var grown = p.Size + new Vector3(2 * s.OutlineWidth);
@@ -237,7 +268,39 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
         parts.Clear();
-        if (Shadows) AddShadow(DrawnPoint(root, root.Position), 0.9f * MathF.Max(0.5f, root.LossyScale.X), frame);
+        if (Shadows) AddShadow(DrawnPoint(root, root.Position), 0.9f * MathF.Max(0.5f, root.LossyScale.X), frame, alpha);
+    }
+
+    /// <summary>How fast a fallen body under the strip fades out (and back once clear), in opacity per second.</summary>
+    const float StripFadeRate = 2f;
+
+    /// <summary>
+    /// The opacity a rig is drawn with: lower while it lies still as a ragdoll with a part in the strip the device's
+    /// banner covers (<see cref="CoveredBottom"/>), where it would otherwise rest half hidden.
+    /// </summary>
+    float UnderStripFade(Transform root, in CameraFrame frame)
+    {
+        bool under = false;
+        if (CoveredBottom > 0 && BodyUnderStrip.Resting(parts))
+        {
+            float stripTop = frame.Y + frame.Height * (1f - CoveredBottom / UiLayout.CanvasSize.Y);
+            for (int i = 0; i < parts.Count && !under; i++)
+            {
+                var p = parts[i];
+                if (!p.Enabled || !p.Entity.ActiveInHierarchy) continue;
+                under = BodyUnderStrip.InStrip(frame, DrawnPoint(p.Transform, Vector3.Transform(p.Offset, p.Transform.LocalToWorld)), stripTop);
+            }
+        }
+        if (!stripFades.TryGetValue(root, out float alpha))
+        {
+            if (!under) return 1f;
+            alpha = 1f;
+        }
+        float step = MathF.Min(1f, frameTime * StripFadeRate);
+        alpha = under ? MathF.Max(0f, alpha - step) : alpha + step;
+        if (alpha >= 1f) { stripFades.Remove(root); return 1f; }
+        stripFades[root] = alpha;
+        return alpha;
     }
 
     static readonly Engine.Material OutlineMaterial = new(EColor.White) { Unlit = true };
@@ -277,11 +340,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         else opaque.Add(item);
     }
 
-    void AddShadow(Vector3 at, float diameter, in CameraFrame frame)
+    void AddShadow(Vector3 at, float diameter, in CameraFrame frame, float opacity = 1f)
     {
         float height = at.Y - GroundHeight;
         if (height < -0.5f || height > 12f) return;
-        float fade = MathX.Clamp01(1f - height / 12f);
+        float fade = MathX.Clamp01(1f - height / 12f) * opacity;
         var model = Matrix4x4.CreateScale(diameter, 1, diameter) * Matrix4x4.CreateTranslation(at.X, GroundHeight + 0.02f, at.Z);
         transparent.Add(new DrawItem
         {
@@ -363,17 +426,23 @@ public sealed unsafe class SceneRenderer : IDisposable
                 puffs.Add(new Puff { Position = pos, Size = own, Color = ToRaylib(c), Depth = Vector3.Distance(pos, frame.EyeWorld) });
                 continue;
             }
-            var model = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(pos);
-            transparent.Add(new DrawItem
-            {
-                Mesh = MeshKind.Box,
-                Model = SceneMath.ToRaylib(SceneMath.MirrorModel(model)),
-                Color = ToRaylib(c),
-                Unlit = 1,
-                Emission = 0,
-                Depth = Vector3.Distance(pos, frame.EyeWorld),
-            });
+            cubes.Add(new Cube { Position = pos, Size = size, Color = ToRaylib(c), Depth = Vector3.Distance(pos, frame.EyeWorld) });
         }
+    }
+
+    // The shader lights the frame with one flash: the brightest one now (blasts seldom overlap).
+    Vector3 flashAt, flashColour;
+    float flashStrength, flashRange;
+
+    void ConsiderFlash(LightFlash l)
+    {
+        float strength = l.Strength;
+        if (strength <= flashStrength) return;
+        flashStrength = strength;
+        flashAt = DrawnPoint(l.Transform, l.Transform.Position);
+        var c = l.Material.Color;
+        flashColour = new Vector3(c.R, c.G, c.B);
+        flashRange = l.Range;
     }
 
     static float Hash01(uint seed, uint i)
@@ -413,6 +482,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         shader.SetFrame(SceneMath.Mirror(LightDirection), new Vector3(0.78f, 0.74f, 0.66f),
             new Vector3(0.52f, 0.56f, 0.64f), new Vector3(0.30f, 0.28f, 0.27f),
             SceneMath.Mirror(frame.EyeWorld), horizon, FogDensity);
+        shader.SetFlash(SceneMath.Mirror(flashAt), flashColour * flashStrength, flashRange);
 
         int calls = 0;
         var op = CollectionsMarshal.AsSpan(opaque);
@@ -429,6 +499,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         var tr = CollectionsMarshal.AsSpan(transparent);
         for (int i = 0; i < tr.Length; i++) { DrawItemNow(in tr[i]); calls++; }
+        if (cubes.Count > 0) { DrawCubes(); calls++; }
         if (puffs.Count > 0) { DrawPuffs(frame); calls++; }
         Rlgl.EnableDepthMask();
         DrawCallsLastFrame = calls;
@@ -476,6 +547,52 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A small unlit cube of a burst (a spark, a piece of debris), drawn with the others in one batch.</summary>
+    struct Cube
+    {
+        public Vector3 Position;
+        public float Size;
+        public RColor Color;
+        public float Depth;
+    }
+
+    // The six faces of a cube, each as its outward normal and two edges whose cross product is that normal, so every
+    // quad winds counter-clockwise seen from outside (raylib culls the back faces).
+    static readonly (Vector3 n, Vector3 u, Vector3 v)[] Faces =
+    {
+        (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
+        (Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY), (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
+        (Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ), (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
+    };
+
+    /// <summary>Every particle cube of the frame, far to near, as quads in one batch: one draw call.</summary>
+    void DrawCubes()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Begin(DrawMode.Quads);
+        var span = CollectionsMarshal.AsSpan(cubes);
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref readonly var c = ref span[i];
+            var centre = SceneMath.Mirror(c.Position);
+            float h = c.Size * 0.5f;
+            Rlgl.Color4ub(c.Color.R, c.Color.G, c.Color.B, c.Color.A);
+            for (int f = 0; f < Faces.Length; f++)
+            {
+                var (n, u, v) = Faces[f];
+                var mid = centre + n * h;
+                u *= h;
+                v *= h;
+                Corner(mid - u - v, 0, 1);
+                Corner(mid + u - v, 1, 1);
+                Corner(mid + u + v, 1, 0);
+                Corner(mid - u + v, 0, 0);
+            }
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
     }
 
     static void Corner(Vector3 at, float u, float v)
@@ -528,14 +645,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
+    // The label's pixel size is the height of its digits: the font is drawn at the line size that makes them so, with
+    // the digits centred on the label's point.
     static void DrawLabel(FontSet fonts, in LabelItem l)
     {
-        float w = fonts.Measure(l.Text, l.PixelSize);
-        var at = new Vector2(l.Screen.X - w / 2, l.Screen.Y - l.PixelSize / 2);
+        float size = l.PixelSize / fonts.DigitHeight;
+        float w = fonts.Measure(l.Text, size);
+        var at = new Vector2(l.Screen.X - w / 2, l.Screen.Y - size * (fonts.DigitTop + fonts.DigitHeight / 2));
         // A dark outline keeps the counter readable over any background.
         var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(l.Color.A * 0.6f));
-        fonts.Draw(l.Text, at + new Vector2(MathF.Max(1, l.PixelSize * 0.05f)), l.PixelSize, shadow);
-        fonts.Draw(l.Text, at, l.PixelSize, l.Color);
+        fonts.Draw(l.Text, at + new Vector2(MathF.Max(1, size * 0.05f)), size, shadow);
+        fonts.Draw(l.Text, at, size, l.Color);
     }
 
     public static RColor ToRaylib(EColor c) => new(
@@ -545,6 +665,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         if (puffTexture.Id != 0) Raylib.UnloadTexture(puffTexture);
+        if (meshes == null) return;
         meshes.Dispose();
         shader.Dispose();
         material.Shader = default;

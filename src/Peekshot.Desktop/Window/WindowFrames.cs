@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Peekshot.Desktop.CommandLine;
+using Peekshot.Desktop.DeviceService;
 using Peekshot.Desktop.Input;
 using Peekshot.Desktop.Logging;
 using Peekshot.Desktop.Rendering;
@@ -86,6 +87,7 @@ sealed class WindowFrames
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         try
         {
+            drawing.Renderer.CoveredBottom = SimulatedDeviceService.On(world)?.Overlay.CoveredBottom ?? 0;
             drawing.Renderer.Draw(world, view.X, view.Y, view.Width, view.Height, drawing.Fonts);
             drawing.Painter.Draw(world, view);
         }

@@ -9,8 +9,8 @@ public sealed class HostActivityCalls : IAndroidStandIn
 
     public IHostActivity Host { get; }
 
-    /// <summary>Makes the host the current activity of the engine's Android bridge, with the standard classes.</summary>
-    public static ActivityStandIn Install(IHostActivity host) => AndroidBridge.InstallDesktop(new HostActivityCalls(host));
+    /// <summary>Makes the host the current activity of the world's Android classes, with the standard classes.</summary>
+    public static ActivityStandIn Install(World world, IHostActivity host) => world.Platform.Android.InstallDesktop(new HostActivityCalls(host));
 
     public bool TryCall(string method, object?[] args, out object? result)
     {

@@ -7,7 +7,8 @@ namespace QuonSDK;
 
 /// <summary>
 /// The service layer keeps process-wide singletons (facade, interface, receiver, ad facade, event bus).
-/// Reset forgets them all, with the engine's bridges, so that a new world (a test, a restarted session) starts clean.
+/// Reset forgets them all, with the engine's iOS bridge, so that a new world (a test, a restarted session) starts clean.
+/// (The Android classes belong to each world's platform and start empty with it.)
 /// </summary>
 public static class ServiceStatics
 {
@@ -21,7 +22,6 @@ public static class ServiceStatics
         PlayShowAds.ResetForTests();
         GlobalObject<EventManager>.ResetForTests();
         GlobalObjectManager.ResetForTests();
-        AndroidBridge.Reset();
         IosNativeBridge.Reset();
     }
 }

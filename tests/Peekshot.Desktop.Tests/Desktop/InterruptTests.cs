@@ -27,7 +27,7 @@ public sealed class InterruptTests
             // Whatever happens below, the run of a hundred million frames does not outlive the test.
             using var owned = OwnedProcess.Start(psi);
             var p = owned.Process;
-            var stderr = p.StandardError.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
             // Generous: on a loaded machine the start-up alone can take most of a minute.
             using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(180));
             // Once the device has started, the run is in its frame loop.

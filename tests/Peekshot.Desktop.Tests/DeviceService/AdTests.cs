@@ -145,6 +145,9 @@ public class AdTests
         rig.Send(SendAndroid.BannerAD, "0");
         var r = rig.Service.Overlay.BannerEntity!.GetComponent<UiRect>()!.Bounds;
         Assert.Equal(UiLayout.CanvasSize.Y, r.Y + r.Height, 0.01f);
+        // The renderer finds what the strip covers through the world (fallen bodies under it fade).
+        Assert.Same(rig.Service, SimulatedDeviceService.On(rig.World));
+        Assert.Equal(r.Height, rig.Service.Overlay.CoveredBottom, 0.01f);
 
         rig.World.Input.SetPointer(true, r.Center);
         rig.Host.Step();
@@ -159,6 +162,7 @@ public class AdTests
         Assert.True(rig.Service.Overlay.BannerShown);
         rig.Send(SendAndroid.HideBanner);
         Assert.False(rig.Service.Overlay.BannerShown);
+        Assert.Equal(0f, rig.Service.Overlay.CoveredBottom);
     }
 
     [Fact]

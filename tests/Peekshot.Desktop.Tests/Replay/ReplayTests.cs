@@ -1,7 +1,6 @@
 using Peekshot.Desktop.CommandLine;
 using Peekshot.Desktop.Replay;
 using Peekshot.Desktop.Tests.Window;
-using Xunit.Abstractions;
 
 namespace Peekshot.Desktop.Tests.Replay;
 

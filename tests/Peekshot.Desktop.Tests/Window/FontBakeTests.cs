@@ -100,7 +100,7 @@ public class FontBakeTests
         try
         {
             Damage(Path.Combine(folder, FontSet.FontFile), how);
-            using var bake = await Task.Run(() => FontSet.Bake(folder)).WaitAsync(TimeSpan.FromSeconds(30));
+            using var bake = await Task.Run(() => FontSet.Bake(folder), TestContext.Current.CancellationToken).WaitAsync(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken);
             Assert.False(bake.Baked);
             Assert.StartsWith($"Font '{FontSet.FontFile}' could not be used (", bake.Problem);
             Assert.Contains(why, bake.Problem);
@@ -118,7 +118,7 @@ public class FontBakeTests
         try
         {
             Damage(Path.Combine(folder, FontSet.CharsFile), how);
-            using var bake = await Task.Run(() => FontSet.Bake(folder)).WaitAsync(TimeSpan.FromSeconds(30));
+            using var bake = await Task.Run(() => FontSet.Bake(folder), TestContext.Current.CancellationToken).WaitAsync(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken);
             Assert.True(bake.Baked);
             Assert.Equal(0x7F - 0x20, bake.Count);
             Assert.Equal($"Font character list '{FontSet.CharsFile}' could not be read ({why}); only Latin letters are baked, Chinese texts will not show", bake.Problem);
@@ -140,7 +140,7 @@ public class FontBakeTests
         {
             if (how != null) Damage(Path.Combine(folder, GameWindow.IconFile), how);
             string? problem = null;
-            var icon = await Task.Run(() => WindowIcon.Load(folder, out problem)).WaitAsync(TimeSpan.FromSeconds(30));
+            var icon = await Task.Run(() => WindowIcon.Load(folder, out problem), TestContext.Current.CancellationToken).WaitAsync(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken);
             try
             {
                 if (why == null)

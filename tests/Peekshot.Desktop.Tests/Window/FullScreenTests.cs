@@ -2,7 +2,6 @@ using System.Numerics;
 using Peekshot.Desktop.Rendering;
 using Peekshot.Desktop.Window;
 using Raylib_cs;
-using Xunit.Abstractions;
 
 namespace Peekshot.Desktop.Tests.Window;
 

@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Xunit.Abstractions;
 
 namespace Peekshot.Desktop.Tests.Window;
 

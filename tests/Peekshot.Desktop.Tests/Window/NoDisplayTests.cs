@@ -20,8 +20,8 @@ public sealed class NoDisplayTests
             if (display == null) psi.Environment.Remove("DISPLAY"); else psi.Environment["DISPLAY"] = display;
             using var owned = OwnedProcess.Start(psi);
             var p = owned.Process;
-            var stderr = p.StandardError.ReadToEndAsync();
-            await p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+            await p.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
             using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60));
             await p.WaitForExitAsync(patience.Token);
             Assert.Equal(3, p.ExitCode);

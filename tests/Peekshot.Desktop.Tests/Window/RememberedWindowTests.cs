@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Peekshot.Desktop.Window;
-using Xunit.Abstractions;
 
 namespace Peekshot.Desktop.Tests.Window;
 

@@ -1,4 +1,3 @@
-using Xunit.Abstractions;
 
 namespace Peekshot.Desktop.Tests.Window;
 

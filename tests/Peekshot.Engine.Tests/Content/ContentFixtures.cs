@@ -85,10 +85,12 @@ public sealed class TemplateChanger : Component
 public sealed class TestAsset
 {
     public string FullPath = "";
-    public static int Loads { get; private set; }
+    // Every load, by path: tests run side by side, each counts the loads under its own content folder.
+    static readonly System.Collections.Concurrent.ConcurrentQueue<string> loaded = new();
+    public static int LoadsUnder(string folder) => loaded.Count(p => p.StartsWith(folder, StringComparison.Ordinal));
     public static TestAsset LoadAsset(string fullPath)
     {
-        Loads++;
+        loaded.Enqueue(fullPath);
         if (fullPath.EndsWith("broken.txt", StringComparison.Ordinal)) throw new InvalidDataException("bad header");
         return new TestAsset { FullPath = fullPath };
     }

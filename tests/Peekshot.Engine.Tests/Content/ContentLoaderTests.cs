@@ -173,10 +173,9 @@ public sealed class ContentLoaderTests : IDisposable
     {
         content.Write("scenes/s.json", "{ 'name': 's', 'entities': [ { 'name': 'A', 'components': [ { 'type': 'Probe', 'Asset': 'assets/once.txt' } ] } ] }");
         var lib = content.Library();
-        int before = TestAsset.Loads;
         lib.ValidateScene("scenes/s");
         File.Delete(Path.Combine(content.Folder, "scenes/s.json")); // a second parse would now fail
         LoadScene(lib, "scenes/s");
-        Assert.Equal(before + 1, TestAsset.Loads);
+        Assert.Equal(1, TestAsset.LoadsUnder(content.Folder));
     }
 }

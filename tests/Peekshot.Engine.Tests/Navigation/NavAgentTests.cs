@@ -166,4 +166,62 @@ public sealed class NavAgentTests : IDisposable
         Assert.True(agent.PathIsPartial);
         Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(5, 0, 5)) < 3f);
     }
+
+    // A strip 4 m long across the way from (-3, 0, 0) to (3, 0, 0); walking round its end is 3 m longer than through it.
+    static readonly NavKeepOff Across = new(new Vector3(0, 0, -1f), new Vector3(0, 0, 3f), 0.6f);
+
+    [Fact]
+    public void A_keep_off_strip_across_the_way_is_walked_round_and_the_goal_still_reached()
+    {
+        Floor();
+        var agent = Agent(new Vector3(-3, 0, 0));
+        agent.SetKeepOff(Across);
+        agent.SetDestination(new Vector3(3, 0, 0));
+        bool entered = false;
+        Assert.True(host.RunUntil(() =>
+        {
+            var p = agent.Transform.Position;
+            entered |= Across.Contains(p.X, p.Z);
+            return agent.HasArrived;
+        }, 1000));
+        Assert.False(entered, "walked through the strip");
+        Assert.False(agent.PathIsPartial);
+    }
+
+    [Fact]
+    public void A_strip_that_moves_onto_an_agent_is_left_at_once_the_near_way_and_walked_round()
+    {
+        Floor();
+        var agent = Agent(new Vector3(0.3f, 0, -1f));
+        agent.RepathFrames = 1000; // only the strip may bring a new plan
+        var goal = new Vector3(0.3f, 0, 5f);
+        agent.SetDestination(goal);
+        host.RunFrames(1);
+        // The strip arrives over the agent and its way ahead (as a camera's line swings over a follower).
+        agent.SetKeepOff(Across);
+        int frames = 0;
+        Assert.True(host.RunUntil(() => { frames++; var p = agent.Transform.Position; return !Across.Contains(p.X, p.Z); }, 100));
+        // 0.3 m to the strip's edge at 3 m/s: a few frames, not the time until a timed re-plan.
+        Assert.InRange(frames, 1, 12);
+        Assert.True(agent.Transform.Position.X > 0.5f, "left the strip across its middle");
+        bool entered = false;
+        Assert.True(host.RunUntil(() => { var p = agent.Transform.Position; entered |= Across.Contains(p.X, p.Z); return agent.HasArrived; }, 1000));
+        Assert.False(entered, "walked back into the strip");
+    }
+
+    [Fact]
+    public void A_goal_in_a_wall_beside_a_strip_ends_outside_the_strip()
+    {
+        Floor();
+        // The wall stands right against the strip: the walkable places nearest the goal all lie in the strip.
+        Wall(new Vector3(1.4f, 1, 0), new Vector3(1f, 2, 4f));
+        var strip = new NavKeepOff(new Vector3(0, 0, -2f), new Vector3(0, 0, 2f), 0.6f);
+        var agent = Agent(new Vector3(-3, 0, 0), stopping: 0f);
+        agent.SetKeepOff(strip);
+        agent.SetDestination(new Vector3(1.2f, 0, 0));
+        Assert.True(host.RunUntil(() => agent.HasArrived, 1000));
+        var p = agent.Transform.Position;
+        Assert.False(strip.Contains(p.X, p.Z), $"stands in the strip at {p}");
+        Assert.True(agent.PathIsPartial);
+    }
 }

@@ -64,6 +64,36 @@ public class ContactTests
         Assert.Equal(new[] { "Body", "Body" }, log.Triggers);
     }
 
+    // A collider without a rigid body moved by hand every step (the player on its path, a walker): the physics holds
+    // it exactly where its transform says after each step, it pushes what it walks into, and it stays put once the
+    // moves stop.
+    [Fact]
+    public void A_collider_moved_by_hand_stands_at_its_transform_pushes_and_stops()
+    {
+        using var world = new World();
+        var pusher = PhysicsKit.StaticBox(world, "Pusher", Vector3.Zero, Vector3.One);
+        var ball = PhysicsKit.Sphere(world, "Ball", new Vector3(0, 0, 2), 0.25f);
+        PhysicsKit.Run(world, 0.2f);
+
+        float Back()
+        {
+            Assert.True(world.Physics.Raycast(new Vector3(0, 0, -10), Vector3.UnitZ, out var hit));
+            return hit.Point.Z;
+        }
+        for (int i = 1; i <= 60; i++)
+        {
+            pusher.Transform.Position = new Vector3(0, 0, 0.05f * i);
+            world.Step(PhysicsKit.Step);
+            Assert.Equal(0.05f * i - 0.5f, Back(), 3);
+            Assert.True(ball.Transform.Position.Z > pusher.Transform.Position.Z + 0.6f, $"step {i}: the ball is inside the pusher");
+        }
+        Assert.True(ball.Transform.Position.Z > 3.6f, $"the ball was not pushed: z = {ball.Transform.Position.Z}");
+
+        PhysicsKit.Run(world, 0.6f);
+        Assert.Equal(2.5f, Back(), 3);
+        Assert.Equal(new Vector3(0, 0, 3), pusher.Transform.Position);
+    }
+
     /// <summary>A resting body inside (or at) a zone, and a change that makes them touch while neither moves.</summary>
     public static TheoryData<string> StillLayouts => new()
     {

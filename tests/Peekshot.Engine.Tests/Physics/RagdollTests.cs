@@ -96,7 +96,7 @@ public class WarmUpTests
         using var game = new World();
         var rig = RagdollFixture.Build(game, Vector3.Zero);
         var log = new GameLog();
-        var warm = Task.Run(() => WarmUp.Run(log));
+        var warm = Task.Run(() => WarmUp.Run(log), TestContext.Current.CancellationToken);
         while (!warm.IsCompleted) game.Step(PhysicsKit.Step);
         Assert.Null(warm.Exception);
         Assert.Empty(log.Texts(LogLevel.Error));

@@ -101,4 +101,40 @@ public class BulletPairTests
         Assert.Equal(meet ? new[] { "B" } : [], a.GetComponent<ContactRecorder>()!.Triggers);
         Assert.Equal(meet ? new[] { "A" } : [], b.GetComponent<ContactRecorder>()!.Triggers);
     }
+
+    // A crowd of shots in columns (many rows, so the sweep cuts them into slabs), with a shot coming head-on at
+    // every third, a little higher (the two still graze): each such pair meets exactly once, whatever slabs it spans,
+    // and no shot meets its neighbours.
+    [Fact]
+    public void In_a_crowd_of_shots_each_head_on_pair_meets_once_and_neighbours_never()
+    {
+        using var world = new World();
+        var grid = new List<Entity>();
+        var oncoming = new Dictionary<Entity, Entity>();
+        for (int row = 0; row < 12; row++)
+            for (int col = 0; col < 10; col++)
+            {
+                // heights spread unevenly, so some pairs straddle two slabs
+                var at = new Vector3(col * 0.5f, 0.5f + row * 0.3f + col * 0.023f, 0);
+                var shot = PhysicsKit.Bullet(world, at, new Vector3(0, 0, 100), trigger: true, $"S{row}.{col}");
+                grid.Add(shot);
+                int k = row * 10 + col;
+                if (k % 3 != 0) continue;
+                var head = PhysicsKit.Bullet(world, at + new Vector3(0, 0.03f * (1 + k / 3 % 3), 5.1f), new Vector3(0, 0, -100), trigger: true, $"H{row}.{col}");
+                oncoming[shot] = head;
+            }
+
+        PhysicsKit.Run(world, 0.2f);
+
+        foreach (var shot in grid)
+        {
+            var seen = shot.GetComponent<ContactRecorder>()!.Triggers;
+            if (oncoming.TryGetValue(shot, out var head))
+            {
+                Assert.Equal(new[] { head.Name }, seen);
+                Assert.Equal(new[] { shot.Name }, head.GetComponent<ContactRecorder>()!.Triggers);
+            }
+            else Assert.Empty(seen);
+        }
+    }
 }

@@ -169,7 +169,7 @@ public sealed class FeedbackTests
         run.Player.lookatenemies = run.Player.aimupdown = false;
         run.Player.bulletpos.LookAt(run.Player.bulletpos.Position + new Vector3(0, 10, -1));
         run.Player.shoot();
-        var shot = run.Player.ab.Entity;
+        var shot = run.Player.ab.Target!.Entity;
         run.Host.RunSeconds(2.4f);
         Assert.True(shot.GetComponent<Renderer>()!.Enabled);
         run.Host.RunSeconds(0.2f);

@@ -36,7 +36,7 @@ public sealed class GameRun : IDisposable
         Session = PeekshotGame.Start(o, null, world =>
         {
             Activity.Attach(world);
-            HostActivityCalls.Install(Activity);
+            HostActivityCalls.Install(world, Activity);
             beforeFirstScene?.Invoke(world);
         });
         Assert.Empty(Session.LoadErrors);

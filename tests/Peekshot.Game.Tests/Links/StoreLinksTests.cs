@@ -29,7 +29,7 @@ public class StoreLinksTests
     public void Share_without_the_android_classes_logs_errors_instead_of_failing()
     {
         using var f = new ServiceFixture();
-        AndroidBridge.Reset();
+        f.World.Platform.Android.Clear();
         f.World.CreateEntity("menu").AddComponent<Rate_Share_Trellum_Admob_Privacy>().ShareLink();
         Assert.NotEmpty(f.World.Log.Texts(LogLevel.Error));
     }

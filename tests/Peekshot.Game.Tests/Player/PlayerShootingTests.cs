@@ -164,13 +164,13 @@ public class PlayerShootingTests
         // Fire sideways, away from the enemies, so the shot lives out its time instead of hitting one.
         f.Player.bulletpos.LocalRotation = MathX.Euler(0, -90, 0);
         f.Player.shoot();
-        var bullet = f.Player.ab.Entity;
+        var bullet = f.Player.ab.Target!.Entity;
         Assert.Equal(f.Director.LevelColor, bullet.GetComponent<Renderer>()!.Material.Color);
         Assert.Equal(f.Director.colors[f.Director.randomcolor], f.Director.LevelColor);
         f.Host.RunSeconds(2.4f);
-        Assert.True(f.Player.ab.IsAlive());
+        Assert.True(f.Player.ab.IsAlive);
         f.Host.RunSeconds(0.15f);
-        Assert.False(f.Player.ab.IsAlive());
+        Assert.False(f.Player.ab.IsAlive);
         Assert.Null(bullet.GetComponent<Rigidbody>());
         Assert.True(bullet.IsAlive());
     }
@@ -184,7 +184,7 @@ public class PlayerShootingTests
         // Sideways, away from the enemies, so nothing removes the shots.
         muzzle.LocalRotation = MathX.Euler(0, -90, 0);
         f.Player.shoot();
-        var first = f.Player.ab;
+        var first = f.Player.ab.Target!;
         f.Frames(5);
         float Along(Rigidbody rb, Vector3 dir) => Vector3.Dot(rb.Velocity, dir);
         var firstDir = muzzle.Forward;
@@ -193,7 +193,7 @@ public class PlayerShootingTests
 
         muzzle.LocalRotation = MathX.Euler(0, 90, 0);
         f.Player.shoot();
-        var second = f.Player.ab;
+        var second = f.Player.ab.Target!;
         f.Frames(5);
         Assert.Equal(5f, Along(first, firstDir), 2); // keeps the speed it had
         Assert.Equal(5f, Along(second, muzzle.Forward), 2);

@@ -116,6 +116,22 @@ public class ShieldTests
         Assert.Equal(stays, f.Sphere.Entity.ActiveSelf);
     }
 
+    [Fact]
+    public void A_raised_shield_stays_up_but_is_not_drawn_while_the_player_hangs_from_the_helicopter()
+    {
+        using var f = new LevelFixture();
+        var look = f.Sphere.GetComponent<Renderer>()!;
+        f.Frame();
+        RaiseShield(f);
+        f.Frame();
+        Assert.True(look.Enabled);
+        f.Player.hang = true;
+        f.Frame();
+        Assert.True(f.Shield.filled);
+        Assert.True(f.Sphere.Entity.ActiveInHierarchy);
+        Assert.False(look.Enabled);
+    }
+
     sealed class SphereProbe : Component
     {
         public SHIELDCOLL Sphere = null!;

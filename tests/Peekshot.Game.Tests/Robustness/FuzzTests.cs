@@ -1,7 +1,6 @@
 using CsCheck;
 using Peekshot.Engine;
 using QuonSDK;
-using Xunit.Abstractions;
 
 namespace Peekshot.Game.Tests.Robustness;
 

@@ -109,7 +109,7 @@ public class AndroidChannelTests
     public void Without_a_host_activity_requests_log_errors_and_queries_answer_defaults()
     {
         using var f = new ServiceFixture();
-        AndroidBridge.Reset();
+        f.World.Platform.Android.Clear();
         var api = QuonSDKInterface.Instance;
         api.Login();
         Assert.False(api.getVideoFlag());

@@ -16,7 +16,7 @@ public sealed class ServiceFixture : IDisposable
         ServiceStatics.Reset();
         Host = new HeadlessHost(frameTime);
         Activity.Attach(World);
-        ActivityStandIn = HostActivityCalls.Install(Activity);
+        ActivityStandIn = HostActivityCalls.Install(World, Activity);
     }
 
     public List<string> Lines() => World.Log.Texts();

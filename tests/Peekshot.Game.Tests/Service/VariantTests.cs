@@ -131,7 +131,7 @@ public class VariantTests
         using var f = new ServiceFixture();
         EventManager.Instance.RegisterClientEventListener(type, new LoggingListener());
         LoggingOps[op](new SDKInterfaceDefault());
-        var line = (string)LoggingLines().First(r => (string)r[0] == op)[1]!;
+        var line = LoggingLines().First(r => r.Data.Item1 == op).Data.Item2!;
         Assert.Equal(new[] { "heard " + type, line }, f.Lines());
     }
 
@@ -141,7 +141,7 @@ public class VariantTests
         var declared = typeof(SDKInterfaceDefault).GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.DeclaredOnly)
             .Select(m => m.Name).Order().ToArray();
         Assert.Equal(declared, LoggingOps.Keys.Order().ToArray());
-        Assert.Equal(declared, LoggingLines().Select(r => (string)r[0]).Order().ToArray());
+        Assert.Equal(declared, LoggingLines().Select(r => r.Data.Item1).Order().ToArray());
     }
 
     [Fact]

@@ -55,6 +55,7 @@ public sealed class ContentRulesTests
     {
         PathThroughBody.Rule, BodiesOverlap.Rule, HelicopterInView.Rule, PlayerOutOfView.Rule,
         GrabAfterPanel.Rule, PartnerCapsuleOn.Rule, ShotsAfterWin.Rule, EnemyOutOfView.Rule, ExtractionFramedClose.Rule,
+        FollowerHidesPlayer.Rule,
     };
 
     [Theory]
@@ -118,6 +119,23 @@ public sealed class ContentRulesTests
                 {
                     var list = Director(w).enemies;
                     list[0].GetComponent<ENEMY>()!.team = list[1];
+                };
+                break;
+            case FollowerHidesPlayer.Rule:
+                // Played as a crowd level, and every follower set down each frame a metre back on the camera's line.
+                atStart = w =>
+                {
+                    var gm = Director(w);
+                    gm.activecrowd = true;
+                    foreach (var e in gm.enemies) e.GetComponent<ENEMY>()!.navfollow = true;
+                };
+                everyFrame = w =>
+                {
+                    var player = Player(w).Transform.Position;
+                    var eye = w.FindWithTag("MainCamera")!.Transform.Position;
+                    var back = Vector3.Normalize(new Vector3(eye.X - player.X, 0, eye.Z - player.Z));
+                    foreach (var e in Director(w).enemies)
+                        if (e.GetComponent<ENEMY>()!.followplayer) e.GetComponent<NavAgent>()!.Warp(player + back);
                 };
                 break;
             case ShotsAfterWin.Rule:

@@ -14,7 +14,7 @@ static class SurveyRig
     {
         var activity = new RecordingHostActivity { IntersFlag = true, VideoFlag = true, BigNativeFlag = true };
         activity.Attach(world);
-        HostActivityCalls.Install(activity);
+        HostActivityCalls.Install(world, activity);
     });
 
     public static LevelSurvey Survey(PlayerKind player, ILevelWatch? watch = null) =>

@@ -15,7 +15,7 @@ public class EnemyTests
         for (int n = 0; n < frames; n++)
         {
             f.Frame();
-            if (!ReferenceEquals(e.ab, last)) { times.Add(f.World.Time.TimeSinceStart); last = e.ab; }
+            if (e.ab != last) { times.Add(f.World.Time.TimeSinceStart); last = e.ab; }
         }
         return times;
     }
@@ -57,7 +57,7 @@ public class EnemyTests
         e.lastshot = -1f; // the cadence is no obstacle
         var before = e.ab;
         f.Frame();
-        Assert.Equal(fires, !ReferenceEquals(before, e.ab));
+        Assert.Equal(fires, before != e.ab);
         Assert.Equal(after, e.Timer);
     }
 
@@ -71,7 +71,7 @@ public class EnemyTests
         f.Frame();
         var before = e.ab;
         f.Host.RunSeconds(11f);
-        Assert.Same(before, e.ab);
+        Assert.Equal(before, e.ab);
         Assert.Equal(5f, e.Timer);
     }
 
@@ -82,7 +82,7 @@ public class EnemyTests
         var e = f.Enemies[0];
         f.Frame();
         e.eneshoot();
-        var bullet = e.ab.Entity;
+        var bullet = e.ab.Target!.Entity;
         Assert.Equal(e.enemybulletpos.Position, bullet.Transform.Position);
         Assert.Equal(Quaternion.Identity, bullet.Transform.Rotation);
         f.Host.RunSeconds(2.9f);
@@ -92,8 +92,7 @@ public class EnemyTests
 
         e.enemykill = true;
         e.eneshoot();
-        Assert.True(e.ab.Entity.IsDestroyed);
-        Assert.False(e.ab.IsAlive());
+        Assert.False(e.ab.IsAlive);
     }
 
     [Theory]
@@ -359,7 +358,7 @@ public class EnemyBulletPushTests
         var e = f.Enemies[0];
         f.Frame();
         e.eneshoot();
-        var first = e.ab;
+        var first = e.ab.Target!;
         first.UseGravity = false;
         f.Frame();
         float step = f.World.Time.PhysicsStep;
@@ -367,10 +366,10 @@ public class EnemyBulletPushTests
         Assert.Equal(e.enemybulletpos.Forward.Z * step * 50f / first.Mass, once.Z, 3);
 
         e.eneshoot();
-        e.ab.UseGravity = false;
+        e.ab.Target!.UseGravity = false;
         f.Frame();
         Assert.Equal(once, first.Velocity); // the older bullet keeps its speed
-        Assert.Equal(once.Z, e.ab.Velocity.Z, 3);
+        Assert.Equal(once.Z, e.ab.Target!.Velocity.Z, 3);
     }
 }
 

@@ -52,14 +52,14 @@ public class MovingEnemyTests
             f.Frame();
             frames++;
             Assert.True(!m.reachedCP || path.Paused);
-            if (!ReferenceEquals(last, e.ab)) { shots++; last = e.ab; }
+            if (last != e.ab) { shots++; last = e.ab; }
         }
         Assert.InRange(frames, 89, 91);
         Assert.InRange(shots, 8, 10);
         Assert.False(path.Paused);
         Assert.False(e.moveandshoot);
         f.Frames(60);
-        Assert.Same(last, e.ab);
+        Assert.Equal(last, e.ab);
         Assert.True(m.anim.GetBool("RUN"));
     }
 

@@ -71,7 +71,7 @@ internal sealed class ContentBuild
         var ctx = new FileContext { File = tf.Path, IsTemplate = true, RootName = tf.Roots[0].Name };
         var root = build.Build(tf.Roots[0], null, ctx);
         ctx.TemplateRoot = root.Entity;
-        var template = new Template(ContentLibrary.WithoutExtension(key), root.Entity);
+        var template = new Template(ContentLibrary.WithoutExtension(key), root.Entity) { PoolKey = key };
         // Registered before its fields are set, so a template may refer to itself (a spawner of its own kind).
         templates[key] = template;
         try { build.Finish(); }
@@ -249,6 +249,7 @@ internal sealed class ContentBuild
     {
         (static t => t.IsEnum, ReadEnum),
         (static t => typeof(Component).IsAssignableFrom(t), ReadComponent),
+        (static t => ContentReference.HandleTarget(t) != null, ReadHandle),
         (static t => ContentLibrary.AssetLoader(t) != null, ReadAsset),
         (static t => t.IsArray && t.GetArrayRank() == 1, ReadArray),
         (static t => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>), ReadList),
@@ -262,6 +263,7 @@ internal sealed class ContentBuild
         if (v.ValueKind == JsonValueKind.Null)
         {
             if (!t.IsValueType || underlying != null) return null;
+            if (ContentReference.HandleTarget(t) != null) return Activator.CreateInstance(t);
             throw Wrong(site, field, TypeWords(t), v);
         }
         if (underlying != null) t = underlying;
@@ -305,6 +307,10 @@ internal sealed class ContentBuild
         var e = b.ReadReference(v, site, field);
         return e.GetComponent(t) ?? throw new ContentException(site.Context.File, site.Path, field, $"no {t.Name} on '{e.Path}' ({v.GetString()})");
     }
+
+    // A kept reference is written as the reference it keeps.
+    static object ReadHandle(ContentBuild b, Type t, JsonElement v, Site site, string field) =>
+        Activator.CreateInstance(t, b.Read(ContentReference.HandleTarget(t)!, v, site, field))!;
 
     static object? ReadAsset(ContentBuild b, Type t, JsonElement v, Site site, string field)
     {

@@ -108,6 +108,7 @@ public sealed class ContentReference
     {
         var u = Nullable.GetUnderlyingType(t);
         if (u != null) return Form(u) + " or null";
+        if (HandleTarget(t) is { } kept) return Form(kept);
         if (t == typeof(string)) return "text";
         if (t == typeof(bool)) return "true / false";
         if (t == typeof(float) || t == typeof(double)) return "number";
@@ -128,6 +129,10 @@ public sealed class ContentReference
         if (ElementOf(t) is { } et) return "array of " + Form(et);
         return $"object of {t.Name} fields";
     }
+
+    /// <summary>The type a <see cref="Handle{T}"/> keeps, or null when the type is not a handle.</summary>
+    public static Type? HandleTarget(Type t) =>
+        t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Handle<>) ? t.GetGenericArguments()[0] : null;
 
     static Type? ElementOf(Type t) =>
         t.IsArray ? t.GetElementType() : t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? t.GetGenericArguments()[0] : null;
@@ -356,7 +361,7 @@ public sealed class ContentReference
                     },
                 }),
             };
-        if (t == typeof(Entity) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t))
+        if (t == typeof(Entity) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) || HandleTarget(t) != null)
             return new JsonObject { ["type"] = new JsonArray("string", "null"), ["pattern"] = "^@" };
         if (t == typeof(Template) || t == typeof(AudioClip) || ContentLibrary.AssetLoader(t) != null)
             return new JsonObject { ["type"] = new JsonArray("string", "null") };

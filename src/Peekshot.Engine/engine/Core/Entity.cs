@@ -11,6 +11,10 @@ public sealed class Entity
     // creation number in its world: entities lie in the world's list in this order
     internal long seq;
     internal bool pendingDestroy;
+    // bumped each time the entity's copy goes back to its template's pool: handles of an earlier life read dead
+    internal int generation;
+    // the copy of a template this entity is part of, when it may go back to the template's pool
+    internal PooledCopy? pooled;
 
     /// <summary>The entity's name; finding by name and child lookup use it.</summary>
     public string Name { get; set; }

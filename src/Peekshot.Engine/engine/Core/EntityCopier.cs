@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Peekshot.Engine;
 
@@ -14,7 +15,7 @@ internal static class EntityCopier
     // The map of originals to copies, reused by every copy made on the thread (shots and hits are copied at a high rate).
     [ThreadStatic] static Dictionary<object, object>? sharedMap;
 
-    public static Entity Copy(World world, Entity source, Transform? parent, Scene scene)
+    public static Entity Copy(World world, Entity source, Transform? parent, Scene scene, object? poolKey = null)
     {
         var map = sharedMap ?? new Dictionary<object, object>(64, ReferenceEqualityComparer.Instance);
         sharedMap = null; // a copy made from inside a hook below gets its own map
@@ -23,6 +24,7 @@ internal static class EntityCopier
             var root = CopyTree(world, source, parent, scene, map);
             foreach (var kv in map)
                 if (kv.Value is Component c) FixFields(c, map);
+            if (poolKey != null) root.pooled = new PooledCopy(poolKey, root);
             return root;
         }
         finally
@@ -93,6 +95,151 @@ internal static class EntityCopier
         }
         return v;
     }
+
+    /// <summary>
+    /// Makes a copy from its template's pool into a fresh copy of the template: the same entities, components and
+    /// field values a new copy would get, with internal references pointed at its own parts. False (and nothing
+    /// changed) when the template no longer has the copy's layout.
+    /// </summary>
+    public static bool Reuse(World world, PooledCopy copy, Entity source, Transform? parent, Scene scene)
+    {
+        if (!copy.Matches(source)) return false;
+        var map = sharedMap ?? new Dictionary<object, object>(64, ReferenceEqualityComparer.Instance);
+        sharedMap = null;
+        try
+        {
+            var pairs = sharedPairs ?? new List<(Component, Component)>(16);
+            sharedPairs = null;
+            int n = 0;
+            ReuseTree(world, copy, source, parent, scene, map, pairs, ref n);
+            // In the order a new copy's fields are fixed: entities in tree order, each one's components in order.
+            foreach (var (c, proto) in pairs) ResetFields(c, proto, map);
+            pairs.Clear();
+            sharedPairs = pairs;
+            return true;
+        }
+        finally
+        {
+            map.Clear();
+            sharedMap = map;
+        }
+    }
+
+    // Each reused component beside its prototype, reused as the map is.
+    [ThreadStatic] static List<(Component, Component)>? sharedPairs;
+
+    static void ReuseTree(World world, PooledCopy copy, Entity src, Transform? parent, Scene scene, Dictionary<object, object> map, List<(Component, Component)> pairs, ref int n)
+    {
+        int i = n++;
+        var e = copy.Entities[i];
+        world.ReuseEntity(e, i == 0 ? parent : null, i == 0);
+        e.Scene = scene;
+        e.Name = src.Name;
+        e.Tag = src.Tag;
+        e.activeSelf = src.activeSelf;
+        e.Transform.RestoreChildren(copy.Children[i]);
+        e.Transform.LocalPosition = src.Transform.LocalPosition;
+        e.Transform.LocalRotation = src.Transform.LocalRotation;
+        e.Transform.LocalScale = src.Transform.LocalScale;
+        map[src] = e;
+        map[src.Transform] = e.Transform;
+        var own = copy.Components[i];
+        e.components.Clear();
+        int k = 0;
+        foreach (var sc in src.components)
+        {
+            if (sc.destroyed) continue;
+            var c = own[k++];
+            c.entity = e;
+            c.enabled = sc.enabled;
+            c.phases = sc.phases;
+            c.created = c.started = c.startQueued = c.destroyed = c.pendingDestroy = c.liveEnabled = false;
+            c.slotPhysics = c.slotUpdate = c.slotLate = c.slotFocus = -1;
+            c.runningSequences = 0;
+            e.components.Add(c);
+            map[sc] = c;
+            pairs.Add((c, sc));
+        }
+        foreach (var child in src.Transform.children) ReuseTree(world, copy, child.Entity, null, scene, map, pairs, ref n);
+    }
+
+    static void ResetFields(Component c, Component proto, Dictionary<object, object> map)
+    {
+        ResetOf(c.GetType())(proto, c);
+        foreach (var f in ReusedFieldsOf(c.GetType()))
+        {
+            var v = f.GetValue(proto);
+            var old = f.GetValue(c);
+            object? nv = v == null ? null : RemapInto(v, old, map);
+            if (!ReferenceEquals(nv, old)) f.SetValue(c, nv);
+        }
+        c.OnCopied();
+    }
+
+    // As Remap, but a copy's own material (or list, or array) from its last life is filled again rather than replaced.
+    static object RemapInto(object v, object? old, Dictionary<object, object> map)
+    {
+        if (map.TryGetValue(v, out var mapped)) return mapped;
+        if (old == null || old.GetType() != v.GetType()) return Remap(v, map);
+        switch (v)
+        {
+            case ICopyable copyable: return copyable.CopyForInstance(old);
+            case Array arr when IsReferenceElement(arr.GetType().GetElementType()!):
+            {
+                var into = (Array)old;
+                if (into.Length != arr.Length) return Remap(v, map);
+                for (int i = 0; i < arr.Length; i++)
+                    into.SetValue(arr.GetValue(i) is { } item ? Remap(item, map) : null, i);
+                return into;
+            }
+            case IList list when v.GetType().IsGenericType && IsReferenceElement(v.GetType().GetGenericArguments()[0]):
+            {
+                var into = (IList)old;
+                into.Clear();
+                for (int i = 0; i < list.Count; i++) into.Add(list[i] is { } item ? Remap(item, map) : null);
+                return into;
+            }
+        }
+        return v;
+    }
+
+    static readonly ConcurrentDictionary<Type, Action<Component, Component>> resetCache = new();
+    static readonly ConcurrentDictionary<Type, FieldInfo[]> reusedFieldCache = new();
+
+    // The remapped fields but those an engine layer keeps across the pool (its parked native state).
+    static FieldInfo[] ReusedFieldsOf(Type t) => reusedFieldCache.GetOrAdd(t, static type =>
+        Array.FindAll(FieldsOf(type), static f => !f.IsDefined(typeof(KeptInPoolAttribute))));
+
+    /// <summary>
+    /// Copies every field a member-wise clone copies, below <see cref="Component"/>'s own, from a prototype onto a
+    /// copy of the same type, except the reference fields that <see cref="FieldsOf"/> remaps. Compiled once per type:
+    /// setting fields through reflection would box each value.
+    /// </summary>
+    static Action<Component, Component> ResetOf(Type t) => resetCache.GetOrAdd(t, static type =>
+    {
+        var remapped = new HashSet<FieldInfo>(FieldsOf(type));
+        var dm = new DynamicMethod("Reset" + type.Name, null, [typeof(Component), typeof(Component)], typeof(EntityCopier).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        var from = il.DeclareLocal(type);
+        var to = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, from);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, to);
+        for (var tt = type; tt != null && tt != typeof(Component); tt = tt.BaseType)
+            foreach (var f in tt.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (remapped.Contains(f) || f.IsDefined(typeof(KeptInPoolAttribute))) continue;
+                il.Emit(OpCodes.Ldloc, to);
+                il.Emit(OpCodes.Ldloc, from);
+                il.Emit(OpCodes.Ldfld, f);
+                il.Emit(OpCodes.Stfld, f);
+            }
+        il.Emit(OpCodes.Ret);
+        return (Action<Component, Component>)dm.CreateDelegate(typeof(Action<Component, Component>));
+    });
 
     static bool IsReferenceElement(Type t) =>
         typeof(Component).IsAssignableFrom(t) || t == typeof(Entity) || t == typeof(Transform) || typeof(ICopyable).IsAssignableFrom(t) || t == typeof(object);

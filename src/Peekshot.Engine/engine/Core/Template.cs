@@ -7,10 +7,17 @@ public sealed class Template
     public Entity Root { get; }
     public string Name { get; }
 
+    /// <summary>
+    /// What the copies' pool is kept under: the file's path for a template from content (each scene load builds its
+    /// templates again, and their copies go on from one level to the next), the template itself for one built in code.
+    /// </summary>
+    internal object PoolKey { get; set; }
+
     public Template(string name, Entity root)
     {
         Name = name;
         Root = root;
+        PoolKey = this;
         MarkPrototype(root);
     }
 

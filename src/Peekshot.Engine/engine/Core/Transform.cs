@@ -252,6 +252,14 @@ public sealed class Transform
     }
 
     internal void RemoveChildLink(Transform child) => children.Remove(child);
+
+    /// <summary>A copy back from its template's pool: its own children again, any it gained in its last life dropped.</summary>
+    internal void RestoreChildren(Transform[] own)
+    {
+        if (children == NoChildren) return; // own is empty too: a list of its own comes with the first child
+        children.Clear();
+        for (int i = 0; i < own.Length; i++) children.Add(own[i]);
+    }
     internal void ClearParentLink()
     {
         parent = null;

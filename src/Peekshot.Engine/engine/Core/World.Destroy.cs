@@ -2,10 +2,12 @@ namespace Peekshot.Engine;
 
 public sealed partial class World
 {
-    struct TimedDestroy { public Entity? Entity; public Component? Component; public double At; }
+    // Removals asked for ahead keep the generation of the life they were asked in: a copy that went back to its pool
+    // and came out again as another is not removed in its place.
+    struct TimedDestroy { public Entity? Entity; public Component? Component; public int Generation; public double At; }
     readonly List<TimedDestroy> timedDestroys = new(64);
-    readonly List<Entity> pendingEntityDestroys = new(64);
-    readonly List<Component> pendingComponentDestroys = new(16);
+    readonly List<(Entity Entity, int Generation)> pendingEntityDestroys = new(64);
+    readonly List<(Component Component, int Generation)> pendingComponentDestroys = new(16);
 
     /// <summary>Destroys the entity and its descendants at the end of this frame.</summary>
     public void Destroy(Entity e)
@@ -13,14 +15,14 @@ public sealed partial class World
         if (e.state == EntityState.Destroyed || e.pendingDestroy) return;
         if (e.world != this) return;
         e.pendingDestroy = true;
-        pendingEntityDestroys.Add(e);
+        pendingEntityDestroys.Add((e, e.generation));
     }
 
     /// <summary>Destroys the entity after a delay in seconds (at the end of the frame in which it falls due).</summary>
     public void Destroy(Entity e, float delaySeconds)
     {
         if (delaySeconds <= 0) { Destroy(e); return; }
-        timedDestroys.Add(new TimedDestroy { Entity = e, At = Time.timeSinceStart + delaySeconds });
+        timedDestroys.Add(new TimedDestroy { Entity = e, Generation = e.generation, At = Time.timeSinceStart + delaySeconds });
     }
 
     /// <summary>Removes one component at the end of this frame; its entity stays.</summary>
@@ -28,13 +30,13 @@ public sealed partial class World
     {
         if (c.destroyed || c.pendingDestroy || c.entity?.world != this) return;
         c.pendingDestroy = true;
-        pendingComponentDestroys.Add(c);
+        pendingComponentDestroys.Add((c, c.entity.generation));
     }
 
     public void Destroy(Component c, float delaySeconds)
     {
         if (delaySeconds <= 0) { Destroy(c); return; }
-        timedDestroys.Add(new TimedDestroy { Component = c, At = Time.timeSinceStart + delaySeconds });
+        timedDestroys.Add(new TimedDestroy { Component = c, Generation = c.entity?.generation ?? 0, At = Time.timeSinceStart + delaySeconds });
     }
 
     /// <summary>Destroys the entity and its descendants at once, before this call returns.</summary>
@@ -54,8 +56,8 @@ public sealed partial class World
             var t = timedDestroys[i];
             if (now + 1e-6 >= t.At)
             {
-                if (t.Entity != null) Destroy(t.Entity);
-                else if (t.Component != null) Destroy(t.Component);
+                if (t.Entity != null) { if (t.Entity.generation == t.Generation) Destroy(t.Entity); }
+                else if (t.Component is { } c && c.entity?.generation == t.Generation) Destroy(c);
             }
             else timedDestroys[w++] = t;
         }
@@ -68,12 +70,15 @@ public sealed partial class World
         while (pendingComponentDestroys.Count > 0 || pendingEntityDestroys.Count > 0)
         {
             for (int i = 0; i < pendingComponentDestroys.Count; i++)
-                DestroyComponentNow(pendingComponentDestroys[i]);
+            {
+                var (c, generation) = pendingComponentDestroys[i];
+                if (c.entity?.generation == generation) DestroyComponentNow(c);
+            }
             pendingComponentDestroys.Clear();
             for (int i = 0; i < pendingEntityDestroys.Count; i++)
             {
-                var e = pendingEntityDestroys[i];
-                if (e.state != EntityState.Destroyed) DestroyTree(e, detach: true);
+                var (e, generation) = pendingEntityDestroys[i];
+                if (e.state != EntityState.Destroyed && e.generation == generation) DestroyTree(e, detach: true);
             }
             pendingEntityDestroys.Clear();
         }
@@ -126,5 +131,6 @@ public sealed partial class World
         CountRemoval();
         entityHoles++;
         foreach (var child in e.Transform.children) DestroyHooks(child.Entity);
+        if (e.pooled is { } copy && copy.Root == e) ReturnToPool(e);
     }
 }

@@ -54,7 +54,17 @@ public sealed partial class World
         if (index.PrunedAt != removals)
         {
             index.PrunedAt = removals;
-            index.Items.RemoveAll(static c => c.destroyed || c.entity == null || c.entity.state == EntityState.Destroyed);
+            // A copy made again from its template's pool has a new creation number: it leaves its old place and is
+            // found again at the end, where a new copy would be.
+            var items = index.Items;
+            int w = 0;
+            for (int i = 0; i < items.Count; i++)
+            {
+                var c = items[i];
+                if (c.destroyed || c.entity == null || c.entity.state == EntityState.Destroyed || c.entity.seq > index.ScannedSeq) continue;
+                items[w++] = c;
+            }
+            items.RemoveRange(w, items.Count - w);
         }
         if (index.ScannedSeq == entitySeq) return;
         // Entities made since the last look lie at the end of the list, in creation order.

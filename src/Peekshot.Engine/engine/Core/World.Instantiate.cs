@@ -4,11 +4,17 @@ namespace Peekshot.Engine;
 
 public sealed partial class World
 {
-    /// <summary>Copies a template into the active scene at a position and rotation; the copy is created at once.</summary>
+    /// <summary>
+    /// Copies a template into the active scene at a position and rotation; the copy is created at once. A copy made in
+    /// play (not while a scene loads) goes back to the template's pool when destroyed whole, and a later copy is made
+    /// from it: keep a <see cref="Handle{T}"/>, not the entity or a component, to know whether a copy still lives.
+    /// </summary>
     public Entity Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         var scene = parent?.Entity.Scene ?? Scenes.LoadingScene ?? Scenes.ActiveScene;
-        var e = EntityCopier.Copy(this, template.Root, parent, scene);
+        bool inPlay = Scenes.LoadingScene == null;
+        var e = (inPlay && !Scenes.Unloading ? TakeFromPool(template, parent, scene) : null)
+                ?? EntityCopier.Copy(this, template.Root, parent, scene, inPlay ? template.PoolKey : null);
         e.Transform.Position = position;
         e.Transform.Rotation = rotation;
         if (Scenes.LoadingScene == null) Activate(e);

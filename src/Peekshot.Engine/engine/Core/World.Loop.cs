@@ -245,14 +245,14 @@ public sealed partial class World
         CompactEntities();
     }
 
-    void CompactEntities()
+    void CompactEntities(bool force = false)
     {
-        if (entityHoles < 64 && entityHoles * 4 < entities.Count) return;
+        if (!force && entityHoles < 64 && entityHoles * 4 < entities.Count) return;
         int w = 0;
         for (int i = 0; i < entities.Count; i++)
         {
             var e = entities[i];
-            if (e.state == EntityState.Destroyed) continue;
+            if (e.state == EntityState.Destroyed) { e.worldIndex = -1; continue; }
             e.worldIndex = w;
             entities[w++] = e;
         }

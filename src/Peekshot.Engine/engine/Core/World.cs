@@ -34,6 +34,9 @@ public sealed partial class World : IDisposable
     /// <summary>Services of the platform the game runs on (focus, opening addresses, quitting, haptics, audio...).</summary>
     public PlatformServices Platform { get; }
 
+    // Cameras enabled so far: the order in which this world's cameras were enabled decides which one draws.
+    internal long cameraEnables;
+
     /// <summary>Most physics steps run in one frame, so one slow frame cannot snowball.</summary>
     public int MaxPhysicsStepsPerFrame { get; set; } = 8;
 

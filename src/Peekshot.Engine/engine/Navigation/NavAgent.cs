@@ -33,11 +33,14 @@ public class NavAgent : Component
     public Vector3 Velocity { get; private set; }
     /// <summary>The planned path could not reach the destination; it ends at the nearest reachable place.</summary>
     public bool PathIsPartial { get; private set; }
+    /// <summary>The strip of ground the agent plans around where it can (none by default).</summary>
+    public NavKeepOff KeepOff { get; private set; }
 
     const float ArriveTolerance = 0.005f;
     List<Vector3> corners = new(16);
     int cornerIndex;
     Vector3 plannedFor;
+    NavKeepOff plannedAround;
     bool planned;
     long lastPlanFrame = long.MinValue / 2;
     float currentSpeed;
@@ -68,6 +71,12 @@ public class NavAgent : Component
         // Small moves of the goal slide the path's end along instead of planning again.
         if (planned && !PathIsPartial && corners.Count > 0) corners[^1] = new Vector3(destination.X, corners[^1].Y, destination.Z);
     }
+
+    /// <summary>
+    /// Sets the strip of ground to plan around (cheap enough to call every frame); a strip that moves further than
+    /// <see cref="RepathDistance"/> is planned around again, at most every <see cref="RepathFrames"/> frames.
+    /// </summary>
+    public void SetKeepOff(in NavKeepOff strip) => KeepOff = strip;
 
     /// <summary>Drops the destination; the agent stands still.</summary>
     public void ResetPath()
@@ -109,7 +118,11 @@ public class NavAgent : Component
         if (!HasDestination || dt <= 0f) { Velocity = Vector3.Zero; return; }
         var pos = Transform.Position;
         long frame = Time.FrameCount;
-        if (!planned || (Flat(Destination - plannedFor).LengthSquared() > RepathDistance * RepathDistance && frame - lastPlanFrame >= RepathFrames))
+        long sincePlan = frame - lastPlanFrame;
+        if (!planned
+            || (Flat(Destination - plannedFor).LengthSquared() > RepathDistance * RepathDistance && sincePlan >= RepathFrames)
+            // A strip that moved onto the way ahead is planned around at once, not a fraction of a second later.
+            || (KeepOffMoved() && (sincePlan >= RepathFrames || (sincePlan >= 2 && !LegClearsKeepOff(pos)))))
             Plan(pos, frame);
 
         currentSpeed = Acceleration > 0f ? MathX.MoveTowards(currentSpeed, Speed, Acceleration * dt) : Speed;
@@ -153,11 +166,26 @@ public class NavAgent : Component
     void Plan(Vector3 from, long frame)
     {
         var nav = NavigationSystem.For(World);
-        PathIsPartial = !nav.FindPath(from, Destination, Radius, corners);
+        var keepOff = KeepOff;
+        PathIsPartial = !nav.FindPath(from, Destination, Radius, corners, keepOff);
         cornerIndex = 0;
         plannedFor = Destination;
+        plannedAround = keepOff;
         planned = true;
         lastPlanFrame = frame;
+    }
+
+    bool LegClearsKeepOff(Vector3 pos) =>
+        cornerIndex >= corners.Count || KeepOff.Clears(pos, corners[cornerIndex]);
+
+    bool KeepOffMoved()
+    {
+        var now = KeepOff;
+        if (now.IsSet != plannedAround.IsSet) return true;
+        if (!now.IsSet) return false;
+        float r2 = RepathDistance * RepathDistance;
+        return (now.A - plannedAround.A).LengthSquared() > r2 || (now.B - plannedAround.B).LengthSquared() > r2
+            || MathF.Abs(now.Radius - plannedAround.Radius) > RepathDistance;
     }
 
     /// <summary>Path length from a point through the corners still ahead.</summary>

@@ -20,10 +20,11 @@ public sealed class NavGrid
     readonly int[] seen;   // search stamp when the cell was first reached
     readonly int[] closed; // search stamp when the cell was expanded
     int stamp;
-    int[] heapNode = new int[256];
-    float[] heapKey = new float[256];
+    // Sized for the grid when it is built (while its scene loads), so searches in play do not grow them.
+    int[] heapNode;
+    float[] heapKey;
     int heapCount;
-    readonly List<int> cellPath = new(256);
+    readonly List<int> cellPath;
 
     public NavGrid(float minX, float minZ, int width, int height, float cellSize)
     {
@@ -34,6 +35,9 @@ public sealed class NavGrid
         parent = new int[n];
         seen = new int[n];
         closed = new int[n];
+        heapNode = new int[Math.Max(256, n)];
+        heapKey = new float[Math.Max(256, n)];
+        cellPath = new List<int>(Math.Max(256, n));
     }
 
     public int CellCount => walkable.Length;
@@ -61,16 +65,20 @@ public sealed class NavGrid
                 walkable[z * Width + x] = value;
     }
 
+    /// <summary>Extra cost of a step into a cell of a keep-off strip, in steps: a detour up to about this many cells per cell of strip is preferred.</summary>
+    public const float KeepOffCost = 10f;
+
     /// <summary>
     /// Plans from one point to another; corners receive the turning points and the end (at the start's height).
     /// Returns false when the path does not end at the goal (cut off, or the goal stands in an obstacle): it then ends at the reachable cell nearest to it.
+    /// With a <paramref name="keepOff"/> strip the path goes around it where a detour is not much longer.
     /// </summary>
-    public bool FindPath(Vector3 from, Vector3 to, List<Vector3> corners)
+    public bool FindPath(Vector3 from, Vector3 to, List<Vector3> corners, in NavKeepOff keepOff = default)
     {
         corners.Clear();
         float y = from.Y;
         var goalPoint = new Vector3(to.X, y, to.Z);
-        if (!NearestWalkable(from, out int sx, out int sz) || !NearestWalkable(to, out int gx, out int gz))
+        if (!NearestWalkable(from, out int sx, out int sz) || !NearestWalkable(to, out int gx, out int gz, keepOff))
         {
             corners.Add(goalPoint);
             return false;
@@ -79,7 +87,7 @@ public sealed class NavGrid
         bool goalCellOpen = tx == gx && tz == gz;
 
         int start = sz * Width + sx, goal = gz * Width + gx;
-        int reached = Search(start, goal);
+        int reached = Search(start, goal, keepOff);
         bool complete = reached == goal;
 
         cellPath.Clear();
@@ -91,22 +99,25 @@ public sealed class NavGrid
         var anchor = Centre(start, y);
         for (int i = 2; i < cellPath.Count; i++)
         {
-            if (LineOfSight(anchor, Centre(cellPath[i], y))) continue;
+            if (Clear(anchor, Centre(cellPath[i], y), keepOff)) continue;
             anchor = Centre(cellPath[i - 1], y);
             corners.Add(anchor);
         }
         var end = complete && goalCellOpen ? goalPoint : Centre(reached, y);
         if (corners.Count == 0 || corners[^1] != end) corners.Add(end);
         // The agent rarely stands on its cell's centre: drop a first corner it can skip.
-        if (corners.Count > 1 && LineOfSight(from, corners[1])) corners.RemoveAt(0);
+        if (corners.Count > 1 && Clear(from, corners[1], keepOff)) corners.RemoveAt(0);
         return complete && goalCellOpen;
     }
+
+    bool Clear(Vector3 a, Vector3 b, in NavKeepOff keepOff) => LineOfSight(a, b) && keepOff.Clears(a, b);
 
     Vector3 Centre(int cell, float y) => CellCentre(cell % Width, cell / Width, y);
 
     /// <summary>A* from start toward goal; returns goal, or the expanded cell nearest to it when the goal is cut off.</summary>
-    int Search(int start, int goal)
+    int Search(int start, int goal, in NavKeepOff keepOff)
     {
+        bool avoid = keepOff.IsSet;
         if (++stamp == int.MaxValue) { Array.Clear(seen); Array.Clear(closed); stamp = 1; }
         heapCount = 0;
         int gx = goal % Width, gz = goal / Width;
@@ -121,7 +132,9 @@ public sealed class NavGrid
             closed[cur] = stamp;
             int cx = cur % Width, cz = cur / Width;
             float h = Heuristic(cx, cz, gx, gz);
-            if (h < bestH) { bestH = h; best = cur; }
+            // Short of a cut-off goal, end outside the strip rather than in it.
+            float rank = avoid && keepOff.Contains(MinX + (cx + 0.5f) * CellSize, MinZ + (cz + 0.5f) * CellSize) ? h + KeepOffCost : h;
+            if (rank < bestH) { bestH = rank; best = cur; }
             if (cur == goal) return goal;
             for (int dz = -1; dz <= 1; dz++)
                 for (int dx = -1; dx <= 1; dx++)
@@ -134,6 +147,7 @@ public sealed class NavGrid
                     int n = nz * Width + nx;
                     if (closed[n] == stamp) continue;
                     float cost = g[cur] + (dx != 0 && dz != 0 ? 1.41421356f : 1f);
+                    if (avoid && keepOff.Contains(MinX + (nx + 0.5f) * CellSize, MinZ + (nz + 0.5f) * CellSize)) cost += KeepOffCost;
                     if (seen[n] == stamp && cost >= g[n]) continue;
                     seen[n] = stamp;
                     g[n] = cost;
@@ -150,8 +164,11 @@ public sealed class NavGrid
         return Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz);
     }
 
-    /// <summary>The walkable cell nearest to the point (clamped into the grid, searching outward in rings up to 8 m).</summary>
-    public bool NearestWalkable(Vector3 p, out int x, out int z)
+    /// <summary>
+    /// The walkable cell nearest to the point (clamped into the grid, searching outward in rings up to 8 m); with a
+    /// keep-off strip, a cell in it counts as <see cref="KeepOffCost"/> cells further away.
+    /// </summary>
+    public bool NearestWalkable(Vector3 p, out int x, out int z, in NavKeepOff keepOff = default)
     {
         p.X = Math.Clamp(p.X, MinX, MinX + Width * CellSize - 1e-3f);
         p.Z = Math.Clamp(p.Z, MinZ, MinZ + Height * CellSize - 1e-3f);
@@ -172,6 +189,7 @@ public sealed class NavGrid
                     if (!IsWalkable(cx, cz)) continue;
                     var c = CellCentre(cx, cz, 0);
                     float d = (c.X - p.X) * (c.X - p.X) + (c.Z - p.Z) * (c.Z - p.Z);
+                    if (keepOff.Contains(c.X, c.Z)) d = Square(MathF.Sqrt(d) + KeepOffCost * CellSize);
                     if (d < bestD) { bestD = d; bx = cx; bz = cz; }
                 }
             }
@@ -183,6 +201,8 @@ public sealed class NavGrid
         x = bx; z = bz;
         return true;
     }
+
+    static float Square(float v) => v * v;
 
     /// <summary>Whether every cell the xz segment passes through is walkable (a conservative grid traversal).</summary>
     public bool LineOfSight(Vector3 a, Vector3 b)

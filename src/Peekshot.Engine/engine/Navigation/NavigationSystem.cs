@@ -72,8 +72,9 @@ public sealed class NavigationSystem : IWorldSystem
     /// <summary>
     /// Plans a path for an agent of the given radius; corners receive the turning points and the end.
     /// Without a nav surface the path is the straight line to the destination. Returns false for a partial path.
+    /// A <paramref name="keepOff"/> strip is walked around where the detour is short (<see cref="NavGrid.FindPath"/>); the straight line takes no heed of it.
     /// </summary>
-    public bool FindPath(Vector3 from, Vector3 to, float radius, List<Vector3> corners)
+    public bool FindPath(Vector3 from, Vector3 to, float radius, List<Vector3> corners, in NavKeepOff keepOff = default)
     {
         var grid = GridFor(radius);
         if (grid == null)
@@ -82,7 +83,7 @@ public sealed class NavigationSystem : IWorldSystem
             corners.Add(new Vector3(to.X, from.Y, to.Z));
             return true;
         }
-        return grid.FindPath(from, to, corners);
+        return grid.FindPath(from, to, corners, keepOff);
     }
 
     /// <summary>Whether an agent of the radius can stand at the point (true everywhere without a surface).</summary>
@@ -191,7 +192,9 @@ public sealed class NavigationSystem : IWorldSystem
     void IWorldSystem.EntityDestroyed(Entity e)
     {
         if (dirty) return;
-        foreach (var c in e.Components)
-            if (c is NavSurface or NavObstacle || (c is Collider col && IsObstacle(col))) { dirty = true; return; }
+        // The list itself, not the read-only view: enumerating that through its interface allocates, at every shot's end.
+        var comps = e.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is NavSurface or NavObstacle || (comps[i] is Collider col && IsObstacle(col))) { dirty = true; return; }
     }
 }

@@ -11,18 +11,22 @@ internal sealed class BodyEntry
     public readonly Rigidbody? Rb;
     public readonly Entity Entity;
     public readonly List<ShapeEntry> Shapes = new(1);
-    public readonly long Seq;
+    public long Seq;
     public int Depth;
     public int Rig;
     public bool Removed;
-    public bool Fresh = true;
+    public bool Fresh;
     /// <summary>Looked at for trigger contacts in this step: it moved, or changed (see <see cref="Changed"/>).</summary>
     public bool Examined;
+    /// <summary>The body's pose changed in this step (worked out while its pose is exchanged, so the sweep need not read it again).</summary>
+    public bool Moved;
+    /// <summary>A collider without a rigid body that is moved by hand: Jitter holds it as a kinematic body.</summary>
+    public bool Carried;
     /// <summary>
     /// Enabled, rebuilt, retagged or teleported since the last step: examined once even if it does not move, since
     /// a contact may begin with neither side moving.
     /// </summary>
-    public bool Changed = true;
+    public bool Changed;
     // the still set of trigger detection: steps without moving, in the set, and moved or changed since it was built
     public int StillSteps;
     public bool InStill, StillStale;
@@ -30,34 +34,63 @@ internal sealed class BodyEntry
 
     // pose at the start of the step (sweeps run from here)
     public JVector PrevPos;
-    public JQuaternion PrevRot = JQuaternion.Identity;
+    public JQuaternion PrevRot;
     // pose and velocity last exchanged with the transform / component
     public Vector3 WrittenPos;
-    public Quaternion WrittenRot = Quaternion.Identity;
+    public Quaternion WrittenRot;
     // the transform's version when that pose was exchanged: unchanged means nobody has moved it since
     public uint WrittenVersion;
     public Vector3 WrittenVel, WrittenAngVel;
     public Vector3 PendingDv;
     // a dynamic body's world pose before and after its last step, for drawing between them
     public Vector3 DrawFromPos, DrawToPos;
-    public Quaternion DrawFromRot = Quaternion.Identity, DrawToRot = Quaternion.Identity;
+    public Quaternion DrawFromRot, DrawToRot;
     public bool DrawReady;
 
     // component settings last applied to the Jitter body
-    public float AppliedMass = float.NaN;
-    public bool AppliedKinematic, AppliedGravity = true;
+    public float AppliedMass;
+    public bool AppliedKinematic, AppliedGravity;
     public bool AppliedCcd;
-    public float AppliedDrag = float.NaN, AppliedAngularDrag = float.NaN;
+    public float AppliedDrag, AppliedAngularDrag;
     public float MinLinearDamping, MinAngularDamping;
-    public bool MassDirty = true;
+    public bool MassDirty;
 
     public BodyEntry(RigidBody body, Rigidbody? rb, Entity entity, long seq)
     {
         Body = body;
         Rb = rb;
         Entity = entity;
-        Seq = seq;
         body.Tag = this;
+        Start(seq);
+    }
+
+    /// <summary>Every field as a new entry has it (a rigid body's entry is kept while its copy waits in a pool, and starts again here).</summary>
+    public void Start(long seq)
+    {
+        Seq = seq;
+        Shapes.Clear();
+        Depth = Rig = 0;
+        Removed = Examined = false;
+        Fresh = Changed = true;
+        StillSteps = 0;
+        InStill = StillStale = false;
+        Jointed = null;
+        PrevPos = default;
+        PrevRot = JQuaternion.Identity;
+        WrittenPos = default;
+        WrittenRot = Quaternion.Identity;
+        WrittenVersion = 0;
+        WrittenVel = WrittenAngVel = PendingDv = default;
+        DrawFromPos = DrawToPos = default;
+        DrawFromRot = DrawToRot = Quaternion.Identity;
+        DrawReady = false;
+        AppliedMass = float.NaN;
+        AppliedKinematic = AppliedCcd = false;
+        AppliedGravity = true;
+        AppliedDrag = AppliedAngularDrag = float.NaN;
+        MinLinearDamping = MinAngularDamping = 0;
+        MassDirty = true;
+        Body.Tag = this;
     }
 
     public bool IsStatic => Rb == null;

@@ -16,6 +16,10 @@ public abstract class Collider : Component
     public Vector3 Center;
 
     internal ShapeEntry? entry;
+    // the entry (and its shape) of its last life, and the static body it had without a rigid body, parked while its
+    // copy waits in the template's pool
+    [KeptInPool] internal ShapeEntry? spent;
+    [KeptInPool] internal BodyEntry? spentStatic;
 
     /// <summary>The rigid body this collider belongs to (its own entity's or an ancestor's), or null when static.</summary>
     public Rigidbody? AttachedRigidbody

@@ -108,10 +108,12 @@ public sealed partial class PhysicsWorld
     /// Two spheres at their bodies' origins (most shots), moving in straight lines through the step: closest
     /// approach of the centres, in closed form rather than the general sweep.
     /// </summary>
-    static bool SpheresMeet(float reach, BodyEntry ba, BodyEntry bb)
+    static bool SpheresMeet(float reach, BodyEntry ba, BodyEntry bb) =>
+        SpheresMeet(reach, ba.PrevPos - bb.PrevPos, (ba.Body.Position - ba.PrevPos) - (bb.Body.Position - bb.PrevPos));
+
+    /// <summary>Whether two centres <paramref name="start"/> apart, moving apart by <paramref name="motion"/> in the step, come within <paramref name="reach"/>.</summary>
+    static bool SpheresMeet(float reach, JVector start, JVector motion)
     {
-        var start = ba.PrevPos - bb.PrevPos;
-        var motion = (ba.Body.Position - ba.PrevPos) - (bb.Body.Position - bb.PrevPos);
         float mm = JVector.Dot(motion, motion);
         float t = mm > 1e-12f ? Math.Clamp(-JVector.Dot(start, motion) / mm, 0f, 1f) : 1f;
         var closest = start + t * motion;
@@ -153,9 +155,15 @@ public sealed partial class PhysicsWorld
         if (bodyEntity != null && bodyEntity != own && !bodyEntity.IsDestroyed) Deliver(bodyEntity, other, null);
     }
 
+    // One contact's description, filled again for each contact delivered (it is read during the call, never kept).
+    readonly Collision delivered = new();
+
     void SendCollision(ShapeEntry self, Collider other, Vector3 point, Vector3 relativeVelocity)
     {
-        var collision = new Collision { Collider = other, Point = point, RelativeVelocity = relativeVelocity };
+        var collision = delivered;
+        collision.Collider = other;
+        collision.Point = point;
+        collision.RelativeVelocity = relativeVelocity;
         var own = self.Collider.Entity;
         Deliver(own, other, collision);
         var bodyEntity = self.Owner?.Rb?.entity;

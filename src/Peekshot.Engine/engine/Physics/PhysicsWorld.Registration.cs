@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Peekshot.Engine;
 
@@ -19,7 +20,17 @@ public sealed partial class PhysicsWorld
             }
             return;
         }
-        var e = new ShapeEntry(c, nextSeq++) { Active = true, IsTrigger = c.IsTrigger };
+        ShapeEntry e;
+        if (c.spent is { } kept)
+        {
+            // Its last life's entry, kept with its shape while its copy waited in the template's pool.
+            c.spent = null;
+            kept.Start(nextSeq++);
+            e = kept;
+        }
+        else e = new ShapeEntry(c, nextSeq++);
+        e.Active = true;
+        e.IsTrigger = c.IsTrigger;
         c.entry = e;
         colliders.Add(e);
         structureDirty = true;
@@ -43,28 +54,37 @@ public sealed partial class PhysicsWorld
         e.Active = false;
         Detach(e);
         colliders.Remove(e);
+        if (World.InPool(c.entity)) c.spent = e;
     }
 
     internal void BodyEnabled(Rigidbody rb)
     {
         if (disposed || (rb.body != null && !rb.body.Removed)) return;
-        var jb = jw.CreateRigidBody();
         var t = rb.Transform;
+        BodyEntry be;
+        if (TakeKept(ref rb.spent) is { } kept)
+        {
+            be = kept;
+            be.Start(nextSeq++);
+        }
+        else be = new BodyEntry(NewJitterBody(), rb, rb.Entity, nextSeq++);
+        var jb = be.Body;
         jb.Position = t.Position.J();
         jb.Orientation = t.Rotation.J();
-        var be = new BodyEntry(jb, rb, rb.Entity, nextSeq++)
-        {
-            WrittenPos = t.Position,
-            WrittenRot = t.Rotation,
-            WrittenVersion = t.Version,
-            PrevPos = jb.Position,
-            PrevRot = jb.Orientation,
-        };
+        be.WrittenPos = t.Position;
+        be.WrittenRot = t.Rotation;
+        be.WrittenVersion = t.Version;
+        be.PrevPos = jb.Position;
+        be.PrevRot = jb.Orientation;
         be.MinLinearDamping = rb.rigLinearDamping;
         be.MinAngularDamping = rb.rigAngularDamping;
         jb.BeginCollide += onBeginCollide;
         rb.body = be;
         ApplySettings(be, force: true);
+        // A kept or spare body still holds its last life's motion and sleep; a new one has none and is awake.
+        jb.Velocity = JVector.Zero;
+        jb.AngularVelocity = JVector.Zero;
+        jb.SetActivationState(true);
         // Velocity set before the body existed (an impulse on a fresh copy) is kept.
         be.WrittenVel = Vector3.Zero;
         be.WrittenAngVel = Vector3.Zero;
@@ -78,24 +98,99 @@ public sealed partial class PhysicsWorld
         var be = rb.body;
         if (be == null) return;
         rb.body = null;
-        RemoveBody(be);
+        bool keep = World.InPool(rb.entity) && be.Jointed == null;
+        RemoveBody(be, keep);
+        if (keep) rb.spent = be;
         structureDirty = true; // its colliders go to an ancestor's body or become static where they are
     }
 
-    void RemoveBody(BodyEntry be)
+    /// <summary>
+    /// Takes a body out of the simulation. A kept one (a copy's that may be made again from its template's pool) stays
+    /// in the Jitter world as a static body without shapes, which costs the step nothing, and its shapes wait on their
+    /// entries: Jitter allocates a new body's lists and sets, and cannot take a removed body back.
+    /// </summary>
+    void RemoveBody(BodyEntry be, bool keep = false)
     {
         if (be.Removed) return;
         be.Removed = true;
         LeaveStill(be);
+        bool inJitter = be.Body.World == jw && be.Body.IsValid;
+        // A body that is not kept for its component goes to the spare bodies, which later bodies are made from (the next
+        // level's ragdolls among them, whose contact tables have grown already), while there is room.
+        bool spare = !keep && inJitter && spareBodies.Count < MaxSpareBodies;
         foreach (var s in be.Shapes)
         {
+            if ((keep || spare) && inJitter && s.Shape != null) Unhook(be, s);
             s.Owner = null;
             s.Shape = null;
         }
         be.Shapes.Clear();
-        foreach (var j in joints) if (j.built && (j.BodyA == be || j.BodyB == be)) j.ForgetConstraints();
-        if (be.Body.World == jw && be.Body.IsValid) jw.Remove(be.Body);
+        foreach (var j in joints)
+        {
+            if (!j.built || (j.BodyA != be && j.BodyB != be)) continue;
+            // A body leaving the Jitter world takes its constraints along; one that stays must lose them here.
+            if (keep || spare) j.RemoveConstraints(jw);
+            else j.ForgetConstraints();
+        }
+        if (inJitter)
+        {
+            if (keep || spare) Park(be.Body);
+            if (spare) spareBodies.Push(be.Body);
+            else if (!keep) jw.Remove(be.Body);
+        }
         bodies.Remove(be);
+    }
+
+    const int MaxSpareBodies = 512;
+    readonly Stack<RigidBody> spareBodies = new(64);
+
+    /// <summary>A Jitter body for a new entry: a spare one when there is one (Jitter allocates a new body's lists and sets).</summary>
+    RigidBody NewJitterBody() => spareBodies.TryPop(out var jb) ? jb : jw.CreateRigidBody();
+
+    // The shape leaves its Jitter body and waits on its entry to be used again.
+    static void Unhook(BodyEntry owner, ShapeEntry s)
+    {
+        owner.Body.RemoveShape(s.Shape!, MassInertiaUpdateMode.Preserve);
+        s.Spare = s.Shape;
+        s.SpareBuilt = s.Built;
+        s.SpareRelPos = s.BuiltRelPos;
+        s.SpareRelRot = s.BuiltRelRot;
+    }
+
+    void Park(RigidBody jb)
+    {
+        jb.BeginCollide -= onBeginCollide;
+        jb.Tag = null;
+        if (jb.MotionType != MotionType.Static)
+        {
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            jb.MotionType = MotionType.Static;
+        }
+    }
+
+    /// <summary>A kept entry whose Jitter body is still there to be used again, taken from where it was kept.</summary>
+    BodyEntry? TakeKept(ref BodyEntry? kept)
+    {
+        var be = kept;
+        kept = null;
+        return be != null && be.Body.World == jw && be.Body.IsValid ? be : null;
+    }
+
+    /// <summary>A component of a copy that will not be made again: the Jitter bodies kept for it leave the Jitter world.</summary>
+    internal void ForgetKept(Component c)
+    {
+        if (c is Rigidbody rb) Release(ref rb.spent);
+        else if (c is Collider col)
+        {
+            col.spent = null;
+            Release(ref col.spentStatic);
+        }
+    }
+
+    void Release(ref BodyEntry? kept)
+    {
+        if (TakeKept(ref kept) is { } be && !disposed) jw.Remove(be.Body);
     }
 
     void Detach(ShapeEntry e)
@@ -103,11 +198,17 @@ public sealed partial class PhysicsWorld
         var owner = e.Owner;
         if (owner == null) return;
         LeaveStill(owner);
-        if (e.Shape != null && !owner.Removed) owner.Body.RemoveShape(e.Shape, MassInertiaUpdateMode.Preserve);
+        if (e.Shape != null && !owner.Removed) Unhook(owner, e);
         owner.Shapes.Remove(e);
         e.Owner = null;
         e.Shape = null;
-        if (owner.IsStatic) RemoveBody(owner);
+        if (owner.IsStatic)
+        {
+            // A copy's collider that stood without a rigid body keeps the static body it had, for its next life.
+            bool keep = World.InPool(e.Collider.entity) && owner.Shapes.Count == 0 && e.Collider.spentStatic == null;
+            RemoveBody(owner, keep);
+            if (keep) e.Collider.spentStatic = owner;
+        }
         else owner.MassDirty = true;
     }
 

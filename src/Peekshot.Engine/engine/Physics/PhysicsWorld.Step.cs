@@ -46,11 +46,12 @@ public sealed partial class PhysicsWorld
             var b = bodies[i];
             var jb = b.Body;
             b.Examined = false;
+            b.Moved = false;
             b.PrevPos = jb.Position;
             b.PrevRot = jb.Orientation;
             if (b.Rb == null)
             {
-                SyncStatic(b, teleport2);
+                SyncStatic(b, teleport2, dt);
                 continue;
             }
             ApplySettings(b, force: false);
@@ -96,6 +97,8 @@ public sealed partial class PhysicsWorld
                         jb.Velocity = v.J();
                         jb.AngularVelocity = w.J();
                     }
+                    // A kinematic body moves only by the velocity it is given.
+                    b.Moved = v != Vector3.Zero || w != Vector3.Zero;
                     b.Rb.Velocity = b.WrittenVel = v;
                     b.Rb.AngularVelocity = b.WrittenAngVel = w;
                 }
@@ -148,27 +151,58 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    void SyncStatic(BodyEntry b, float teleport2)
+    /// <summary>
+    /// A collider without a rigid body. Moved by hand a short way, it is carried (from the first such move on, Jitter
+    /// holds it as a kinematic body driven by velocity to its transform's pose by the end of the step): placing a
+    /// static body anew puts its shapes back in Jitter's tree and finds all their pairs again, every step for the
+    /// player on its path or a walker. A jump further than <see cref="TeleportDistance"/> places it at once.
+    /// </summary>
+    void SyncStatic(BodyEntry b, float teleport2, float dt)
     {
         var t = b.Entity.Transform;
-        if (!b.Fresh && t.Version == b.WrittenVersion) return;
+        if (!b.Fresh && t.Version == b.WrittenVersion) { HoldCarried(b); return; }
         var pos = t.Position;
         var rot = t.Rotation;
         b.WrittenVersion = t.Version;
-        if (!b.Fresh && pos == b.WrittenPos && rot == b.WrittenRot) return;
+        if (!b.Fresh && pos == b.WrittenPos && rot == b.WrittenRot) { HoldCarried(b); return; }
         var jb = b.Body;
         bool jump = b.Fresh || Vector3.DistanceSquared(pos, b.WrittenPos) > teleport2;
-        jb.Position = pos.J();
-        jb.Orientation = rot.J();
         if (jump)
         {
+            HoldCarried(b);
+            jb.Position = pos.J();
+            jb.Orientation = rot.J();
             b.Changed = true;
             b.PrevPos = jb.Position;
             b.PrevRot = jb.Orientation;
         }
+        else
+        {
+            if (!b.Carried)
+            {
+                b.Carried = true;
+                jb.MotionType = MotionType.Kinematic;
+            }
+            var v = (pos - jb.Position.N()) / dt;
+            var w = AngularVelocityBetween(jb.Orientation.N(), rot, dt);
+            jb.Velocity = v.J();
+            jb.AngularVelocity = w.J();
+            b.WrittenVel = v;
+            b.WrittenAngVel = w;
+            b.Moved = v != Vector3.Zero || w != Vector3.Zero;
+        }
         b.WrittenPos = pos;
         b.WrittenRot = rot;
         b.Fresh = false;
+    }
+
+    /// <summary>A carried collider not moved in this step stands still.</summary>
+    static void HoldCarried(BodyEntry b)
+    {
+        if (!b.Carried || (b.WrittenVel == Vector3.Zero && b.WrittenAngVel == Vector3.Zero)) return;
+        b.Body.Velocity = JVector.Zero;
+        b.Body.AngularVelocity = JVector.Zero;
+        b.WrittenVel = b.WrittenAngVel = Vector3.Zero;
     }
 
     void WriteBack()
@@ -186,6 +220,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             var t = b.Entity.Transform;
+            b.Moved = !Same(b.PrevPos, jb.Position) || !Same(b.PrevRot, jb.Orientation);
             var pos = jb.Position.N();
             var rot = Quaternion.Normalize(jb.Orientation.N());
             t.Position = pos;

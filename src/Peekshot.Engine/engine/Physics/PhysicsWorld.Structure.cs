@@ -91,15 +91,23 @@ public sealed partial class PhysicsWorld
         var c = e.Collider;
         if (owner == null)
         {
-            var jb = jw.CreateRigidBody();
+            if (TakeKept(ref c.spentStatic) is { } kept)
+            {
+                owner = kept;
+                owner.Start(nextSeq++);
+            }
+            else owner = new BodyEntry(NewJitterBody(), null, c.Entity, nextSeq++);
+            var jb = owner.Body;
             var t = c.Transform;
             jb.Position = t.Position.J();
             jb.Orientation = t.Rotation.J();
             jb.MotionType = MotionType.Static;
-            owner = new BodyEntry(jb, null, c.Entity, nextSeq++)
-            {
-                WrittenPos = t.Position, WrittenRot = t.Rotation, WrittenVersion = t.Version, PrevPos = jb.Position, PrevRot = jb.Orientation, Fresh = false,
-            };
+            owner.WrittenPos = t.Position;
+            owner.WrittenRot = t.Rotation;
+            owner.WrittenVersion = t.Version;
+            owner.PrevPos = jb.Position;
+            owner.PrevRot = jb.Orientation;
+            owner.Fresh = false;
             owner.Rig = RigOf(c.Entity);
             bodies.Add(owner);
             depthDirty = true;
@@ -123,38 +131,11 @@ public sealed partial class PhysicsWorld
         p.Scale = scale;
         e.Built = p;
 
-        RigidBodyShape inner;
-        bool plain = true;
-        Quaternion axisRot = Quaternion.Identity;
-        switch (p.Kind)
-        {
-            case ShapeKind.Sphere:
-            {
-                float r = Positive(p.Size.X * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
-                inner = new ColliderSphere(r, e);
-                break;
-            }
-            case ShapeKind.Capsule:
-            case ShapeKind.Cylinder:
-            {
-                int dir = Math.Clamp(p.Direction, 0, 2);
-                float axisScale = dir == 0 ? scale.X : dir == 1 ? scale.Y : scale.Z;
-                float sideScale = dir == 0 ? MathF.Max(scale.Y, scale.Z) : dir == 1 ? MathF.Max(scale.X, scale.Z) : MathF.Max(scale.X, scale.Y);
-                float r = Positive(p.Size.X * sideScale);
-                float h = Positive(p.Size.Y * axisScale);
-                if (dir == 0) axisRot = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-                else if (dir == 2) axisRot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
-                if (p.Kind == ShapeKind.Capsule) inner = new ColliderCapsule(r, MathF.Max(0, h - 2 * r), e);
-                else { inner = new CylinderShape(h, r); plain = false; }
-                break;
-            }
-            default:
-            {
-                var s = p.Size * scale;
-                inner = new ColliderBox(new JVector(Positive(s.X), Positive(s.Y), Positive(s.Z)), e);
-                break;
-            }
-        }
+        // Capsules and cylinders lie along their direction's axis (Jitter's stand along y).
+        int dir = Math.Clamp(p.Direction, 0, 2);
+        var axisRot = p.Kind is not (ShapeKind.Capsule or ShapeKind.Cylinder) || dir == 1 ? Quaternion.Identity
+            : dir == 0 ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2)
+            : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
 
         // Pose of the shape in the body's frame.
         var bt = owner.Entity.Transform;
@@ -173,16 +154,52 @@ public sealed partial class PhysicsWorld
             relPos = Vector3.Transform(world - bt.Position, invBody);
             relRot = Quaternion.Normalize(invBody * cRot * axisRot);
         }
+        e.BuiltRelPos = relPos;
+        e.BuiltRelRot = relRot;
 
         RigidBodyShape shape;
-        if (plain && relPos.LengthSquared() < 1e-12f && MathF.Abs(relRot.W) > 0.999999f) shape = inner;
-        else
-        {
-            if (inner is IColliderShape) inner = Plain(inner);
-            shape = new ColliderOffset(inner, relPos.J(), JMatrix.CreateFromQuaternion(relRot.J()), e);
-        }
+        // The shape this entry had in its last life, when it is built the same again (a shot out of its pool).
+        if (e.Spare != null && e.SpareBuilt.Equals(p) && e.SpareRelPos == relPos && e.SpareRelRot == relRot) shape = e.Spare;
+        else shape = NewShape(e, p, scale, relPos, relRot);
+        e.Spare = null;
         e.Shape = shape;
         owner.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+    }
+
+    static RigidBodyShape NewShape(ShapeEntry e, in ShapeParams p, Vector3 scale, Vector3 relPos, Quaternion relRot)
+    {
+        RigidBodyShape inner;
+        bool plain = true;
+        switch (p.Kind)
+        {
+            case ShapeKind.Sphere:
+            {
+                float r = Positive(p.Size.X * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
+                inner = new ColliderSphere(r, e);
+                break;
+            }
+            case ShapeKind.Capsule:
+            case ShapeKind.Cylinder:
+            {
+                int dir = Math.Clamp(p.Direction, 0, 2);
+                float axisScale = dir == 0 ? scale.X : dir == 1 ? scale.Y : scale.Z;
+                float sideScale = dir == 0 ? MathF.Max(scale.Y, scale.Z) : dir == 1 ? MathF.Max(scale.X, scale.Z) : MathF.Max(scale.X, scale.Y);
+                float r = Positive(p.Size.X * sideScale);
+                float h = Positive(p.Size.Y * axisScale);
+                if (p.Kind == ShapeKind.Capsule) inner = new ColliderCapsule(r, MathF.Max(0, h - 2 * r), e);
+                else { inner = new CylinderShape(h, r); plain = false; }
+                break;
+            }
+            default:
+            {
+                var s = p.Size * scale;
+                inner = new ColliderBox(new JVector(Positive(s.X), Positive(s.Y), Positive(s.Z)), e);
+                break;
+            }
+        }
+        if (plain && relPos.LengthSquared() < 1e-12f && MathF.Abs(relRot.W) > 0.999999f) return inner;
+        if (inner is IColliderShape) inner = Plain(inner);
+        return new ColliderOffset(inner, relPos.J(), JMatrix.CreateFromQuaternion(relRot.J()), e);
     }
 
     /// <summary>The same primitive without the collider link, to sit inside an offset shape (only the outer shape is a proxy).</summary>

@@ -17,6 +17,10 @@ public sealed partial class PhysicsWorld
         public int BodyIndex;
         public bool Trigger;
         public bool Examined;
+        /// <summary>A sphere at its body's origin (most shots): where its centre started and how far it moved.</summary>
+        public bool Sphere;
+        public float Radius;
+        public JVector Start, Motion;
     }
 
     /// <summary>Steps a body must stay still before it joins the still set (so a body that stops for a step or two does not rebuild it).</summary>
@@ -24,11 +28,17 @@ public sealed partial class PhysicsWorld
     /// <summary>Still shapes longer than this along the sorting axis are kept apart and tested against every query.</summary>
     const float LargeExtent = 8f;
 
+    /// <summary>The most slabs the sweep cuts space into along its second axis.</summary>
+    const int MaxSlabs = 64;
+
     SweepBox[] sweep = new SweepBox[256];
-    float[] sweepKeys = new float[256];
-    int[] sweepOrder = new int[256];
-    Vector128<float>[] sortedMin = new Vector128<float>[256], sortedMax = new Vector128<float>[256];
     int sweepCount;
+    // One entry per box and slab it reaches, laid out slab after slab, each slab sorted along the sweep axis.
+    float[] entryKeys = new float[512];
+    int[] entryItems = new int[512];
+    Vector128<float>[] entryMin = new Vector128<float>[512], entryMax = new Vector128<float>[512];
+    readonly int[] slabStart = new int[MaxSlabs + 1];
+    readonly int[] slabFill = new int[MaxSlabs];
 
     // The still set: shapes of bodies that have not moved for a while, kept as two sorted sets, the triggers and the
     // solid shapes, so a moving solid shape (an animated limb) looks only at the triggers. Rebuilt only when a body
@@ -132,47 +142,9 @@ public sealed partial class PhysicsWorld
         touchingNext.Clear();
         CollectSweepBoxes();
         if (stillDirty) RebuildStill();
-        int n = sweepCount;
-        var items = sweep;
-        var order = sweepOrder;
-        var keys = sweepKeys;
-        var mins = sortedMin;
-        var maxs = sortedMax;
-        int axis = SpreadAxis(items, n);
-        for (int i = 0; i < n; i++)
-        {
-            order[i] = i;
-            keys[i] = Low(items[i].Box, axis);
-        }
-        // Sorting indices moves four bytes per swap instead of a whole record; the boxes then lie in order, so the
-        // inner loop reads them one after the other and tests all three axes at once.
-        Array.Sort(keys, order, 0, n);
-        for (int i = 0; i < n; i++)
-        {
-            ref readonly var box = ref items[order[i]].Box;
-            mins[i] = Vector128.Create(box.Min.X, box.Min.Y, box.Min.Z, 0f);
-            maxs[i] = Vector128.Create(box.Max.X, box.Max.Y, box.Max.Z, 0f);
-        }
-        for (int i = 0; i < n; i++)
-        {
-            ref var a = ref items[order[i]];
-            var amin = mins[i];
-            var amax = maxs[i];
-            float hi = High(a.Box, axis);
-            for (int k = i + 1; k < n; k++)
-            {
-                if (keys[k] > hi) break;
-                if (!Vector128.LessThanOrEqualAll(amin, maxs[k]) || !Vector128.LessThanOrEqualAll(mins[k], amax)) continue;
-                ref var b = ref items[order[k]];
-                if (!a.Trigger && !b.Trigger) continue;
-                if (!a.Examined && !b.Examined) continue;
-                // The examined body (the first in body order when both are) reports the pair, as it found it.
-                bool aFirst = a.Examined && (!b.Examined || a.BodyIndex < b.BodyIndex);
-                if (aFirst) TryPair(a.Shape, a.Body, b.Shape, b.Body);
-                else TryPair(b.Shape, b.Body, a.Shape, a.Body);
-            }
-            if (a.Examined) QueryStill(ref a);
-        }
+        SweepMoving();
+        for (int i = 0; i < sweepCount; i++)
+            if (sweep[i].Examined) QueryStill(ref sweep[i]);
         // Pairs between bodies that were not examined (resting, static) still touch.
         foreach (var kv in touching)
         {
@@ -184,9 +156,111 @@ public sealed partial class PhysicsWorld
         }
         (touching, touchingNext) = (touchingNext, touching);
         // Drop the references so destroyed shapes are not kept alive until the next step.
-        Array.Clear(sweep, 0, n);
+        Array.Clear(sweep, 0, sweepCount);
         sweepCount = 0;
     }
+
+    /// <summary>
+    /// The pairs among the swept boxes: sorted along the axis where they overlap least and cut into slabs along the
+    /// next best, so shots flying in columns (side by side along both) meet only their own slab's neighbours. A box
+    /// goes into every slab it reaches; a pair is taken in the slab where its overlap begins, so once.
+    /// </summary>
+    void SweepMoving()
+    {
+        int n = sweepCount;
+        if (n < 2) return;
+        var items = sweep;
+        var (axis, second) = SpreadAxes(items, n);
+        float lo = float.MaxValue, hi = float.MinValue, length = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float a = Low(items[i].Box, second), b = High(items[i].Box, second);
+            lo = MathF.Min(lo, a);
+            hi = MathF.Max(hi, b);
+            length += b - a;
+        }
+        // Slabs about twice a box's mean length wide: a box reaches one or two of them.
+        float width = MathF.Max(2f * length / n, 1e-3f);
+        int slabs = Math.Clamp((int)((hi - lo) / width), 1, Math.Min(MaxSlabs, n / 8 + 1));
+        float scale = slabs / MathF.Max(hi - lo, 1e-6f);
+        var count = slabFill;
+        Array.Clear(count, 0, slabs);
+        int entries = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int s0 = Slab(Low(items[i].Box, second), lo, scale, slabs), s1 = Slab(High(items[i].Box, second), lo, scale, slabs);
+            for (int s = s0; s <= s1; s++) count[s]++;
+            entries += s1 - s0 + 1;
+        }
+        if (entryKeys.Length < entries)
+        {
+            int size = Math.Max(entries, entryKeys.Length * 2);
+            entryKeys = new float[size];
+            entryItems = new int[size];
+            entryMin = new Vector128<float>[size];
+            entryMax = new Vector128<float>[size];
+        }
+        var start = slabStart;
+        start[0] = 0;
+        for (int s = 0; s < slabs; s++)
+        {
+            start[s + 1] = start[s] + count[s];
+            count[s] = start[s];
+        }
+        var keys = entryKeys;
+        var order = entryItems;
+        for (int i = 0; i < n; i++)
+        {
+            int s0 = Slab(Low(items[i].Box, second), lo, scale, slabs), s1 = Slab(High(items[i].Box, second), lo, scale, slabs);
+            float key = Low(items[i].Box, axis);
+            for (int s = s0; s <= s1; s++)
+            {
+                int at = count[s]++;
+                keys[at] = key;
+                order[at] = i;
+            }
+        }
+        var mins = entryMin;
+        var maxs = entryMax;
+        for (int s = 0; s < slabs; s++)
+        {
+            int from = start[s], to = start[s + 1];
+            // Sorting indices moves four bytes per swap instead of a whole record; the boxes then lie in order, so the
+            // inner loop reads them one after the other and tests all three axes at once.
+            if (to - from > 1) Array.Sort(keys, order, from, to - from);
+            for (int e = from; e < to; e++)
+            {
+                ref readonly var box = ref items[order[e]].Box;
+                mins[e] = Vector128.Create(box.Min.X, box.Min.Y, box.Min.Z, 0f);
+                maxs[e] = Vector128.Create(box.Max.X, box.Max.Y, box.Max.Z, 0f);
+            }
+            for (int e = from; e < to; e++)
+            {
+                ref var a = ref items[order[e]];
+                var amin = mins[e];
+                var amax = maxs[e];
+                float reach = High(a.Box, axis);
+                float aLow = Low(a.Box, second);
+                for (int k = e + 1; k < to; k++)
+                {
+                    if (keys[k] > reach) break;
+                    if (!Vector128.LessThanOrEqualAll(amin, maxs[k]) || !Vector128.LessThanOrEqualAll(mins[k], amax)) continue;
+                    ref var b = ref items[order[k]];
+                    if (!a.Trigger && !b.Trigger) continue;
+                    if (!a.Examined && !b.Examined) continue;
+                    if (slabs > 1 && Slab(MathF.Max(aLow, Low(b.Box, second)), lo, scale, slabs) != s) continue;
+                    // Shots flying side by side: most such pairs never come near, told from the two paths alone.
+                    if (a.Sphere && b.Sphere && !SpheresMeet(a.Radius + b.Radius, a.Start - b.Start, a.Motion - b.Motion)) continue;
+                    // The examined body (the first in body order when both are) reports the pair, as it found it.
+                    bool aFirst = a.Examined && (!b.Examined || a.BodyIndex < b.BodyIndex);
+                    if (aFirst) TryPair(a.Shape, a.Body, b.Shape, b.Body);
+                    else TryPair(b.Shape, b.Body, a.Shape, a.Body);
+                }
+            }
+        }
+    }
+
+    static int Slab(float v, float lo, float scale, int slabs) => Math.Clamp((int)((v - lo) * scale), 0, slabs - 1);
 
     void TryPair(ShapeEntry self, BodyEntry selfBody, ShapeEntry other, BodyEntry otherBody)
     {
@@ -256,7 +330,7 @@ public sealed partial class PhysicsWorld
         {
             var b = bodies[i];
             var jb = b.Body;
-            bool moved = !Same(b.PrevPos, jb.Position) || !Same(b.PrevRot, jb.Orientation);
+            bool moved = b.Moved;
             // Only moving (or just changed) bodies look for contacts; still ones are only found.
             b.Examined = moved || b.Changed;
             b.Changed = false;
@@ -276,8 +350,16 @@ public sealed partial class PhysicsWorld
             {
                 var se = b.Shapes[s];
                 if (!se.Active || se.Shape is not RigidBodyShape shape) continue;
-                JBoundingBox box;
-                if (moved && shape is ColliderSphere sphere)
+                JBoundingBox box, before = default;
+                var sphere = shape as ColliderSphere;
+                if (moved && sphere == null)
+                {
+                    // Where the shape started is where it ended the last step: that box is kept, unless it was for
+                    // another pose (the body teleported, the shape was rebuilt).
+                    if (se.BoxValid && Same(se.BoxPos, b.PrevPos) && Same(se.BoxRot, b.PrevRot)) before = se.Box;
+                    else shape.CalculateBoundingBox(b.PrevRot, b.PrevPos, out before);
+                }
+                if (moved && sphere != null)
                 {
                     // A sphere at the body's origin (most shots): its swept box straight from the two centres.
                     var r = new JVector(sphere.Radius);
@@ -286,9 +368,8 @@ public sealed partial class PhysicsWorld
                     box = new JBoundingBox(JVector.Min(p0, p1) - r, JVector.Max(p0, p1) + r);
                 }
                 else box = CurrentBox(se, shape, jb, moved);
-                if (moved && shape is not ColliderSphere)
+                if (moved && sphere == null)
                 {
-                    shape.CalculateBoundingBox(b.PrevRot, b.PrevPos, out JBoundingBox before);
                     JBoundingBox.CreateMerged(box, before, out box);
                     // The sweep moves the shape at its starting orientation: its end there (the starting box moved
                     // along the step) belongs in the box too.
@@ -299,15 +380,12 @@ public sealed partial class PhysicsWorld
                         JBoundingBox.CreateMerged(box, sweptEnd, out box);
                     }
                 }
-                if (sweepCount == sweep.Length)
+                if (sweepCount == sweep.Length) Array.Resize(ref sweep, sweep.Length * 2);
+                sweep[sweepCount++] = new SweepBox
                 {
-                    Array.Resize(ref sweep, sweep.Length * 2);
-                    Array.Resize(ref sweepKeys, sweep.Length);
-                    Array.Resize(ref sweepOrder, sweep.Length);
-                    Array.Resize(ref sortedMin, sweep.Length);
-                    Array.Resize(ref sortedMax, sweep.Length);
-                }
-                sweep[sweepCount++] = new SweepBox { Box = box, Shape = se, Body = b, BodyIndex = i, Trigger = se.IsTrigger, Examined = b.Examined };
+                    Box = box, Shape = se, Body = b, BodyIndex = i, Trigger = se.IsTrigger, Examined = b.Examined,
+                    Sphere = sphere != null, Radius = sphere?.Radius ?? 0, Start = b.PrevPos, Motion = jb.Position - b.PrevPos,
+                };
             }
         }
     }
@@ -359,12 +437,14 @@ public sealed partial class PhysicsWorld
     /// The axis along which the boxes overlap least: where their centres spread most for their length. Boxes that
     /// all overlap along the sorting axis (shots flying side by side along it) would be tested pair by pair.
     /// </summary>
-    static int SpreadAxis(SweepBox[] items, int n)
+    static (int Axis, int Second) SpreadAxes(SweepBox[] items, int n)
     {
-        if (n < 2) return 0;
         JVector sum = default, sq = default, length = default;
         for (int i = 0; i < n; i++) Add(items[i].Box, ref sum, ref sq, ref length);
-        return Widest(sum, sq, length, n);
+        float x = Score(sum.X, sq.X, length.X, n), y = Score(sum.Y, sq.Y, length.Y, n), z = Score(sum.Z, sq.Z, length.Z, n);
+        int axis = x >= y && x >= z ? 0 : y >= z ? 1 : 2;
+        int second = axis == 0 ? (y >= z ? 1 : 2) : axis == 1 ? (x >= z ? 0 : 2) : (x >= y ? 0 : 1);
+        return (axis, second);
     }
 
     static int SpreadAxis(JBoundingBox[] boxes, int n)

@@ -31,6 +31,8 @@ public class Rigidbody : Component
     public Vector3 AngularVelocity;
 
     internal BodyEntry? body;
+    // the entry and Jitter body of its last life, parked while its copy waits in the template's pool
+    [KeptInPool] internal BodyEntry? spent;
     internal float rigLinearDamping, rigAngularDamping;
 
     /// <summary>True while the body is simulated (registered with an enabled component on an active entity).</summary>

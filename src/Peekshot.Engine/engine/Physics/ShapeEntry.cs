@@ -1,3 +1,4 @@
+using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -7,7 +8,7 @@ namespace Peekshot.Engine;
 internal sealed class ShapeEntry
 {
     public readonly Collider Collider;
-    public readonly long Id;
+    public long Id;
     public BodyEntry? Owner;
     public RigidBodyShape? Shape;
     public ShapeParams Built;
@@ -19,10 +20,34 @@ internal sealed class ShapeEntry
     public JVector BoxPos;
     public JQuaternion BoxRot;
     public bool BoxValid;
+    // the built shape's pose in its body's frame
+    public Vector3 BuiltRelPos;
+    public Quaternion BuiltRelRot;
+
+    // The Jitter shape last built, kept when it leaves its body: built again with the same parameters and pose it is
+    // used again (a shot's collider, each time its copy comes out of the pool).
+    public RigidBodyShape? Spare;
+    public ShapeParams SpareBuilt;
+    public Vector3 SpareRelPos;
+    public Quaternion SpareRelRot;
 
     public ShapeEntry(Collider collider, long id)
     {
         Collider = collider;
         Id = id;
+    }
+
+    /// <summary>Every field as a new entry has it, but the spare shape (a collider's entry kept while its copy waits in a pool).</summary>
+    public void Start(long id)
+    {
+        Id = id;
+        Owner = null;
+        Shape = null;
+        Built = default;
+        Active = IsTrigger = Removed = false;
+        Box = default;
+        BoxPos = default;
+        BoxRot = default;
+        BoxValid = false;
     }
 }

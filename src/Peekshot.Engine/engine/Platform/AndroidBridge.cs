@@ -1,9 +1,9 @@
 namespace Peekshot.Engine;
 
 /// <summary>
-/// The engine's bridge to Android classes. On the desktop it is a registry of stand-ins: the host registers
-/// the current activity of the engine's player class and whichever Android classes it simulates.
-/// Calls that reach no class or method are logged as errors and answer the default value.
+/// The engine's bridge to Android classes. A Java handle reaches the classes of the running world's platform
+/// (<see cref="PlatformServices.Android"/>: on the desktop, the stand-ins its host registered). Calls that reach no
+/// class or method are logged as errors and answer the default value.
 /// </summary>
 public static class AndroidBridge
 {
@@ -12,54 +12,8 @@ public static class AndroidBridge
     public const string CurrentActivityField = "currentActivity";
     public const string IntentClass = "android.content.Intent";
 
-    static readonly object gate = new();
-    static readonly Dictionary<string, AndroidClassStandIn> classes = new(StringComparer.Ordinal);
-
-    /// <summary>Registers (or replaces) a class stand-in.</summary>
-    public static void RegisterClass(AndroidClassStandIn standIn)
-    {
-        lock (gate) classes[standIn.Name] = standIn;
-    }
-
-    /// <summary>
-    /// Makes the host's object the current activity of the player class: its methods are called by name,
-    /// and "startActivity" is answered by the activity itself.
-    /// </summary>
-    public static ActivityStandIn SetCurrentActivity(IAndroidStandIn host)
-    {
-        var standIn = new ActivityStandIn(host);
-        var player = new AndroidClassStandIn(PlayerClass);
-        player.StaticFields[CurrentActivityField] = standIn;
-        lock (gate)
-        {
-            classes[PlayerClass] = player;
-        }
-        return standIn;
-    }
-
-    /// <summary>Registers the Android classes the game's share flow uses ("android.content.Intent").</summary>
-    public static void InstallStandardClasses() => RegisterClass(IntentStandIn.CreateClass());
-
-    /// <summary>Desktop set-up in one call: the host activity plus the standard classes.</summary>
-    public static ActivityStandIn InstallDesktop(IAndroidStandIn host)
-    {
-        InstallStandardClasses();
-        return SetCurrentActivity(host);
-    }
-
-    /// <summary>Forgets every registered class and the activity (tests start from nothing).</summary>
-    public static void Reset()
-    {
-        lock (gate)
-        {
-            classes.Clear();
-        }
-    }
-
-    internal static AndroidClassStandIn? FindClass(string name)
-    {
-        lock (gate) return classes.TryGetValue(name, out var c) ? c : null;
-    }
+    /// <summary>The class of this name on the running world's platform (<see cref="PlatformServices.Android"/>), or null.</summary>
+    internal static AndroidClassStandIn? FindClass(string name) => World.CurrentOrNull?.Platform.Android.Find(name);
 
     internal static void Fail(string text) => World.CurrentOrNull?.Log.Error(text);
 

@@ -51,6 +51,8 @@ public sealed class PlatformServices
     public IAudioOutput Audio { get; set; }
     public IHaptics Haptics { get; set; }
     public IShell Shell { get; set; }
+    /// <summary>The Android classes the game's Java handles reach: the host activity and the classes the host simulates.</summary>
+    public AndroidClasses Android { get; } = new();
     /// <summary>The recorder that stands in for audio, haptics and shell until a backend replaces them.</summary>
     public RecordingPlatform Recording => recording;
 }

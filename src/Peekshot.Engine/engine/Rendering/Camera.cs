@@ -16,8 +16,7 @@ public sealed class Camera : Component
     /// <summary>Offset in the camera's own axes (x right, y up, z forward), in metres, added to where the picture is drawn from; it never moves the transform (a screen shake).</summary>
     public System.Numerics.Vector3 ShakeOffset;
     internal long enabledStamp;
-    static long stampCounter;
-    protected internal override void OnEnable() => enabledStamp = ++stampCounter;
+    protected internal override void OnEnable() => enabledStamp = ++World.cameraEnables;
 
     /// <summary>The camera that draws: the enabled main camera, else the most recently enabled camera.</summary>
     public static Camera? Drawing(World world)

@@ -12,4 +12,13 @@ public sealed class Material : ICopyable
     public Material() { }
     public Material(Color color) => Color = color;
     public object CopyForInstance() => new Material { Color = Color, Emission = Emission, Unlit = Unlit };
+
+    public object CopyForInstance(object reuse)
+    {
+        var m = (Material)reuse;
+        m.Color = Color;
+        m.Emission = Emission;
+        m.Unlit = Unlit;
+        return m;
+    }
 }

@@ -24,6 +24,8 @@ public sealed class SceneManager
     public Scene ActiveScene { get; private set; }
     public Scene PersistentScene { get; }
     internal Scene? LoadingScene { get; private set; }
+    /// <summary>The old scene's entities are being destroyed (the world's list must not be compacted under the loop).</summary>
+    internal bool Unloading { get; private set; }
     public int ActiveIndex => ActiveScene.BuildIndex;
     public string ActiveName => ActiveScene.Name;
 
@@ -109,13 +111,18 @@ public sealed class SceneManager
     {
         var old = ActiveScene;
         // Destroy every entity of the old scene; entities kept across scenes are in the persistent scene.
-        for (int i = 0; i < world.EntitySlotCount; i++)
+        Unloading = true;
+        try
         {
-            var e = world.EntityAt(i);
-            if (e == null || e.state == EntityState.Destroyed || e.Scene != old) continue;
-            if (e.Transform.Parent != null) continue;
-            world.DestroyTree(e, detach: false);
+            for (int i = 0; i < world.EntitySlotCount; i++)
+            {
+                var e = world.EntityAt(i);
+                if (e == null || e.state == EntityState.Destroyed || e.Scene != old) continue;
+                if (e.Transform.Parent != null) continue;
+                world.DestroyTree(e, detach: false);
+            }
         }
+        finally { Unloading = false; }
         var scene = new Scene(entry.BuildIndex >= 0 ? entry.BuildIndex : IndexOf(entry), entry.Name);
         ActiveScene = scene;
         LoadingScene = scene;

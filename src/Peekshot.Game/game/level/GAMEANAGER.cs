@@ -84,6 +84,7 @@ public class GAMEANAGER : Component
 
         if (activecrowd)
         {
+            sightLine = SightLine();
             if (!PP.LeftStanceOpen) moveonleft();
             if (!PP.RightStanceOpen) moveonright();
         }
@@ -95,6 +96,58 @@ public class GAMEANAGER : Component
         playerrun = true;
     }
 
+    /// <summary>How high above the ground a follower's head reaches (with a margin), for the camera line it keeps off.</summary>
+    public const float FollowerTop = 1.95f;
+    /// <summary>How far from the camera's line to the player a follower keeps its middle: its own radius and a margin.</summary>
+    public const float SightClearance = 0.65f;
+    /// <summary>
+    /// How far ahead, in seconds of the player's movement, the line is kept clear too: a follower cannot overtake a
+    /// running player (they run as fast), so it crosses behind the low stretch instead of in front, where the player
+    /// would run it over.
+    /// </summary>
+    public const float SightLead = 0.6f;
+    /// <summary>Height of the player's chest above its feet: the point of the player the camera must see.</summary>
+    const float Chest = 0.9f;
+
+    NavKeepOff sightLine;
+    Vector3 playerWas;
+    bool playerSeen;
+
+    /// <summary>
+    /// The ground under the camera's line to the player's chest, from the player back toward the camera as far as the
+    /// line passes lower than a follower's head. The followers plan around it (ahead of the player, or behind the
+    /// stretch where the line is low), so none runs across the player in the picture; without a camera, none.
+    /// </summary>
+    NavKeepOff SightLine()
+    {
+        var camera = Camera.Drawing(World);
+        if (camera == null) return default;
+        var eye = camera.Transform.Position;
+        var feet = player.Transform.Position;
+        float dt = Time.DeltaTime;
+        var moved = playerSeen && dt > 0f ? (feet - playerWas) / dt * SightLead : Vector3.Zero;
+        playerWas = feet;
+        playerSeen = true;
+        moved.Y = 0;
+        var back = new Vector3(eye.X - feet.X, 0, eye.Z - feet.Z);
+        float ground = back.Length();
+        float rise = eye.Y - (feet.Y + Chest), headroom = FollowerTop - Chest;
+        // Past this far back the line passes over a follower's head.
+        float low = rise > headroom ? ground * headroom / rise : ground;
+        // A jump of the player (a warp, a new scene) is no movement to lead.
+        if (moved.LengthSquared() > 100f) moved = Vector3.Zero;
+        return new NavKeepOff(feet + moved, feet + (ground > 1e-4f ? back / ground * low : Vector3.Zero), SightClearance);
+    }
+
+    // The director's destination for a follower; the follower plans its way there off the camera's line to the player.
+    void Steer(Entity follower, Vector3 destination)
+    {
+        var agent = follower.GetComponent<NavAgent>();
+        if (agent == null) return;
+        agent.SetKeepOff(sightLine);
+        agent.SetDestination(destination);
+    }
+
     public void moveonleft()
     {
         var side = player.Transform.Find("LEFT");
@@ -104,7 +157,7 @@ public class GAMEANAGER : Component
             var e = en.GetComponent<ENEMY>();
             if (e == null || !e.followplayer) continue;
             if (!e.gunplay || e.navfollow)
-                en.GetComponent<NavAgent>()?.SetDestination(side!.Position + new Vector3(-n / 5f, 0, 0));
+                Steer(en, side!.Position + new Vector3(-n / 5f, 0, 0));
             if (e.movingenemy)
             {
                 var mover = en.GetComponent<Movingenemy>();
@@ -125,7 +178,7 @@ public class GAMEANAGER : Component
             var e = en.GetComponent<ENEMY>();
             if (e == null || !e.followplayer) continue;
             if (!e.gunplay || e.navfollow)
-                en.GetComponent<NavAgent>()?.SetDestination(side!.Position + new Vector3(n / 5f, 0, 0));
+                Steer(en, side!.Position + new Vector3(n / 5f, 0, 0));
         }
     }
 }

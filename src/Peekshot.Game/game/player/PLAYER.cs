@@ -10,8 +10,11 @@ namespace Peekshot.Game;
 [Expects(typeof(PathFollower), typeof(Animator))]
 public class PLAYER : Component
 {
-    /// <summary>The rigid body of the shot fired last (the bullet template's before the first), pushed forward each physics step.</summary>
-    public Rigidbody ab = null!;
+    /// <summary>
+    /// The rigid body of the shot fired last (the bullet template's before the first), pushed forward each physics
+    /// step while that shot lives: a handle, since the shot's copy goes back to the template's pool once it is gone.
+    /// </summary>
+    public Handle<Rigidbody> ab;
     /// <summary>The character's animation controller, found on start.</summary>
     public Animator anim = null!;
     /// <summary>The template each shot is copied from.</summary>
@@ -241,18 +244,19 @@ public class PLAYER : Component
         var copy = Instantiate(bullets, bulletpos.Position, bulletpos.Rotation);
         muzzle ??= GetComponentInChildren<MuzzleFlash>();
         muzzle?.Fire();
-        ab = copy.GetComponent<Rigidbody>()!;
+        var shot = copy.GetComponent<Rigidbody>()!;
+        ab = shot;
         var look = copy.GetComponent<Renderer>();
         if (look != null) look.Material.Color = GM.LevelColor;
         // The shot stops moving after 2.5 s and stays where it is until something it touches removes it.
-        Destroy(ab, 2.5f);
+        Destroy(shot, 2.5f);
     }
 
     MuzzleFlash? muzzle;
 
     protected override void OnPhysicsStep()
     {
-        if (ab.IsAlive()) ab.AddForce(bulletpos.Forward * Time.DeltaTime * 50f, ForceMode.Impulse);
+        if (ab.TryGet(out var shot)) shot.AddForce(bulletpos.Forward * Time.DeltaTime * 50f, ForceMode.Impulse);
     }
 
     /// <summary>Animation event of the lean-out: the shooting pose is reached.</summary>

@@ -20,6 +20,7 @@ public class SHIELD : Component
     // so the sphere copies the body colour in its first frame step, once every start hook has run.
     // The sphere is hidden until the gauge fills, so the late copy is never seen.
     bool colourCopied;
+    Renderer? look;
 
     protected override void OnStart()
     {
@@ -27,6 +28,7 @@ public class SHIELD : Component
         UIM = FindFirst<UIMANAGER>()!;
         shield = FindFirst<SHIELDCOLL>()!.Entity;
         shield.SetActive(false);
+        look = shield.GetComponent<Renderer>();
     }
 
     void CopyBodyColour()
@@ -65,5 +67,9 @@ public class SHIELD : Component
             filled = false;
             shield.SetActive(false);
         }
+
+        // Hanging under the helicopter, the bubble would wrap its skids in the extraction's close view: the shield
+        // stays up as the gauge says (its sphere still takes bullets), only its drawing goes.
+        if (look != null) look.Enabled = !PP.hang;
     }
 }

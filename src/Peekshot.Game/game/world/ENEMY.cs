@@ -12,8 +12,11 @@ public class ENEMY : Component
 {
     static readonly string[] Dances = { "DANCE1", "DANCE2", "DANCE3", "DANCE4" };
 
-    /// <summary>The rigid body of the shot fired last (the bullet template's before the first), pushed forward each physics step.</summary>
-    public Rigidbody ab = null!;
+    /// <summary>
+    /// The rigid body of the shot fired last (the bullet template's before the first), pushed forward each physics
+    /// step while that shot lives: a handle, since the shot's copy goes back to the template's pool once it is gone.
+    /// </summary>
+    public Handle<Rigidbody> ab;
     /// <summary>The template each shot is copied from.</summary>
     public Template ENEMYBULLET = null!;
     /// <summary>The muzzle: shots start here and fly along its forward axis.</summary>
@@ -100,7 +103,7 @@ public class ENEMY : Component
         GM = FindFirst<GAMEANAGER>()!;
         playerpos = pp.Transform;
 
-        count.Text = ENEMYKILLCOUNT.ToString();
+        count.Text = NumberText.Of(ENEMYKILLCOUNT);
         MAT = Transform.GetChild(0).Entity.GetComponent<Renderer>()!.Material;
         // A counter authored below 1 would divide by zero; it then tints as a one-hit enemy does.
         perc = 100 / Math.Max(1, ENEMYKILLCOUNT);
@@ -222,7 +225,7 @@ public class ENEMY : Component
 
     protected override void OnPhysicsStep()
     {
-        if (ab.IsAlive()) ab.AddForce(enemybulletpos.Forward * Time.DeltaTime * 50f, ForceMode.Impulse);
+        if (ab.TryGet(out var shot)) shot.AddForce(enemybulletpos.Forward * Time.DeltaTime * 50f, ForceMode.Impulse);
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -246,7 +249,7 @@ public class ENEMY : Component
         }
 
         ENEMYKILLCOUNT -= 1;
-        count.Text = ENEMYKILLCOUNT.ToString();
+        count.Text = NumberText.Of(ENEMYKILLCOUNT);
         CombatFeedback.EnemyHit(World, Transform.Position);
         var shot = bullet.GetComponent<Renderer>();
         if (shot != null) MAT.Color = Color.Lerp(MAT.Color, shot.Material.Color, Time.DeltaTime * perc);
