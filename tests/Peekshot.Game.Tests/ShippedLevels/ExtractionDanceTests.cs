@@ -10,10 +10,12 @@ namespace Peekshot.Game.Tests.ShippedLevels;
 /// </summary>
 public sealed class ExtractionDanceTests
 {
+    // Authored crowd levels (the generated ones change with the generator). Before the dance came before the
+    // helicopter's skids, level 4 showed the dance on 45 % of the climb and level 9 on 84 %.
     [Theory]
-    [InlineData(25)]
-    [InlineData(30)]
-    public void The_dance_stays_in_the_picture_while_the_player_is_drawn_up(int level)
+    [InlineData(4, 0.6f)]
+    [InlineData(9, 0.95f)]
+    public void The_dance_stays_in_the_picture_while_the_player_is_drawn_up(int level, float share)
     {
         using var run = new LevelRun(LevelProgression.BuildIndexOfLevel(level));
         Assert.True(run.Director.activecrowd, $"level {level} is not a crowd level");
@@ -41,6 +43,6 @@ public sealed class ExtractionDanceTests
         }
         Assert.True(run.Won, $"the bot did not win level {level}");
         Assert.True(frames > 30, $"level {level}: only {frames} frames of the climb with dancers");
-        Assert.True(shown >= 0.7f * frames, $"level {level}: the dance is in the picture on {shown} of {frames} frames of the climb");
+        Assert.True(shown >= share * frames, $"level {level}: the dance is in the picture on {shown} of {frames} frames of the climb");
     }
 }
