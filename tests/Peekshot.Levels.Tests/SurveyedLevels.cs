@@ -7,7 +7,7 @@ namespace Peekshot.Levels.Tests;
 
 /// <summary>
 /// Surveys of the shipped levels as the program's --survey plays them, each run once per test process and shared by
-/// the tests that read them: the bot plays levels 1 to 100 with the content rules watching, the other players the
+/// the tests that read them: the bot plays levels 1 to 200 with the content rules watching, the other players the
 /// ranges their tests need.
 /// </summary>
 static class SurveyedLevels
@@ -24,9 +24,8 @@ static class SurveyedLevels
     /// <summary>Error lines the game wrote during the surveys.</summary>
     public static string Errors => errors.ToString();
 
-    public const int Last = 100;
-    /// <summary>The content rules are checked on every authored level and the generated ones up to this.</summary>
-    public const int LastChecked = 60;
+    /// <summary>The bot, the idle and the holding player play every level up to this, and the content rules are checked on each.</summary>
+    public const int Last = 200;
 
     public sealed record Checked(List<LevelResult> Results, Dictionary<int, List<string>> Broken);
 
@@ -39,7 +38,7 @@ static class SurveyedLevels
         for (int level = 1; level <= Last; level++)
         {
             results.Add(survey.Play(level));
-            if (level <= LastChecked) broken[level] = rules.Broken.ToList();
+            broken[level] = rules.Broken.ToList();
         }
         return new Checked(results, broken);
     });
