@@ -12,7 +12,9 @@ namespace Peekshot.Bench.Game;
 /// Headless levels played by the bot in one warm process, with the simulated device service installed as the
 /// program installs it (its interstitials close themselves after half a second, as a player would close them): level 1 and a generated level with six enemies, played in alternating blocks. Each block
 /// loads the level and steps 1/60 s frames until a result panel has been up for a second. Reports the median
-/// simulated frames per second of the blocks and the managed bytes allocated per frame (in play and after the win).
+/// simulated frames per second of the blocks and the managed bytes allocated per frame: in play (from the frame after
+/// the one the level's components start in, to the frame before the result panel comes up; the part inside Jitter's own
+/// step told apart), and from the result on.
 /// Run: dotnet run -c Release --project bench/Peekshot.Bench -- level [--rounds N] [--warm N] [--generated LEVEL (default: the first generated level with six enemies)] [--alloc-types] [--blocks]
 /// (--alloc-types also counts the runtime's allocation samples, about one per 100 KB, by type).
 /// </summary>
@@ -23,7 +25,7 @@ public static class LevelRun
 
     /// <summary>One played level: its rate and bytes, and the whole frame's time over the time inside Jitter's own step of the same bodies.</summary>
     public sealed record Block(double FramesPerSecond, int Frames, double BytesPerFramePlay, double BytesPerFrameAfter, bool Won,
-        double FrameOverJitter = double.NaN, int Gen0 = 0);
+        double FrameOverJitter = double.NaN, int Gen0 = 0, double JitterBytesPerFramePlay = 0);
 
     public static int Run(string[] args)
     {
@@ -61,7 +63,8 @@ public static class LevelRun
                 var enemies = EnemyCount(session.World, levels[l].Item2);
                 Console.WriteLine($"{levels[l].Item1,-24} {enemies} enemies, {b[0].Frames} frames, won {b.Count(x => x.Won)}/{b.Count}: " +
                                   $"median {Median(b.Select(x => x.FramesPerSecond)):F0} frames/s (min {b.Min(x => x.FramesPerSecond):F0}, max {b.Max(x => x.FramesPerSecond):F0}, goal >= 10000); " +
-                                  $"{Median(b.Select(x => x.BytesPerFramePlay)):F1} B/frame in play, {Median(b.Select(x => x.BytesPerFrameAfter)):F1} B/frame after the result (goal 0), " +
+                                  $"{Median(b.Select(x => x.BytesPerFramePlay)):F1} B/frame in play (goal 0; {Median(b.Select(x => x.JitterBytesPerFramePlay)):F1} of it inside Jitter's step), " +
+                                  $"{Median(b.Select(x => x.BytesPerFrameAfter)):F1} B/frame from the result on, " +
                                   $"gen0 collections per level {Median(b.Select(x => (double)x.Gen0)):F0}");
                 Console.WriteLine($"{"",-24} whole frame / Jitter's step of the same bodies: median {Median(b.Select(x => x.FrameOverJitter)):F2} " +
                                   $"(min {b.Min(x => x.FrameOverJitter):F2}, max {b.Max(x => x.FrameOverJitter):F2}; goal <= 1.50): the game's logic, UI and the layer cost {Median(b.Select(x => x.FrameOverJitter)) - 1:F2} of the physics");
@@ -101,19 +104,24 @@ public static class LevelRun
         bool afterOnly = Environment.GetEnvironmentVariable("PEEKSHOT_SAMPLE_AFTER") != null;
         if (!afterOnly) sampler?.Resume();
         long jitterBefore = world.Physics.JitterTicks;
+        long jitterBytesBefore = world.Physics.JitterBytes, jitterBytesAtResult = 0;
         int gen0 = GC.CollectionCount(0);
         var sw = Stopwatch.StartNew();
         bool won = false;
         while (frames < MaxFrames)
         {
+            long frameStart = GC.GetAllocatedBytesForCurrentThread();
+            long jitterFrameStart = world.Physics.JitterBytes;
             world.Step(FrameTime);
             frames++;
             if (resultAt < 0 && hud != null && (hud.LEVCOM.ActiveInHierarchy || hud.LEVFAIL.ActiveInHierarchy))
             {
-                resultAt = frames;
+                // Play ends before the frame the result comes up in (its panel, the service layer's calls).
+                resultAt = frames - 1;
                 won = hud.LEVCOM.ActiveInHierarchy;
                 if (Environment.GetEnvironmentVariable("PEEKSHOT_BENCH_LOG") != null) Console.WriteLine($"result at {frames}: com {hud.LEVCOM.ActiveInHierarchy} fail {hud.LEVFAIL.ActiveInHierarchy} scene {world.Scenes.ActiveName}");
-                atResult = GC.GetAllocatedBytesForCurrentThread();
+                atResult = frameStart;
+                jitterBytesAtResult = jitterFrameStart;
                 if (afterOnly) sampler?.Resume();
             }
             if (resultAt >= 0 && frames - resultAt >= AfterResult) break;
@@ -123,9 +131,11 @@ public static class LevelRun
         gen0 = GC.CollectionCount(0) - gen0;
         sampler?.Pause();
         long after = GC.GetAllocatedBytesForCurrentThread();
-        if (resultAt < 0) { resultAt = frames; atResult = after; }
-        return new Block(frames / seconds, frames, (atResult - before) / (double)resultAt,
-            (after - atResult) / (double)Math.Max(1, frames - resultAt), won, seconds / jitterSeconds, gen0);
+        if (resultAt < 0) { resultAt = frames; atResult = after; jitterBytesAtResult = world.Physics.JitterBytes; }
+        int playFrames = Math.Max(1, resultAt);
+        return new Block(frames / seconds, frames, (atResult - before) / (double)playFrames,
+            (after - atResult) / (double)Math.Max(1, frames - resultAt), won, seconds / jitterSeconds, gen0,
+            (jitterBytesAtResult - jitterBytesBefore) / (double)playFrames);
     }
 
     public static double Median(IEnumerable<double> values)

@@ -11,7 +11,7 @@ public readonly record struct LogLine(LogLevel Level, string Text, long Frame);
 /// </summary>
 public sealed class GameLog
 {
-    readonly List<LogLine> lines = new(256);
+    readonly List<LogLine> lines = new(64);
     internal World? world;
     /// <summary>Most lines kept; the oldest are dropped beyond it so a long session does not grow without bound.</summary>
     public int Capacity { get; set; } = 20000;
@@ -32,6 +32,9 @@ public sealed class GameLog
         // Lines carry outside text (content names, addresses, service answers): one line stays one line.
         var line = new LogLine(level, LogText.Escape(text), world?.Time.FrameCount ?? 0);
         if (lines.Count >= Capacity) lines.RemoveRange(0, Math.Max(1, Capacity / 4));
+        // Past its first few hundred lines the buffer takes its whole room at once, so a long session does not
+        // allocate a bigger one every so often in play.
+        else if (lines.Count == lines.Capacity && lines.Capacity < Capacity) lines.Capacity = Capacity;
         lines.Add(line);
         TotalWritten++;
         Sink?.Invoke(line);

@@ -20,10 +20,11 @@ public sealed class NavGrid
     readonly int[] seen;   // search stamp when the cell was first reached
     readonly int[] closed; // search stamp when the cell was expanded
     int stamp;
-    int[] heapNode = new int[256];
-    float[] heapKey = new float[256];
+    // Sized for the grid when it is built (while its scene loads), so searches in play do not grow them.
+    int[] heapNode;
+    float[] heapKey;
     int heapCount;
-    readonly List<int> cellPath = new(256);
+    readonly List<int> cellPath;
 
     public NavGrid(float minX, float minZ, int width, int height, float cellSize)
     {
@@ -34,6 +35,9 @@ public sealed class NavGrid
         parent = new int[n];
         seen = new int[n];
         closed = new int[n];
+        heapNode = new int[Math.Max(256, n)];
+        heapKey = new float[Math.Max(256, n)];
+        cellPath = new List<int>(Math.Max(256, n));
     }
 
     public int CellCount => walkable.Length;

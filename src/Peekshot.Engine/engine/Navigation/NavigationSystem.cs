@@ -192,7 +192,9 @@ public sealed class NavigationSystem : IWorldSystem
     void IWorldSystem.EntityDestroyed(Entity e)
     {
         if (dirty) return;
-        foreach (var c in e.Components)
-            if (c is NavSurface or NavObstacle || (c is Collider col && IsObstacle(col))) { dirty = true; return; }
+        // The list itself, not the read-only view: enumerating that through its interface allocates, at every shot's end.
+        var comps = e.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is NavSurface or NavObstacle || (comps[i] is Collider col && IsObstacle(col))) { dirty = true; return; }
     }
 }

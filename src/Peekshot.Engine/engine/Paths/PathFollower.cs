@@ -98,6 +98,14 @@ public class PathFollower : Component, INamedCalls
         boundEvents = 0;
     }
 
+    // Built when the scene loads (created runs then even for a follower switched off until later), so a follower first
+    // switched on in play (the player's, once the first enemy is down) does not build its curve in play.
+    protected internal override void OnCreate()
+    {
+        BindEvents();
+        EnsureBuilt();
+    }
+
     protected internal override void OnStart()
     {
         BindEvents();

@@ -155,9 +155,15 @@ public sealed partial class PhysicsWorld
         if (bodyEntity != null && bodyEntity != own && !bodyEntity.IsDestroyed) Deliver(bodyEntity, other, null);
     }
 
+    // One contact's description, filled again for each contact delivered (it is read during the call, never kept).
+    readonly Collision delivered = new();
+
     void SendCollision(ShapeEntry self, Collider other, Vector3 point, Vector3 relativeVelocity)
     {
-        var collision = new Collision { Collider = other, Point = point, RelativeVelocity = relativeVelocity };
+        var collision = delivered;
+        collision.Collider = other;
+        collision.Point = point;
+        collision.RelativeVelocity = relativeVelocity;
         var own = self.Collider.Entity;
         Deliver(own, other, collision);
         var bodyEntity = self.Owner?.Rb?.entity;

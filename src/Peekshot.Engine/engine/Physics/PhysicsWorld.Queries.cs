@@ -116,7 +116,10 @@ public struct RaycastHit
     public readonly Rigidbody? Rigidbody => Collider.AttachedRigidbody;
 }
 
-/// <summary>A solid contact that began between two bodies.</summary>
+/// <summary>
+/// A solid contact that began, as <c>OnCollisionEnter</c> receives it. The physics layer fills the same object for each
+/// contact it delivers: read it during the call, and copy what is needed rather than keep it.
+/// </summary>
 public sealed class Collision
 {
     /// <summary>The other collider.</summary>

@@ -67,7 +67,7 @@ public sealed partial class PhysicsWorld
             be = kept;
             be.Start(nextSeq++);
         }
-        else be = new BodyEntry(jw.CreateRigidBody(), rb, rb.Entity, nextSeq++);
+        else be = new BodyEntry(NewJitterBody(), rb, rb.Entity, nextSeq++);
         var jb = be.Body;
         jb.Position = t.Position.J();
         jb.Orientation = t.Rotation.J();
@@ -81,9 +81,10 @@ public sealed partial class PhysicsWorld
         jb.BeginCollide += onBeginCollide;
         rb.body = be;
         ApplySettings(be, force: true);
-        // A kept body still holds its last life's motion; a new one has none.
+        // A kept or spare body still holds its last life's motion and sleep; a new one has none and is awake.
         jb.Velocity = JVector.Zero;
         jb.AngularVelocity = JVector.Zero;
+        jb.SetActivationState(true);
         // Velocity set before the body existed (an impulse on a fresh copy) is kept.
         be.WrittenVel = Vector3.Zero;
         be.WrittenAngVel = Vector3.Zero;
@@ -114,21 +115,37 @@ public sealed partial class PhysicsWorld
         be.Removed = true;
         LeaveStill(be);
         bool inJitter = be.Body.World == jw && be.Body.IsValid;
+        // A body that is not kept for its component goes to the spare bodies, which later bodies are made from (the next
+        // level's ragdolls among them, whose contact tables have grown already), while there is room.
+        bool spare = !keep && inJitter && spareBodies.Count < MaxSpareBodies;
         foreach (var s in be.Shapes)
         {
-            if (keep && inJitter && s.Shape != null) Unhook(be, s);
+            if ((keep || spare) && inJitter && s.Shape != null) Unhook(be, s);
             s.Owner = null;
             s.Shape = null;
         }
         be.Shapes.Clear();
-        foreach (var j in joints) if (j.built && (j.BodyA == be || j.BodyB == be)) j.ForgetConstraints();
+        foreach (var j in joints)
+        {
+            if (!j.built || (j.BodyA != be && j.BodyB != be)) continue;
+            // A body leaving the Jitter world takes its constraints along; one that stays must lose them here.
+            if (keep || spare) j.RemoveConstraints(jw);
+            else j.ForgetConstraints();
+        }
         if (inJitter)
         {
-            if (keep) Park(be.Body);
-            else jw.Remove(be.Body);
+            if (keep || spare) Park(be.Body);
+            if (spare) spareBodies.Push(be.Body);
+            else if (!keep) jw.Remove(be.Body);
         }
         bodies.Remove(be);
     }
+
+    const int MaxSpareBodies = 512;
+    readonly Stack<RigidBody> spareBodies = new(64);
+
+    /// <summary>A Jitter body for a new entry: a spare one when there is one (Jitter allocates a new body's lists and sets).</summary>
+    RigidBody NewJitterBody() => spareBodies.TryPop(out var jb) ? jb : jw.CreateRigidBody();
 
     // The shape leaves its Jitter body and waits on its entry to be used again.
     static void Unhook(BodyEntry owner, ShapeEntry s)
@@ -143,6 +160,7 @@ public sealed partial class PhysicsWorld
     void Park(RigidBody jb)
     {
         jb.BeginCollide -= onBeginCollide;
+        jb.Tag = null;
         if (jb.MotionType != MotionType.Static)
         {
             jb.Velocity = JVector.Zero;

@@ -65,6 +65,8 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
     internal int BodyCount => bodies.Count;
     /// <summary>Stopwatch ticks spent inside Jitter's own step, summed (benchmarks set the game frame beside it).</summary>
     internal long JitterTicks;
+    /// <summary>Bytes allocated inside Jitter's own step, summed (benchmarks tell them from the game's own).</summary>
+    internal long JitterBytes;
 
     /// <summary>How many entries each of the layer's tables holds (for leak checks across scene loads).</summary>
     public PhysicsTableSizes TableSizes => new(bodies.Count, colliders.Count, joints.Count, rigIds.Count, touching.Count);
@@ -84,7 +86,9 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         PollColliders();
         SyncBeforeStep(dt);
         long before = System.Diagnostics.Stopwatch.GetTimestamp();
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         jw.Step(dt, multiThread: false);
+        JitterBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         JitterTicks += System.Diagnostics.Stopwatch.GetTimestamp() - before;
         WriteBack();
         DetectTriggers();

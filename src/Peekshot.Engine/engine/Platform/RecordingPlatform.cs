@@ -19,7 +19,7 @@ public sealed class RecordingPlatform : IAudioOutput, IHaptics, IShell
         PlayedCount++;
         LastVolume = volume;
         LastPan = pan;
-        if (Played.Count < 10000) Played.Add(clip.Name);
+        if (Played.Count < Kept) Add(Played, clip.Name);
     }
 
     /// <summary>Loops asked for, by clip name, with the frame they were last asked for in.</summary>
@@ -34,7 +34,18 @@ public sealed class RecordingPlatform : IAudioOutput, IHaptics, IShell
     public void Impact(HapticStrength strength)
     {
         PulseCount++;
-        if (Pulses.Count < 10000) Pulses.Add(strength);
+        if (Pulses.Count < Kept) Add(Pulses, strength);
+    }
+
+    /// <summary>Most sounds and pulses kept in the lists (the counts go on).</summary>
+    const int Kept = 10000;
+
+    // Past its first lines a list takes its whole room at once: a headless run that goes on level after level does
+    // not allocate a bigger list every so often in play.
+    static void Add<T>(List<T> list, T item)
+    {
+        if (list.Count == list.Capacity && list.Capacity >= 16) list.Capacity = Kept;
+        list.Add(item);
     }
 
     public void OpenUrl(string url) => OpenedUrls.Add(url);

@@ -103,7 +103,7 @@ public class ENEMY : Component
         GM = FindFirst<GAMEANAGER>()!;
         playerpos = pp.Transform;
 
-        count.Text = ENEMYKILLCOUNT.ToString();
+        count.Text = NumberText.Of(ENEMYKILLCOUNT);
         MAT = Transform.GetChild(0).Entity.GetComponent<Renderer>()!.Material;
         // A counter authored below 1 would divide by zero; it then tints as a one-hit enemy does.
         perc = 100 / Math.Max(1, ENEMYKILLCOUNT);
@@ -249,7 +249,7 @@ public class ENEMY : Component
         }
 
         ENEMYKILLCOUNT -= 1;
-        count.Text = ENEMYKILLCOUNT.ToString();
+        count.Text = NumberText.Of(ENEMYKILLCOUNT);
         CombatFeedback.EnemyHit(World, Transform.Position);
         var shot = bullet.GetComponent<Renderer>();
         if (shot != null) MAT.Color = Color.Lerp(MAT.Color, shot.Material.Color, Time.DeltaTime * perc);

@@ -49,28 +49,29 @@ public class HELI : Component
         }
     }
 
-    public IEnumerator<Wait> MOVE() => (movePool ??= new Stack<MoveRoutine>()).TryPop(out var r) ? r.Restart() : new MoveRoutine(this);
+    public IEnumerator<Wait> MOVE() => ((spareMoves ??= new Stack<MoveRoutine>()).TryPop(out var r) ? r : new MoveRoutine()).Restart(this);
 
     void MoveBegins() => cam = true;
     void MoveEnds() => Transform.Position = MathX.MoveTowards(Transform.Position, movepos.Position, 2f * Time.DeltaTime);
 
     // MOVE is started in every frame while the player hangs, about 90 running at once: reusable routines keep
-    // that free of garbage, where an iterator method would allocate one per frame.
-    [NotCopied] Stack<MoveRoutine>? movePool;
-
-    protected override void OnCopied() => movePool = null;
+    // that free of garbage, where an iterator method would allocate one per frame. They are shared by every
+    // helicopter on the thread, so each level's helicopter finds the last one's routines waiting.
+    [ThreadStatic] static Stack<MoveRoutine>? spareMoves;
 
     /// <summary>MOVE: sets cam, waits 1.5 s, then takes one step toward movepos.</summary>
-    sealed class MoveRoutine(HELI heli) : IEnumerator<Wait>
+    sealed class MoveRoutine : IEnumerator<Wait>
     {
+        HELI heli = null!;
         int state;
         bool pooled;
 
         public Wait Current { get; private set; }
         object System.Collections.IEnumerator.Current => Current;
 
-        public MoveRoutine Restart()
+        public MoveRoutine Restart(HELI owner)
         {
+            heli = owner;
             state = 0;
             pooled = false;
             return this;
@@ -101,7 +102,8 @@ public class HELI : Component
             state = 2;
             if (pooled) return;
             pooled = true;
-            heli.movePool?.Push(this);
+            heli = null!; // a routine waiting for the next helicopter keeps no world alive
+            spareMoves?.Push(this);
         }
     }
 }
