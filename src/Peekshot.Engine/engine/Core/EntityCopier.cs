@@ -24,7 +24,18 @@ internal static class EntityCopier
             var root = CopyTree(world, source, parent, scene, map);
             foreach (var kv in map)
                 if (kv.Value is Component c) FixFields(c, map);
-            if (poolKey != null) root.pooled = new PooledCopy(poolKey, root);
+            if (poolKey != null)
+            {
+                root.pooled = new PooledCopy(poolKey, root);
+                // What making it again will need, prepared now while a new copy is being made anyway: the first reuse
+                // of a type (a level's one blast) must not compile its field copy in play.
+                foreach (var own in root.pooled.Components)
+                    foreach (var c in own)
+                    {
+                        ResetOf(c.GetType());
+                        ReusedFieldsOf(c.GetType());
+                    }
+            }
             return root;
         }
         finally
