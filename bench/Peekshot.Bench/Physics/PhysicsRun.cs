@@ -20,6 +20,11 @@ public static class PhysicsRun
         var rows = new (int Bullets, bool Game)[] { (200, false), (500, false), (1000, false), (2000, false), (200, true), (1000, true) };
         var plain = new RatioPlot.Series("bullets", new Raylib_cs.Color(30, 30, 30, 255), new());
         var shots = new RatioPlot.Series("game shots", new Raylib_cs.Color(70, 110, 220, 255), new());
+        // Untimed, so the first row is measured on code the runtime has finished optimising, as the later rows are.
+        var warm = new PhysicsStepBench { Bullets = 200, GameShots = true };
+        warm.Setup();
+        for (int i = 0; i < 600; i++) { warm.Layer(); warm.Bare(); }
+        warm.Cleanup();
         foreach (var (n, game) in rows)
         {
             var bench = new PhysicsStepBench { Bullets = n, GameShots = game };

@@ -62,10 +62,15 @@ public static class RenderBench
             for (int i = 0; i < 120; i++) { world.Step(FrameTime); Frame(world, renderer, painter, fonts, view, null); }
             if (!warmUp.IsCompleted) Console.WriteLine("(the warm-up was still running when the level began)");
 
+            int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1);
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             var frames = FullLevel(world, renderer, painter, fonts, view);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             WriteCsv(csv, frames);
             FramePlot.Draw(frames, png, "level 1 in the window (bot playing), software GL: frame time per frame");
             Report(frames);
+            Console.WriteLine($"  managed heap over the level: {bytes / (double)frames.Count:F0} B/frame on the frame loop's thread, " +
+                              $"{GC.CollectionCount(0) - gen0} gen0 and {GC.CollectionCount(1) - gen1} gen1 collections");
 
             CompareWithBare(world, renderer, painter, fonts, view, rounds);
             renderer.Dispose();
@@ -130,6 +135,10 @@ public static class RenderBench
         Console.WriteLine($"  frame:  median {med:F2} ms, p99 {p99:F2} ms ({p99 / med:F2}x median), max {total.Max():F2} ms (goal p99 <= 16.7 ms and <= 2x median)");
         double cpuMed = Percentile(cpu, 50), cpuP99 = Percentile(cpu, 99);
         Console.WriteLine($"  cpu:    median {cpuMed:F2} ms, p99 {cpuP99:F2} ms ({cpuP99 / cpuMed:F2}x median; goal <= 2x), max {cpu.Max():F2} ms (world step + draw calls)");
+        var cpuLater = cpu.Skip(60).ToArray();
+        double laterMed = Percentile(cpuLater, 50), laterP99 = Percentile(cpuLater, 99);
+        // The level's first second draws the same scene slower while the drawing code and the GL driver warm up.
+        Console.WriteLine($"  cpu after the first second: median {laterMed:F2} ms, p99 {laterP99:F2} ms ({laterP99 / laterMed:F2}x median)");
         Console.WriteLine($"  swap:   median {Percentile(swap, 50):F2} ms, p99 {Percentile(swap, 99):F2} ms, max {swap.Max():F2} ms");
         if (Environment.GetEnvironmentVariable("PEEKSHOT_BENCH_LOG") != null)
             foreach (var (f, i) in frames.Select((f, i) => (f, i)).OrderByDescending(x => x.f.Cpu).Take(15))
