@@ -163,6 +163,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Particle cubes (sparks, debris) of the collected frame, all drawn in one batch.</summary>
     public int BatchedCubes => cubes.Count;
+    internal Vector3 BatchedCubeAt(int i) => cubes[i].Position;
 
     /// <summary>
     /// The offset of the nearest moving dynamic body at or above <paramref name="t"/>: what hangs under a body is drawn
@@ -409,7 +410,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (age < 0 || age > life) return;
         float k = age / life;
         var origin = DrawnPoint(p.Transform, p.Transform.Position);
-        uint seed = (uint)RuntimeHelpers.GetHashCode(p);
+        // Each burst its own pattern: the same effect object comes back from its template's pool for later hits.
+        uint seed = (uint)RuntimeHelpers.GetHashCode(p) ^ (uint)p.Entity.Life * 0x9E3779B9u;
         var c = p.Material.Color;
         c = c with { A = c.A * (1f - k * k) };
         float size = p.Puffs ? p.ParticleSize * (1f + p.Grow * k) : p.ParticleSize * (1f - 0.6f * k);

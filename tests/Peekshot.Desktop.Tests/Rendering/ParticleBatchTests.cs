@@ -33,4 +33,36 @@ public sealed class ParticleBatchTests
         Assert.Empty(renderer.TransparentItems);
         Assert.Equal(2, renderer.DrawCallsPlanned);
     }
+
+    [Fact]
+    public void A_blast_made_again_from_its_pool_throws_its_pieces_another_way()
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        var world = host.World;
+        var eye = world.CreateEntity("Main Camera");
+        eye.Tag = "MainCamera";
+        eye.Transform.LocalPosition = new Vector3(0, 2, -8);
+        var camera = eye.AddComponent<Camera>();
+        var blast = new ContentLibrary(GameOptions.DefaultContentFolder()).LoadTemplate("templates/explosion");
+
+        List<Vector3> Pieces(out Entity made)
+        {
+            made = world.Instantiate(blast, Vector3.Zero, Quaternion.Identity);
+            host.RunFrames(20);
+            var renderer = new SceneRenderer(gpu: false);
+            renderer.Collect(world, CameraFrame.For(camera, 0, 0, 540, 960));
+            var at = new List<Vector3>();
+            for (int i = 0; i < renderer.BatchedCubes; i++) at.Add(renderer.BatchedCubeAt(i));
+            world.Destroy(made);
+            host.RunFrames(1);
+            return at;
+        }
+
+        var first = Pieces(out var a);
+        var second = Pieces(out var b);
+        Assert.Same(a, b); // the same objects, out of the template's pool
+        Assert.NotEmpty(first);
+        Assert.Equal(first.Count, second.Count);
+        Assert.NotEqual(first, second);
+    }
 }

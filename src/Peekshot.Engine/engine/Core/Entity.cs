@@ -48,6 +48,12 @@ public sealed class Entity
         }
     }
 
+    /// <summary>
+    /// Which life of the entity this is: 0 when made, one more each time its copy of a template has gone back to the
+    /// template's pool (see <see cref="Handle{T}"/>). Presentation uses it to tell one life from the next.
+    /// </summary>
+    public int Life => generation;
+
     /// <summary>True once the entity has been destroyed (or its world disposed).</summary>
     public bool IsDestroyed => state == EntityState.Destroyed;
 
