@@ -57,8 +57,8 @@ public sealed class DifficultyTests
         Assert.True(off.Count == 0, Lines(off));
     }
 
-    /// <summary>The new-player model over eight seeds, on the authored levels and the first generated one.</summary>
-    static Dictionary<int, List<LevelResult>> NewPlayer => SurveyedLevels.OverSeeds(PlayerKind.Human, 1, 13, 8);
+    /// <summary>The new-player model over eight seeds, on levels 1 to 100.</summary>
+    static Dictionary<int, List<LevelResult>> NewPlayer => SurveyedLevels.OverSeeds(PlayerKind.Human, 1, 100, 8);
 
     static int Wins(List<LevelResult> runs) => runs.Count(r => r.Won);
     static string Table(Dictionary<int, List<LevelResult>> runs) =>
@@ -76,6 +76,21 @@ public sealed class DifficultyTests
         Assert.True(Wins(runs[13]) >= 6, table);
     }
 
+    // The generated levels rise without walls: no block of ten is a wall nor a walk-over.
+    [Fact]
+    public void A_new_player_wins_half_to_most_of_each_block_of_ten_generated_levels()
+    {
+        var runs = NewPlayer;
+        var off = new List<string>();
+        for (int from = 13; from <= 100; from += 10)
+        {
+            var block = Enumerable.Range(from, Math.Min(10, 101 - from)).ToList();
+            double share = block.Sum(l => Wins(runs[l])) / (block.Count * 8.0);
+            if (share < 0.5 || share > 0.85) off.Add($"levels {from}-{block[^1]} won {share:P0}");
+        }
+        Assert.True(off.Count == 0, string.Join("\n", off) + "\n" + Table(runs));
+    }
+
     [Fact]
     public void A_slower_new_player_still_wins_the_first_three_levels_every_time()
     {
@@ -83,7 +98,7 @@ public sealed class DifficultyTests
         Assert.True(runs.Values.All(r => Wins(r) == 8), Table(runs));
     }
 
-    static List<LevelResult> Human => SurveyedLevels.Of(PlayerKind.Human, SurveyedLevels.LastChecked);
+    static List<LevelResult> Human => SurveyedLevels.Of(PlayerKind.Human, 60);
     static double HumanRate(int from, int to) => Human.Where(r => r.Level >= from && r.Level <= to).Average(r => r.Won ? 1.0 : 0.0);
 
     [Fact]

@@ -7,7 +7,7 @@ namespace Peekshot.Levels.Tests;
 
 /// <summary>
 /// Surveys of the shipped levels as the program's --survey plays them, each run once per test process and shared by
-/// the tests that read them: the bot plays levels 1 to 100 with the content rules watching, the other players the
+/// the tests that read them: the bot plays levels 1 to 200 with the content rules watching, the other players the
 /// ranges their tests need. Each survey is spread over a few processes (<see cref="SurveyParts"/>).
 /// </summary>
 static class SurveyedLevels
@@ -17,9 +17,8 @@ static class SurveyedLevels
     /// <summary>Error lines the game wrote during the surveys.</summary>
     public static string Errors => errors.ToString();
 
-    public const int Last = 100;
-    /// <summary>The content rules are checked on every authored level and the generated ones up to this.</summary>
-    public const int LastChecked = 60;
+    /// <summary>The bot, the idle and the holding player play every level up to this, and the content rules are checked on each.</summary>
+    public const int Last = 200;
 
     public sealed record Checked(List<LevelResult> Results, Dictionary<int, List<string>> Broken);
 
@@ -37,8 +36,7 @@ static class SurveyedLevels
     {
         var played = Play(PlayerKind.Bot, Levels(1, Last), watch: true);
         var broken = new Dictionary<int, List<string>>();
-        foreach (var p in played)
-            if (p.Result.Level <= LastChecked) broken[p.Result.Level] = p.Broken!;
+        foreach (var p in played) broken[p.Result.Level] = p.Broken!;
         return new Checked(played.Select(p => p.Result).ToList(), broken);
     });
 

@@ -56,6 +56,56 @@ public static class LevelGenerator
         return plan.Scene().ToJsonString(new JsonSerializerOptions { WriteIndented = false });
     }
 
+    /// <summary>
+    /// A place a generated level is set in: its name, ground and sky colours, ambient sound, the width of its ground,
+    /// and how far from the middle a walker steps onto the floor (inside whatever lines the floor's edges).
+    /// </summary>
+    public sealed record Set(string Name, string Ground, string Sky, string Sound, float GroundWidth, float WalkerEdge);
+
+    /// <summary>The places generated levels are set in.</summary>
+    public static readonly IReadOnlyList<Set> Sets =
+    [
+        new("street", "#5d6168", "#8cc8f0", "street", 16, 7.4f),
+        new("warehouse", "#8d939b", "#9fc6e8", "warehouse", 24, 7.4f),
+        new("dock", "#a27d55", "#93d3f5", "dock", 16, 5.2f),
+        new("rooftop", "#b9bcc3", "#f7b98b", "rooftop", 16, 7.4f),
+        new("night street", "#3d4048", "#1d2540", "night", 16, 7.4f),
+        new("train yard", "#7b7468", "#b7d3e9", "warehouse", 30, 7.4f),
+        new("car park", "#6e7178", "#2b3445", "night", 25, 7.4f),
+        new("desert outpost", "#d9b77e", "#f4d7a1", "desert", 34, 7.4f),
+        new("snowy base", "#eef2f5", "#cfdbe6", "snow", 34, 7.4f),
+    ];
+
+    /// <summary>
+    /// Consecutive levels step this far through <see cref="Sets"/>: with nine sets, a level's set comes back only
+    /// nine levels later, so no two levels within five share one.
+    /// </summary>
+    const int SetStep = 2;
+
+    /// <summary>The index in <see cref="Sets"/> of the set the generated level is built in.</summary>
+    public static int SetOf(int level) => (int)((uint)level * SetStep % (uint)Sets.Count);
+
+    /// <summary>
+    /// Whether the generated level is a crowd level: one in each run of five levels, at a place in the run chosen by a
+    /// hash of the run, so that crowd levels fall out of step with the sets (and never two in a row).
+    /// </summary>
+    public static bool IsCrowdLevel(int level)
+    {
+        int run = level / 5, at = CrowdPlace(run);
+        // A run that would open right after the last run's crowd level takes its crowd level one later.
+        if (at == 0 && CrowdPlace(run - 1) == 4) at = 1;
+        return level % 5 == at;
+    }
+
+    static int CrowdPlace(int run)
+    {
+        uint h = unchecked((uint)run * 0x9E3779B1u);
+        h ^= h >> 15;
+        h = unchecked(h * 0x85EBCA77u);
+        h ^= h >> 13;
+        return (int)(h % 5);
+    }
+
     sealed class Plan
     {
         /// <summary>Generated levels over which the knobs climb to their ceiling.</summary>
@@ -126,14 +176,16 @@ public static class LevelGenerator
         Vector3[] covers = [], foes = [];
         float[] yaws = [];
         string sky = "";
+        Set set = null!;
 
         /// <summary>The whole level, built part by part; the order of the parts is the order the seed is drawn in.</summary>
         public JsonObject Scene()
         {
-            sky = new[] { "#8cc8f0", "#9fc6e8", "#93d3f5", "#f7b98b" }[level % 4];
+            set = Sets[SetOf(level)];
+            sky = set.Sky;
             ChooseEnemies();
             LayOutCovers();
-            BuildSet(level % 4, covers[^1].Z + 45f);
+            BuildSet(covers[^1].Z + 45f);
             AddPlayerPath();
             var listed = AddEnemies();
             AddDirector(listed);
@@ -145,8 +197,8 @@ public static class LevelGenerator
         /// <summary>How many enemies, and which of them run, hide, stand by a barrel, or have a walker in their line of fire.</summary>
         void ChooseEnemies()
         {
-            enemies = (int)MathF.Round(Knob(5, 6)) + (Chance(0.3f) ? 1 : 0);
-            crowd = level % 5 == 0;
+            enemies = (int)MathF.Round(Knob(5.6f, 5.9f)) + (Chance(0.3f) ? 1 : 0);
+            crowd = IsCrowdLevel(level);
             runner = new bool[enemies];
             walker = new bool[enemies];
             barrel = new bool[enemies];
@@ -156,10 +208,10 @@ public static class LevelGenerator
             for (int i = 1; i < enemies; i++)
             {
                 // One runner at most: a runner's stop is where a player who never hides gets off lightly.
-                if (Array.IndexOf(runner, true) < 0 && Chance(Knob(0.12f, 0.22f))) runner[i] = true;
+                if (Array.IndexOf(runner, true) < 0 && Chance(Knob(0.18f, 0.2f))) runner[i] = true;
                 // Shots that miss a runner fly on down the set: no walker in the stops just after one. Two walkers
                 // at most: the player waits for each to pass, and the level must not drag on.
-                else if (i <= 3 && !runner[i - 1] && (i < 2 || !runner[i - 2]) && Walkers() < 2 && Chance(Knob(0.2f, 0.4f))) walker[i] = true;
+                else if (i <= 3 && !runner[i - 1] && (i < 2 || !runner[i - 2]) && Walkers() < 2 && Chance(Knob(0.3f, 0.36f))) walker[i] = true;
                 // One barrel at most: a barrel's enemy goes down at the first low shot.
                 else if (Array.IndexOf(barrel, true) < 0 && Chance(0.1f)) barrel[i] = true;
             }
@@ -247,16 +299,19 @@ public static class LevelGenerator
                 Prop("Cover" + i, i % 2 == 0 ? "templates/crate" : "templates/barrier",
                      cover + Turn(new Vector3(-PeekSide(i) * (halfWidth - OpenEdge), 0, 1f), yaws[i]), yaws[i]);
                 // A seventh stop takes hits off each enemy, so the level stays under three quarters of a minute.
-                int hits = Math.Min(enemies >= 7 ? 8 : 10, (int)MathF.Round(Knob(8.4f, 9.6f)) + rng.Next(0, 2));
+                int hits = Math.Min(enemies >= 7 ? 8 : 10, (int)MathF.Round(Knob(9.2f, 9.6f)) + rng.Next(0, 2));
+                // The enemy where the level opens outlasts its first burst for a player who never lets go: the shield
+                // has not filled yet there, and at every later stop it covers the first bursts of a player who holds.
+                if (i == 0) hits += FirstStopExtraHits;
                 var fields = new JsonObject
                 {
                     ["ENEMYKILLCOUNT"] = hits,
                     // The first burst comes soon after the player reaches the stop, its mark a moment before; bursts
                     // come sooner and get denser as the levels climb. A burst seen late costs a hit or two, not the level.
-                    ["Timer"] = Round(i == 0 ? Knob(2.85f, 2.6f) : Knob(2.55f, 2.45f) + Range(-0.05f, 0.15f)),
-                    ["firerate"] = Round(Knob(0.22f, 0.15f)),
+                    ["Timer"] = Round(i == 0 ? Knob(2.7f, 2.62f) : Knob(2.49f, 2.38f) + Range(-0.05f, 0.15f)),
+                    ["firerate"] = Round(Knob(0.168f, 0.158f)),
                 };
-                if (Chance(Knob(0.7f, 0.9f))) fields["posdown"] = true;
+                if (Chance(Knob(0.85f, 0.94f))) fields["posdown"] = true;
                 // Followers stand one beside the other, a fifth of a unit per list place apart: only every fourth
                 // enemy follows, so that their bodies keep clear of each other.
                 if (crowd && i % 4 == 0) fields["navfollow"] = true;
@@ -284,8 +339,7 @@ public static class LevelGenerator
             // cover to an enemy (a shot meant for someone else must not take the partner down: that would count as a
             // listed enemy), with its line of fire ending at this stop, away from the next one on the other side.
             // Its capsule stays off until it is called in.
-            float side = covers[i].X >= 0 ? 1 : -1;
-            var partnerAt = new Vector3(side * 4.8f, 0, foes[i].Z - 4f);
+            var partnerAt = PartnerAt(i);
             fields["team"] = "@Partner" + i;
             float yaw = Yaw(partnerAt, aim);
             entities.Add(Ent("Partner" + i, partnerAt, yaw, "templates/enemy", "ENEMY", new JsonObject
@@ -297,6 +351,8 @@ public static class LevelGenerator
             Prop("PartnerCover" + i, "templates/crate", partnerAt + Turn(new Vector3(0, 0, 0.9f), yaw), yaw);
         }
 
+        Vector3 PartnerAt(int i) => new((covers[i].X >= 0 ? 1 : -1) * 4.8f, 0, foes[i].Z - 4f);
+
         /// <summary>An enemy that runs a ping-pong route across the set, stopping to shoot at each point.</summary>
         JsonObject Runner(int i, string name, JsonObject fields, int hits)
         {
@@ -307,7 +363,7 @@ public static class LevelGenerator
             fields["ENEMYKILLCOUNT"] = Math.Min(hits, 5);
             fields.Remove("Timer");
             // A halt is a burst half again as long as a stander's: fewer shots in it.
-            fields["firerate"] = Round(Knob(0.27f, 0.2f));
+            fields["firerate"] = Round(Knob(0.23f, 0.21f));
             var evs = new JsonArray();
             var pts = new JsonArray();
             for (int k = 0; k < route.Length; k++)
@@ -329,6 +385,9 @@ public static class LevelGenerator
             return Ent(name, foes[i], yaw, "templates/enemy", "ENEMY", new JsonObject { ["ENEMY"] = fields });
         }
 
+        /// <summary>Hits the enemy of the first stop takes beyond the others.</summary>
+        const int FirstStopExtraHits = 1;
+
         /// <summary>Seconds the player spends on each stop and the run after it, for timing a walker's crossing.</summary>
         const float SecondsPerStop = 5f;
 
@@ -338,14 +397,15 @@ public static class LevelGenerator
         /// the player's shots (the newest of which is still pushed along the player's facing as the player runs on)
         /// never go. Only the first stops have one: a walker for a later stop would have to wait too long.
         /// </summary>
+        /// <remarks>
+        /// It starts on the stop's own side. The enemy of the stop before stands on the other side, about where the
+        /// walker's diagonal passes while the player fights there: a walker starting on that side walked behind that
+        /// enemy, into the shots that fly past it, where no shooter can see it coming.
+        /// </remarks>
         void AddWalker(int i, JsonObject fields)
         {
             fields["raycastfire"] = true;
-            // From the edge of the walkable floor, inside the dock's row of containers.
-            float edge = level % 4 == 2 ? 5.2f : 7.4f;
-            float from = Chance(0.5f) ? -edge : edge;
-            var start = new Vector3(from, 0, covers[i].Z + 9f);
-            var goal = new Vector3(-from, 0, covers[i].Z - 5f);
+            var (start, goal) = WalkerEnds(i);
             // Halfway (across the middle of the set) a little after the player reaches the stop.
             float speed = Math.Clamp(Vector3.Distance(start, goal) / 2 / (SecondsPerStop * i + 1.5f), 0.5f, 1.6f);
             entities.Add(Ent("Walker" + i, start, Yaw(start, goal), "templates/bystander", "PEDESTRIANS", new JsonObject
@@ -354,6 +414,13 @@ public static class LevelGenerator
                 ["NavAgent"] = new JsonObject { ["Speed"] = Round(speed) },
             }));
             entities.Add(Ent("WalkerGoal" + i, goal));
+        }
+
+        /// <summary>Where the walker for stop <paramref name="i"/> starts (beside the stop's line of fire, on its side) and where it goes.</summary>
+        (Vector3 Start, Vector3 Goal) WalkerEnds(int i)
+        {
+            float from = (covers[i].X >= 0 ? 1 : -1) * set.WalkerEdge;
+            return (new Vector3(from, 0, covers[i].Z + 9f), new Vector3(-from, 0, covers[i].Z - 5f));
         }
 
         /// <summary>The level director with its colours and enemy list, the HUD and the sound.</summary>
@@ -440,55 +507,267 @@ public static class LevelGenerator
         static Vector3[] RunnerRoute(Vector3 around) =>
             new[] { new Vector3(-4.5f, 0, around.Z), new Vector3(-0.5f, 0, around.Z), new Vector3(3.5f, 0, around.Z) };
 
-        void BuildSet(int kind, float length)
+        /// <summary>Points the set's props keep clear of: where walkers start and end, and where partners crouch.</summary>
+        readonly List<Vector3> keepClear = new();
+        /// <summary>Draws for the set's props alone, so that dressing a set never moves the level's enemies.</summary>
+        Random deco = null!;
+
+        bool Clear(float x, float z, float radius)
         {
+            foreach (var p in keepClear)
+                if (MathF.Abs(p.X - x) < radius && MathF.Abs(p.Z - z) < radius) return false;
+            return true;
+        }
+
+        void BuildSet(float length)
+        {
+            deco = new Random(unchecked(index * 6151 + 31));
+            for (int i = 0; i < enemies; i++)
+            {
+                if (walker[i])
+                {
+                    var (start, goal) = WalkerEnds(i);
+                    keepClear.Add(start);
+                    keepClear.Add(goal);
+                }
+                if (i == hiderAt) keepClear.Add(PartnerAt(i));
+            }
             float z0 = -12, zc = z0 + length / 2;
-            string floor = kind switch { 0 => "#5d6168", 1 => "#8d939b", 2 => "#a27d55", _ => "#b9bcc3" };
+            float width = set.GroundWidth;
             entities.Add(Ent("Ground", new Vector3(0, -0.25f, zc), components: new JsonArray(
-                new JsonObject { ["type"] = "MeshRenderer", ["Shape"] = "Box", ["Size"] = V(16, 0.5f, length), ["Material"] = floor },
-                new JsonObject { ["type"] = "BoxCollider", ["Size"] = V(16, 0.5f, length) },
+                new JsonObject { ["type"] = "MeshRenderer", ["Shape"] = "Box", ["Size"] = V(width, 0.5f, length), ["Material"] = set.Ground },
+                new JsonObject { ["type"] = "BoxCollider", ["Size"] = V(width, 0.5f, length) },
                 new JsonObject { ["type"] = "NavSurface", ["Size"] = V(15, 0.5f, length - 1) })));
-            string sound = kind switch { 0 => "street", 1 => "warehouse", 2 => "dock", _ => "rooftop" };
             entities.Add(Ent("Ambience", Vector3.Zero, components: new JsonArray(
-                new JsonObject { ["type"] = "Ambience", ["Sound"] = "sounds/ambience-" + sound + ".wav" })));
-            if (kind == 2)
-                entities.Add(Box("Water", new Vector3(0, -0.9f, zc), new Vector3(120, 0.2f, length + 80), "#2d8fd5"));
-            string[] paints = { "#e9d8b8", "#f2b5a0", "#bfe0c8", "#f5e3a1", "#c8d4f0", "#e8c3dd" };
-            string[] boxes = { "#2f7fb8", "#d9534f", "#f0ad4e", "#5cb85c" };
+                new JsonObject { ["type"] = "Ambience", ["Sound"] = "sounds/ambience-" + set.Sound + ".wav" })));
+            switch (set.Name)
+            {
+                case "street": Street(z0, length, night: false); break;
+                case "night street": Street(z0, length, night: true); break;
+                case "warehouse": Warehouse(z0, length); break;
+                case "dock": Dock(z0, length, zc); break;
+                case "rooftop": Rooftop(z0, length); break;
+                case "train yard": TrainYard(z0, length, zc); break;
+                case "car park": CarPark(z0, length, zc); break;
+                case "desert outpost": Desert(z0, length); break;
+                default: Snow(z0, length); break;
+            }
+        }
+
+        static readonly string[] Paints = { "#e9d8b8", "#f2b5a0", "#bfe0c8", "#f5e3a1", "#c8d4f0", "#e8c3dd" };
+        static readonly string[] NightPaints = { "#4a4f63", "#5b5470", "#3f5560", "#60505a", "#474a5c" };
+        static readonly string[] Boxes = { "#2f7fb8", "#d9534f", "#f0ad4e", "#5cb85c", "#8b3a3a", "#6c5b7b" };
+        static readonly string[] Cars = { "#e8533f", "#3a86ff", "#f4f1de", "#2a9d8f", "#ffbe0b", "#6d6875", "#1d3557" };
+
+        string Pick(string[] from) => from[deco.Next(from.Length)];
+
+        static JsonObject Paint(string part, string colour) =>
+            new() { [part + ":MeshRenderer"] = new JsonObject { ["Material"] = colour } };
+
+        static JsonObject Glow(string part, string colour, float emission) =>
+            new() { [part + ":MeshRenderer"] = new JsonObject { ["Material"] = new JsonObject { ["color"] = colour, ["emission"] = emission } } };
+
+        void Add(string name, string template, Vector3 pos, float yaw = 0, JsonObject? overrides = null, Vector3? scale = null)
+        {
+            var e = Ent(name, pos, yaw, template, overrides: overrides);
+            if (scale is { } s) e["scale"] = V(s);
+            entities.Add(e);
+        }
+
+        /// <summary>A flat strip along the set (a pavement, a rail, a painted line).</summary>
+        void Strip(string name, float x, float y, float width, float height, float z, float length, string colour) =>
+            entities.Add(Box(name, new Vector3(x, y, z), new Vector3(width, height, length), colour));
+
+        void Street(float z0, float length, bool night)
+        {
+            float zc = z0 + length / 2;
+            foreach (int s in new[] { -1, 1 })
+                Strip("Pavement" + (s < 0 ? "L" : "R"), s * 9.5f, 0.05f, 3, 0.2f, zc, length, night ? "#7c7a86" : "#cfc8b8");
             int n = 0;
             for (float z = z0 + 5; z < z0 + length; z += 11)
-            {
                 foreach (int s in new[] { -1, 1 })
                 {
-                    switch (kind)
-                    {
-                        case 0:
-                        {
-                            var b = Ent("Building" + n, new Vector3(s * 15, 0, z), 0, "templates/building",
-                                overrides: new JsonObject { ["Block:MeshRenderer"] = new JsonObject { ["Material"] = paints[n % paints.Length] } });
-                            b["scale"] = V(1, (10 + n * 7 % 9) / 14f, 1);
-                            entities.Add(b);
-                            break;
-                        }
-                        case 1:
-                        case 2:
-                            entities.Add(Ent("Container" + n, new Vector3(s * (kind == 1 ? 10.5f : 6.9f), 0, z), 90, "templates/container",
-                                overrides: new JsonObject { ["Shell:MeshRenderer"] = new JsonObject { ["Material"] = boxes[n % boxes.Length] } }));
-                            break;
-                        default:
-                            entities.Add(Box("Parapet" + n, new Vector3(s * 8.2f, 0.4f, z), new Vector3(0.4f, 0.8f, 11), "#8f939a", true));
-                            var tower = Ent("Tower" + n, new Vector3(s * (22 + n * 5 % 9), -30, z), 0, "templates/building",
-                                overrides: new JsonObject { ["Block:MeshRenderer"] = new JsonObject { ["Material"] = paints[n % paints.Length] } });
-                            tower["scale"] = V(1.2f, 2.4f + n % 3 * 0.3f, 1);
-                            entities.Add(tower);
-                            break;
-                    }
+                    var paint = night ? Paint("Block", NightPaints[n % NightPaints.Length]) : Paint("Block", Paints[n % Paints.Length]);
+                    // Lit windows at night: the bands glow, one building in three dark.
+                    if (night && n % 3 != 0)
+                        foreach (var w in new[] { "Windows1", "Windows2", "Windows3" })
+                            paint[w + ":MeshRenderer"] = new JsonObject { ["Material"] = new JsonObject { ["color"] = "#ffd98a", ["emission"] = 0.7f } };
+                    Add("Building" + n, "templates/building", new Vector3(s * 15, 0, z), 0, paint, new Vector3(1, (10 + n * 7 % 9) / 14f, 1));
                     n++;
                 }
+            for (int k = 0; k < (int)(length / 4); k++)
+                Add("Stripe" + k, "templates/stripe", new Vector3(0, 0.005f, z0 + 2 + k * 4));
+            // Lamps along both pavements, closer together at night.
+            float lampStep = night ? 11 : 22;
+            int l = 0;
+            for (float z = z0 + 8; z < z0 + length; z += lampStep, l++)
+            {
+                float x = (l % 2 == 0 ? 1 : -1) * 8.4f;
+                Add("Lamp" + l, "templates/lamp", new Vector3(x, 0.15f, z), 0,
+                    night ? Glow("Light", "#ffd27a", 1f) : null);
             }
-            if (kind == 0)
-                for (int k = 0; k < (int)(length / 4); k++)
-                    entities.Add(Box("Stripe" + k, new Vector3(0, 0.005f, z0 + 2 + k * 4), new Vector3(0.2f, 0.01f, 2), "#f2f0e6"));
+            // Cars parked along the kerbs, nose to tail with gaps, never where a walker steps off.
+            int c = 0;
+            for (float z = z0 + 14; z < z0 + length - 4; z += Range(deco, 9, 16))
+            {
+                float x = (deco.Next(2) == 0 ? -1 : 1) * 7f;
+                if (!Clear(x, z, 4f)) continue;
+                Add("Parked" + c++, "templates/car", new Vector3(x, 0, z), 90 + (deco.Next(2) * 180), Paint("Body", Pick(Cars)));
+            }
+        }
+
+        static float Range(Random r, float a, float b) => a + (float)r.NextDouble() * (b - a);
+
+        void Warehouse(float z0, float length)
+        {
+            int n = 0;
+            for (float z = z0 + 5; z < z0 + length; z += 11)
+                foreach (int s in new[] { -1, 1 })
+                {
+                    Add("Container" + n, "templates/container", new Vector3(s * 10.5f, 0, z), 90, Paint("Shell", Boxes[n % 4]));
+                    // A second container stacked on every third.
+                    if (n % 3 == 1) Add("Stacked" + n, "templates/container", new Vector3(s * 10.5f, 2.6f, z + 0.5f), 90, Paint("Shell", Boxes[(n + 2) % Boxes.Length]));
+                    n++;
+                }
+            for (float z = z0 + 2, k = 0; z < z0 + length; z += 4, k++)
+                foreach (int s in new[] { -1, 1 })
+                    Strip("Line" + k + (s < 0 ? "L" : "R"), s * 6.5f, 0.005f, 0.15f, 0.01f, z, 2.5f, "#f2c230");
+            int f = 0, p = 0;
+            for (float z = z0 + 10; z < z0 + length - 4; z += Range(deco, 10, 15))
+            {
+                float x = (deco.Next(2) == 0 ? -1 : 1) * 7.4f;
+                if (!Clear(x, z, 3.5f)) continue;
+                if (deco.Next(3) == 0) Add("Forklift" + f++, "templates/forklift", new Vector3(x, 0, z), x < 0 ? 70 : -110);
+                else Add("Pallets" + p++, "templates/pallets", new Vector3(x, 0, z), Range(deco, -30, 30), Paint("Load", Pick(Boxes)));
+            }
+        }
+
+        void Dock(float z0, float length, float zc)
+        {
+            entities.Add(Box("Water", new Vector3(0, -0.9f, zc), new Vector3(120, 0.2f, length + 80), "#2d8fd5"));
+            int n = 0;
+            for (float z = z0 + 5; z < z0 + length; z += 11)
+                foreach (int s in new[] { -1, 1 })
+                {
+                    Add("Container" + n, "templates/container", new Vector3(s * 6.9f, 0, z), 90, Paint("Shell", Boxes[n % 4]));
+                    if (n % 4 == 2) Add("Stacked" + n, "templates/container", new Vector3(s * 6.9f, 2.6f, z), 90, Paint("Shell", Boxes[(n + 3) % Boxes.Length]));
+                    n++;
+                }
+            // Quay cranes standing in the water beyond the containers.
+            int c = 0;
+            for (float z = z0 + 20; z < z0 + length; z += 36, c++)
+            {
+                float s = c % 2 == 0 ? 1 : -1;
+                foreach (float dz in new[] { -3f, 3f })
+                    entities.Add(Box("CraneLeg" + c + (dz < 0 ? "A" : "B"), new Vector3(s * 13, 7, z + dz), new Vector3(0.7f, 14, 0.7f), "#f2b134"));
+                entities.Add(Box("CraneTop" + c, new Vector3(s * 11, 14.3f, z), new Vector3(10, 1, 7.4f), "#f2b134"));
+                entities.Add(Box("CraneCab" + c, new Vector3(s * 13, 12.6f, z), new Vector3(2, 1.8f, 2), "#3a3f4b"));
+            }
+        }
+
+        void Rooftop(float z0, float length)
+        {
+            int n = 0;
+            for (float z = z0 + 5; z < z0 + length; z += 11)
+                foreach (int s in new[] { -1, 1 })
+                {
+                    entities.Add(Box("Parapet" + n, new Vector3(s * 8.2f, 0.4f, z), new Vector3(0.4f, 0.8f, 11), "#8f939a", true));
+                    Add("Tower" + n, "templates/building", new Vector3(s * (22 + n * 5 % 9), -30, z), 0, Paint("Block", Paints[n % Paints.Length]),
+                        new Vector3(1.2f, 2.4f + n % 3 * 0.3f, 1));
+                    n++;
+                }
+            int t = 0, v = 0;
+            for (float z = z0 + 9; z < z0 + length - 4; z += Range(deco, 11, 17))
+            {
+                float x = (deco.Next(2) == 0 ? -1 : 1) * 6.6f;
+                if (!Clear(x, z, 3.5f)) continue;
+                if (deco.Next(2) == 0) Add("Tank" + t++, "templates/tank", new Vector3(x, 0, z));
+                else entities.Add(Box("Vent" + v++, new Vector3(x, 0.6f, z), new Vector3(1.2f, 1.2f, 1.6f), "#9aa0a8", true));
+            }
+        }
+
+        void TrainYard(float z0, float length, float zc)
+        {
+            foreach (float x in new[] { -7.5f, -6.3f, 6.3f, 7.5f })
+                Strip("Rail" + (x < 0 ? "L" : "R") + (MathF.Abs(x) > 7 ? "o" : "i"), x, 0.06f, 0.12f, 0.12f, zc, length, "#5a5f66");
+            for (float z = z0 + 1, k = 0; z < z0 + length; z += 2, k++)
+                foreach (int s in new[] { -1, 1 })
+                    Strip("Sleeper" + k + (s < 0 ? "L" : "R"), s * 6.9f, 0.02f, 1.8f, 0.04f, z, 0.25f, "#5b4636");
+            int n = 0;
+            for (float z = z0 + 5; z < z0 + length; z += 7)
+                foreach (int s in new[] { -1, 1 })
+                {
+                    // Wagons on the far tracks, a gap here and there.
+                    if ((n * 5 + 3) % 7 != 0) Add("Wagon" + n, "templates/container", new Vector3(s * 11.5f, 0.4f, z), 90, Paint("Shell", Boxes[(n * 3) % Boxes.Length]));
+                    n++;
+                }
+            int d = 0;
+            for (float z = z0 + 12; z < z0 + length - 4; z += Range(deco, 12, 18))
+            {
+                float x = (deco.Next(2) == 0 ? -1 : 1) * 9.2f;
+                Add("Drum" + d++, "templates/drum", new Vector3(x, 0, z), Range(deco, -40, 40));
+            }
+        }
+
+        void CarPark(float z0, float length, float zc)
+        {
+            foreach (int s in new[] { -1, 1 })
+                entities.Add(Box("Wall" + (s < 0 ? "L" : "R"), new Vector3(s * 12.5f, 2.2f, zc), new Vector3(0.5f, 4.4f, length), "#8e9199"));
+            int p = 0;
+            for (float z = z0 + 4; z < z0 + length; z += 8)
+                foreach (int s in new[] { -1, 1 })
+                {
+                    if (Clear(s * 7.6f, z, 2.5f))
+                        entities.Add(Ent("Pillar" + p, new Vector3(s * 7.6f, 2.2f, z), components: new JsonArray(
+                            new JsonObject { ["type"] = "MeshRenderer", ["Shape"] = "Box", ["Size"] = V(0.8f, 4.4f, 0.8f), ["Material"] = "#a3a6ad" },
+                            new JsonObject { ["type"] = "BoxCollider", ["Size"] = V(0.8f, 4.4f, 0.8f) })));
+                    p++;
+                }
+            int b = 0, c = 0;
+            for (float z = z0 + 2; z < z0 + length; z += 3, b++)
+                foreach (int s in new[] { -1, 1 })
+                {
+                    Strip("Bay" + b + (s < 0 ? "L" : "R"), s * 9.8f, 0.005f, 2.8f, 0.01f, z, 0.1f, "#e8e4d8");
+                    // Most bays hold a car, nose to the wall.
+                    if (deco.Next(3) != 0) Add("Parked" + c++, "templates/car", new Vector3(s * 10, 0, z + 1.5f), s < 0 ? 0 : 180, Paint("Body", Pick(Cars)));
+                }
+            for (float z = z0 + 6, k = 0; z < z0 + length; z += 16, k++)
+                foreach (int s in new[] { -1, 1 })
+                    Add("Lamp" + k + (s < 0 ? "L" : "R"), "templates/lamp", new Vector3(s * 8.4f, 0, z), 0, Glow("Light", "#fff0b0", 0.9f));
+        }
+
+        void Desert(float z0, float length)
+        {
+            int n = 0;
+            for (float z = z0 + 5; z < z0 + length; z += 11)
+                foreach (int s in new[] { -1, 1 })
+                {
+                    if (n % 3 != 2) Add("Tent" + n, "templates/tent", new Vector3(s * (11.8f + n % 2), 0, z), 45 * (n % 2));
+                    else Add("Hut" + n, "templates/building", new Vector3(s * 13, 0, z), 0, Paint("Block", "#cdb38a"), new Vector3(0.6f, 0.3f, 0.6f));
+                    n++;
+                }
+            int p = 0, c = 0;
+            for (float z = z0 + 3; z < z0 + length; z += Range(deco, 7, 12))
+            {
+                float s = deco.Next(2) == 0 ? -1 : 1;
+                if (deco.Next(2) == 0) Add("Palm" + p++, "templates/palm", new Vector3(s * Range(deco, 7.6f, 9.5f), 0, z));
+                else if (Clear(s * 8.6f, z, 3f))
+                    Add("Crates" + c++, "templates/crate", new Vector3(s * 8.6f, 0, z), Range(deco, -20, 20));
+            }
+        }
+
+        void Snow(float z0, float length)
+        {
+            int n = 0;
+            for (float z = z0 + 2; z < z0 + length; z += 5.5f)
+                foreach (int s in new[] { -1, 1 })
+                {
+                    Add("Pine" + n, "templates/pine", new Vector3(s * (8.6f + deco.Next(3) * 1.4f), 0, z + Range(deco, -1, 1)), 0, null,
+                        new Vector3(1, 1 + deco.Next(3) * 0.25f, 1));
+                    n++;
+                }
+            for (float z = z0 + 16, k = 0; z < z0 + length; z += 30, k++)
+                Add("Hut" + k, "templates/building", new Vector3((k % 2 == 0 ? 1 : -1) * 14, 0, z), 0, Paint("Block", "#8a5a3c"), new Vector3(0.7f, 0.35f, 0.6f));
         }
     }
 }
