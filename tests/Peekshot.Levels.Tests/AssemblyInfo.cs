@@ -1,2 +1,3 @@
-// Game runs share static state (the service layer's singletons, the current world): run them one at a time.
+// The tests read surveys that each spread their level runs over processes of their own (SurveyParts): the game's
+// service layer is one per process. In this process the tests run one at a time, so two surveys never compete.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -8,17 +8,10 @@ namespace Peekshot.Levels.Tests;
 /// <summary>
 /// Surveys of the shipped levels as the program's --survey plays them, each run once per test process and shared by
 /// the tests that read them: the bot plays levels 1 to 200 with the content rules watching, the other players the
-/// ranges their tests need.
+/// ranges their tests need. Each survey is spread over a few processes (<see cref="SurveyParts"/>).
 /// </summary>
 static class SurveyedLevels
 {
-    static LevelSurvey Survey(PlayerKind kind, ILevelWatch? watch = null)
-    {
-        var options = DesktopOptions.Parse(new[] { "--survey", "1-" + Last }, out var error) ?? throw new InvalidOperationException(error);
-        var (survey, problems) = SurveyCommand.Prepare(options, kind, watch, errors);
-        return survey;
-    }
-
     static readonly StringWriter errors = new();
 
     /// <summary>Error lines the game wrote during the surveys.</summary>
@@ -29,18 +22,22 @@ static class SurveyedLevels
 
     public sealed record Checked(List<LevelResult> Results, Dictionary<int, List<string>> Broken);
 
+    static List<SurveyParts.Played> Play(PlayerKind kind, IReadOnlyList<SurveyParts.Run> runs, float? maxSeconds = null, bool watch = false)
+    {
+        var (played, lines) = SurveyParts.Play(kind, runs, maxSeconds, watch);
+        lock (errors) errors.Write(lines);
+        return played;
+    }
+
+    static List<SurveyParts.Run> Levels(int from, int to) =>
+        Enumerable.Range(from, to - from + 1).Select(level => new SurveyParts.Run(level, null)).ToList();
+
     static readonly Lazy<Checked> bot = new(() =>
     {
-        var rules = new ContentRules();
-        var survey = Survey(PlayerKind.Bot, rules);
-        var results = new List<LevelResult>();
+        var played = Play(PlayerKind.Bot, Levels(1, Last), watch: true);
         var broken = new Dictionary<int, List<string>>();
-        for (int level = 1; level <= Last; level++)
-        {
-            results.Add(survey.Play(level));
-            broken[level] = rules.Broken.ToList();
-        }
-        return new Checked(results, broken);
+        foreach (var p in played) broken[p.Result.Level] = p.Broken!;
+        return new Checked(played.Select(p => p.Result).ToList(), broken);
     });
 
     static readonly Dictionary<string, List<LevelResult>> byKind = new();
@@ -57,10 +54,7 @@ static class SurveyedLevels
         string key = kind + "@" + last + "/" + maxSeconds;
         if (!byKind.TryGetValue(key, out var results))
         {
-            var survey = Survey(kind);
-            survey.MaxSeconds = maxSeconds;
-            results = new List<LevelResult>();
-            for (int level = 1; level <= last; level++) results.Add(survey.Play(level));
+            results = Play(kind, Levels(1, last), maxSeconds).Select(p => p.Result).ToList();
             byKind[key] = results;
         }
         return results;
@@ -74,13 +68,15 @@ static class SurveyedLevels
         string key = $"{kind}@{from}-{to}x{seeds}";
         if (!bySeeds.TryGetValue(key, out var results))
         {
-            var survey = Survey(kind);
-            results = new Dictionary<int, List<LevelResult>>();
+            var runs = new List<SurveyParts.Run>();
             for (int level = from; level <= to; level++)
+                for (int seed = 1; seed <= seeds; seed++) runs.Add(new SurveyParts.Run(level, seed));
+            var played = Play(kind, runs);
+            results = new Dictionary<int, List<LevelResult>>();
+            for (int i = 0; i < runs.Count; i++)
             {
-                var runs = new List<LevelResult>();
-                for (int seed = 1; seed <= seeds; seed++) runs.Add(survey.Play(level, seed));
-                results[level] = runs;
+                if (!results.TryGetValue(runs[i].Level, out var list)) results[runs[i].Level] = list = new List<LevelResult>();
+                list.Add(played[i].Result);
             }
             bySeeds[key] = results;
         }

@@ -164,6 +164,28 @@ public sealed class CopyPoolTests : IDisposable
         protected internal override void OnTriggerEnter(Collider other) => Count++;
     }
 
+    // A collider without a rigid body moved by hand is carried as a moving body; made again from the pool, its kept
+    // body must follow its transform the same way (a carried state left over would leave it standing).
+    [Fact]
+    public void A_collider_moved_by_hand_follows_its_transform_in_every_life()
+    {
+        var template = Template.Build("wall", t => t.Add<BoxCollider>().Size = Vector3.One);
+        for (int life = 0; life < 2; life++)
+        {
+            var wall = world.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+            world.Step(0.02f);
+            for (int i = 1; i <= 10; i++)
+            {
+                wall.Transform.Position = new Vector3(0, 0, 0.1f * i);
+                world.Step(0.02f);
+            }
+            Assert.True(world.Physics.Raycast(new Vector3(0, 0, -10), Vector3.UnitZ, out var hit), $"life {life}: no wall");
+            Assert.Equal(0.5f, hit.Point.Z, 3);
+            world.Destroy(wall);
+            world.Step(0.02f);
+        }
+    }
+
     [Fact]
     public void A_shot_made_again_from_the_pool_flies_and_hits_as_a_new_one_on_the_same_Jitter_body()
     {

@@ -70,7 +70,7 @@ internal sealed class BodyEntry
         Seq = seq;
         Shapes.Clear();
         Depth = Rig = 0;
-        Removed = Examined = false;
+        Removed = Examined = Moved = Carried = false;
         Fresh = Changed = true;
         StillSteps = 0;
         InStill = StillStale = false;
