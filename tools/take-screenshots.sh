@@ -22,7 +22,7 @@ run shop --press ShopBtn@3 --frames 240
 run level --level 1 --until Tip@0.5 --frames 3000
 run combat --level 3 --autoplay --frames 480   # shield up at the second stop, the first enemy down behind its barrier
 run blast --level 7 --autoplay --until Explosion@0.45 --frames 3000  # the barrel beside the first enemy: fireball, smoke rising, debris
-run hit-flash --level 7 --frames 216         # an untouched player at cover: just after the first enemy bullet hits it
+run hit-flash --level 7 --hold 360,640@3-12 --frames 205   # a player leaning out at the first stop: just as an enemy bullet hits it
 run tell --level 7 --seed 1 --until Tell@0.2 --frames 3000   # the mark over the enemy just before its first burst
 run crowd --level 4 --autoplay --seed 1 --frames 1500         # a follower beside the player, in its own tint
 run hud-sky --level 3 --autoplay --frames 300   # the rimmed level label and dots over a bright sky
