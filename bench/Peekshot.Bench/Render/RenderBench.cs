@@ -137,7 +137,7 @@ public static class RenderBench
         Console.WriteLine($"  cpu:    median {cpuMed:F2} ms, p99 {cpuP99:F2} ms ({cpuP99 / cpuMed:F2}x median; goal <= 2x), max {cpu.Max():F2} ms (world step + draw calls)");
         var cpuLater = cpu.Skip(60).ToArray();
         double laterMed = Percentile(cpuLater, 50), laterP99 = Percentile(cpuLater, 99);
-        // The level's first second draws the same scene slower while the drawing code and the GL driver warm up.
+        // The level's first second draws the same scene slower (not our code being compiled: the GL side warming up).
         Console.WriteLine($"  cpu after the first second: median {laterMed:F2} ms, p99 {laterP99:F2} ms ({laterP99 / laterMed:F2}x median)");
         Console.WriteLine($"  swap:   median {Percentile(swap, 50):F2} ms, p99 {Percentile(swap, 99):F2} ms, max {swap.Max():F2} ms");
         if (Environment.GetEnvironmentVariable("PEEKSHOT_BENCH_LOG") != null)
