@@ -55,7 +55,7 @@ public sealed class ContentRulesTests
     {
         PathThroughBody.Rule, BodiesOverlap.Rule, HelicopterInView.Rule, PlayerOutOfView.Rule,
         GrabAfterPanel.Rule, PartnerCapsuleOn.Rule, ShotsAfterWin.Rule, EnemyOutOfView.Rule, ExtractionFramedClose.Rule,
-        FollowerHidesPlayer.Rule,
+        FollowerHidesPlayer.Rule, StandingAfterWin.Rule,
     };
 
     [Theory]
@@ -136,6 +136,21 @@ public sealed class ContentRulesTests
                     var back = Vector3.Normalize(new Vector3(eye.X - player.X, 0, eye.Z - player.Z));
                     foreach (var e in Director(w).enemies)
                         if (e.GetComponent<ENEMY>()!.followplayer) e.GetComponent<NavAgent>()!.Warp(player + back);
+                };
+                break;
+            case StandingAfterWin.Rule:
+                // Once the level is won, the last enemy leaves the list and gets back up with its counter.
+                bool up = false;
+                everyFrame = w =>
+                {
+                    var gm = Director(w);
+                    if (up || gm.enemiecount > 0) return;
+                    up = true;
+                    var last = gm.enemies[^1].GetComponent<ENEMY>()!;
+                    gm.enemies.RemoveAt(gm.enemies.Count - 1);
+                    last.enemykill = false;
+                    last.ENEMYKILLCOUNT = 3;
+                    last.count.Entity.SetActive(true);
                 };
                 break;
             case ShotsAfterWin.Rule:

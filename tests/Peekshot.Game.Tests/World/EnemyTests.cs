@@ -244,6 +244,47 @@ public class EnemyTests
     }
 
     [Fact]
+    public void A_hider_shot_down_takes_its_called_in_partner_down_uncounted()
+    {
+        ENEMY partner = null!;
+        using var f = new LevelFixture(new LevelOptions { Enemies = 2 }, (fx, b) =>
+        {
+            // The second fixture enemy becomes the unlisted partner, authored with its capsule off.
+            partner = fx.Enemies[1];
+            fx.Director.enemies.Remove(partner.Entity);
+            partner.GetComponent<CapsuleCollider>()!.Enabled = false;
+            partner.ENEMYKILLCOUNT = 3;
+            fx.Enemies[0].team = partner.Entity;
+            fx.Enemies[0].hideandshoot = true;
+            fx.Enemies[0].hidetimer = 0.2f;
+        });
+        var hider = f.Enemies[0];
+        f.Director.enemiecount = 1;
+        hider.ENEMYKILLCOUNT = 2;
+        f.Host.RunSeconds(0.3f);
+        Assert.True(partner.gunplay); // called in: up behind its cover with its capsule on
+        Assert.True(partner.GetComponent<CapsuleCollider>()!.Enabled);
+        Assert.True(partner.count.Entity.ActiveSelf);
+
+        f.Hit(hider, f.Shot(f.PlayerBullet));
+        f.Frame();
+        f.Hit(hider, f.Shot(f.PlayerBullet));
+        f.Frame();
+
+        Assert.True(hider.enemykill);
+        Assert.Equal(0, f.Director.enemiecount);
+        // No figure with a counter is left standing once the level's last enemy is down, and no stray shot can
+        // count the partner as one of the level's enemies.
+        Assert.All(partner.GetComponent<RAGDOL>()!.RAGS, rb => Assert.False(rb.IsKinematic));
+        Assert.False(partner.count.Entity.ActiveSelf);
+        Assert.False(partner.GetComponent<CapsuleCollider>()!.Enabled);
+        Assert.False(partner.fire);
+        Assert.False(partner.gunplay);
+        Assert.False(partner.enemykill);
+        Assert.Equal(3, partner.ENEMYKILLCOUNT);
+    }
+
+    [Fact]
     public void Hide_and_shoot_waits_out_its_timer_wakes_the_partner_and_fires_a_2_s_burst()
     {
         using var f = new LevelFixture(new LevelOptions { Enemies = 1 }, (fx, b) =>

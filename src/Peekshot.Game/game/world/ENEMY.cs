@@ -66,7 +66,7 @@ public class ENEMY : Component
     /// <summary>Seconds of a hide-and-shoot turn before the enemy hides and hands the turn to its partner.</summary>
     [Positive]
     public float hidetimer;
-    /// <summary>The hide-and-shoot partner, which takes the turn when this enemy hides.</summary>
+    /// <summary>The hide-and-shoot partner, which takes the turn when this enemy hides and falls when it falls.</summary>
     public Entity? team;
     /// <summary>Checks its line of fire each frame and holds fire while a bystander is in it.</summary>
     public bool raycastfire;
@@ -80,6 +80,29 @@ public class ENEMY : Component
     public Transform head = null!;
     /// <summary>True during a stop-and-shoot (opened by the animation event "HIDEANDSHOOT"): it fires until the clock runs out.</summary>
     public bool startshoot;
+
+    /// <summary>
+    /// Takes the partner (<see cref="team"/>) down with this enemy: it collapses, its counter goes, it stops firing and
+    /// no later shot reaches it. It is not counted as defeated: it was never one of the level's enemies.
+    /// </summary>
+    internal void StandDownPartner()
+    {
+        if (!team.IsAlive()) return;
+        var mate = team!;
+        // Parted for good: the hide timer would otherwise call the partner in again each frame.
+        team = null;
+        mate.GetComponent<RAGDOL>()?.ACTIVERAGDOL();
+        var capsule = mate.GetComponent<CapsuleCollider>();
+        if (capsule != null) capsule.Enabled = false;
+        var anim = mate.GetComponent<Animator>();
+        if (anim != null) anim.Enabled = false;
+        var partner = mate.GetComponent<ENEMY>();
+        if (partner == null) return;
+        partner.fire = false;
+        partner.gunplay = false;
+        partner.startshoot = false;
+        if (partner.count != null) partner.count.Entity.SetActive(false);
+    }
 
     protected override void OnCreate()
     {
@@ -276,6 +299,9 @@ public class ENEMY : Component
             }
             // A follower keeps its feet: it wears a tint of its own, never the player's colour.
             else if (GM.activecrowd) MAT.Color = CombatFeedback.FollowerTint(colour);
+            // A partner outlives its enemy only as a figure the player can never take down, with its counter up
+            // after the level is won: it falls with the enemy that called it in, as a blast takes it.
+            StandDownPartner();
             CombatFeedback.EnemyDown(World, Transform.Position, ragdoll, CombatFeedback.ShotDirection(bullet, Transform.Position, pp));
         }
 

@@ -61,7 +61,7 @@ public class bomb : Component
         var enemy = owner.GetComponent<ENEMY>();
         if (ragdoll == null || enemy == null) return;
 
-        if (enemy.team.IsAlive()) enemy.team!.GetComponent<RAGDOL>()?.ACTIVERAGDOL();
+        enemy.StandDownPartner();
         var capsule = owner.GetComponent<CapsuleCollider>();
         if (capsule != null) capsule.Enabled = false;
         bool wasStanding = !enemy.enemykill;
