@@ -13,12 +13,8 @@ public sealed class ParticleBatchTests
     {
         using var host = new HeadlessHost(1f / 60f);
         var world = host.World;
-        var eye = world.CreateEntity("Main Camera");
-        eye.Tag = "MainCamera";
-        eye.Transform.LocalPosition = new Vector3(0, 2, -8);
-        var camera = eye.AddComponent<Camera>();
-        var content = new ContentLibrary(GameOptions.DefaultContentFolder());
-        world.Instantiate(content.LoadTemplate("templates/explosion"), Vector3.Zero, Quaternion.Identity);
+        var camera = CameraBehindOrigin(world);
+        world.Instantiate(Blast(), Vector3.Zero, Quaternion.Identity);
         host.RunFrames(20); // a third of a second in: sparks, debris, fire and the first smoke all show
 
         var renderer = new SceneRenderer(gpu: false);
@@ -39,11 +35,8 @@ public sealed class ParticleBatchTests
     {
         using var host = new HeadlessHost(1f / 60f);
         var world = host.World;
-        var eye = world.CreateEntity("Main Camera");
-        eye.Tag = "MainCamera";
-        eye.Transform.LocalPosition = new Vector3(0, 2, -8);
-        var camera = eye.AddComponent<Camera>();
-        var blast = new ContentLibrary(GameOptions.DefaultContentFolder()).LoadTemplate("templates/explosion");
+        var camera = CameraBehindOrigin(world);
+        var blast = Blast();
 
         List<Vector3> Pieces(out Entity made)
         {
@@ -64,5 +57,16 @@ public sealed class ParticleBatchTests
         Assert.NotEmpty(first);
         Assert.Equal(first.Count, second.Count);
         Assert.NotEqual(first, second);
+    }
+
+    static Template Blast() => new ContentLibrary(GameOptions.DefaultContentFolder()).LoadTemplate("templates/explosion");
+
+    // The main camera 8 m behind and 2 m above the origin, where the blasts are made.
+    static Camera CameraBehindOrigin(World world)
+    {
+        var eye = world.CreateEntity("Main Camera");
+        eye.Tag = "MainCamera";
+        eye.Transform.LocalPosition = new Vector3(0, 2, -8);
+        return eye.AddComponent<Camera>();
     }
 }
