@@ -25,10 +25,11 @@ public static class LevelRun
 
     /// <summary>One played level: its rate and bytes, and the whole frame's time over the time inside Jitter's own step of the same bodies.</summary>
     public sealed record Block(double FramesPerSecond, int Frames, double BytesPerFramePlay, double BytesPerFrameAfter, bool Won,
-        double FrameOverJitter = double.NaN, int Gen0 = 0, double JitterBytesPerFramePlay = 0);
+        double FrameOverJitter = double.NaN, int Gen0 = 0, double JitterBytesPerFramePlay = 0, int PlayFrames = 0);
 
     public static int Run(string[] args)
     {
+        if (Program.Text(args, "--range", "") is { Length: > 0 } range) return RunRange(args, range);
         int rounds = Program.Arg(args, "--rounds", 9);
         int generated = Program.Arg(args, "--generated", 0);
         string settings = Path.Combine(Path.GetTempPath(), "peekshot-bench-level-" + Environment.ProcessId);
@@ -77,6 +78,60 @@ public static class LevelRun
         }
     }
 
+    /// <summary>
+    /// Plays levels A to B once each in order in one session, as a player going on from level to level would, and
+    /// prints each level's bytes per frame in play, the part inside Jitter's step and the gen0 collections, then a
+    /// summary over every level after the run's first. With --frames, each level's allocating frames of play too.
+    /// </summary>
+    static int RunRange(string[] args, string range)
+    {
+        var ends = range.Split('-');
+        if (ends.Length != 2 || !int.TryParse(ends[0], out int from) || !int.TryParse(ends[1], out int to) || from < 1 || to < from)
+        {
+            Console.Error.WriteLine($"--range wants A-B (1 <= A <= B), not '{range}'");
+            return 2;
+        }
+        bool listFrames = args.Contains("--frames");
+        string settings = Path.Combine(Path.GetTempPath(), "peekshot-bench-level-" + Environment.ProcessId);
+        try
+        {
+            using var session = PeekshotGame.Start(new GameOptions { SettingsFolder = settings }, new GameLog(),
+                world => DesktopProgram.StartDevice(world, new DeviceServiceOptions { AdAutoClose = 0.5f }, settings));
+            LevelBot.Attach(session.World);
+            for (int i = 0; i < 120; i++) session.World.Step(FrameTime);
+            Console.WriteLine($"levels {from}-{to} in one session, each once, in order (bot playing, 1/60 s frames)");
+            Console.WriteLine("level  frames  won  B/frame in play  bytes in play  inside Jitter  gen0");
+            var frames = listFrames ? new List<(int, long, long)>(MaxFrames) : null;
+            int clean = 0, counted = 0, gen0Levels = 0;
+            long worst = 0;
+            int worstLevel = 0;
+            for (int level = from; level <= to; level++)
+            {
+                frames?.Clear();
+                var b = Play(session.World, LevelProgression.BuildIndexOfLevel(level), null, frames);
+                long bytes = (long)Math.Round(b.BytesPerFramePlay * b.PlayFrames);
+                long jitter = (long)Math.Round(b.JitterBytesPerFramePlay * b.PlayFrames);
+                Console.WriteLine($"{level,5}  {b.Frames,6}  {(b.Won ? "yes" : "no"),3}  {b.BytesPerFramePlay,15:F2}  {bytes,13:N0}  {jitter,13:N0}  {b.Gen0,4}" +
+                                  (level == from ? "  (the run's first level)" : ""));
+                if (frames != null)
+                    foreach (var (f, all, inJitter) in frames) Console.WriteLine($"         frame {f}: {all} B ({inJitter} inside Jitter)");
+                if (level == from) continue;
+                counted++;
+                if (bytes == 0) clean++;
+                if (b.Gen0 > 0) gen0Levels++;
+                if (bytes > worst) { worst = bytes; worstLevel = level; }
+            }
+            if (counted > 0)
+                Console.WriteLine($"after the first level: {clean} of {counted} levels allocated nothing in play (goal: all); " +
+                                  $"most in one level {worst:N0} B (level {worstLevel}); levels with a gen0 collection {gen0Levels}");
+            return 0;
+        }
+        finally
+        {
+            if (Directory.Exists(settings)) Directory.Delete(settings, true);
+        }
+    }
+
     /// <summary>The first generated level (after the hand-made ones) whose director lists six enemies.</summary>
     static int FirstGeneratedWithSixEnemies(GameSession session)
     {
@@ -94,7 +149,11 @@ public static class LevelRun
     }
 
     /// <summary>Loads the level and plays it until a result panel has been up for a second.</summary>
-    public static Block Play(World world, int buildIndex, AllocationSampler? sampler = null)
+    /// <param name="world">The session's world.</param>
+    /// <param name="buildIndex">The level's scene.</param>
+    /// <param name="sampler">When given, counts allocation samples by type during play.</param>
+    /// <param name="allocating">When given, gets each frame of play that allocated: its number, bytes and the bytes inside Jitter's step.</param>
+    public static Block Play(World world, int buildIndex, AllocationSampler? sampler = null, List<(int Frame, long Bytes, long Jitter)>? allocating = null)
     {
         world.Scenes.LoadNow(buildIndex);
         world.Step(FrameTime);
@@ -124,6 +183,8 @@ public static class LevelRun
                 jitterBytesAtResult = jitterFrameStart;
                 if (afterOnly) sampler?.Resume();
             }
+            if (allocating != null && resultAt < 0 && GC.GetAllocatedBytesForCurrentThread() - frameStart is > 0 and var bytes)
+                allocating.Add((frames, bytes, world.Physics.JitterBytes - jitterFrameStart));
             if (resultAt >= 0 && frames - resultAt >= AfterResult) break;
         }
         double seconds = sw.Elapsed.TotalSeconds;
@@ -135,7 +196,7 @@ public static class LevelRun
         int playFrames = Math.Max(1, resultAt);
         return new Block(frames / seconds, frames, (atResult - before) / (double)playFrames,
             (after - atResult) / (double)Math.Max(1, frames - resultAt), won, seconds / jitterSeconds, gen0,
-            (jitterBytesAtResult - jitterBytesBefore) / (double)playFrames);
+            (jitterBytesAtResult - jitterBytesBefore) / (double)playFrames, playFrames);
     }
 
     public static double Median(IEnumerable<double> values)

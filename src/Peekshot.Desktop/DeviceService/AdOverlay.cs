@@ -127,18 +127,49 @@ public sealed class AdOverlay
     {
         var (title, line) = Campaigns[campaign % Campaigns.Length];
         var colour = CardColours[campaign++ % CardColours.Length];
-        var root = BeginModal("DeviceInterstitial", DeviceAdKind.Interstitial, new(0, 0, 0, 0.78f));
-        var card = Image(root, "Card", new(0.5f, 0.5f), Vector2.Zero, new(900, 1280), Color.White, 36, 1);
-        Image(card, "Art", new(0.5f, 0f), new(0, 330), new(900, 660), colour, 36, 2);
-        Text(card, "Title", new(0.5f, 0.5f), new(0, 110), new(820, 80), title, 64, new(0.1f, 0.1f, 0.12f), 1, 3);
-        Text(card, "Line", new(0.5f, 0.5f), new(0, 200), new(820, 60), line, 40, new(0.35f, 0.35f, 0.4f), 1, 3);
-        Button(card, "Play", new(0.5f, 1f), new(0, -130), new(600, 120), "立即试玩 Play now", colour, Color.White, 44, 4, onClick);
-        Marker(card, new(0, 1), new(60, -40), 5);
-        CloseButton = Button(card, "Close", new(1, 0), new(-60, 60), new(88, 88), "×", new(0, 0, 0, 0.55f), Color.White, 56, 6, onClose);
-        CloseButton.DefaultFocus = CloseButton.Back = true;
+        // Built once and shown again with the next campaign (one can open at every level start); built anew when
+        // the canvas's scale or the callbacks changed.
+        if (!interstitial.IsAlive() || interstitialScale != Scale || interstitialClose != onClose || interstitialClick != onClick)
+            BuildInterstitial(onClose, onClick);
+        else
+        {
+            CloseModal();
+            interstitial!.SetActive(true);
+            modal = interstitial;
+            Showing = DeviceAdKind.Interstitial;
+        }
+        interstitialArt!.Color = colour;
+        interstitialPlay!.Color = colour;
+        interstitialTitle!.Text = title;
+        interstitialLine!.Text = line;
+        CloseButton = interstitialCloseButton;
     }
 
-    /// <summary>Shows the large native card along the bottom edge (a new campaign each time).</summary>
+    Entity? interstitial;
+    float interstitialScale;
+    Action? interstitialClose, interstitialClick;
+    UiImage? interstitialArt;
+    UiText? interstitialTitle, interstitialLine;
+    UiButton? interstitialPlay, interstitialCloseButton;
+
+    void BuildInterstitial(Action onClose, Action onClick)
+    {
+        if (interstitial.IsAlive()) world.Destroy(interstitial!);
+        var root = BeginModal("DeviceInterstitial", DeviceAdKind.Interstitial, new(0, 0, 0, 0.78f));
+        var card = Image(root, "Card", new(0.5f, 0.5f), Vector2.Zero, new(900, 1280), Color.White, 36, 1);
+        interstitialArt = Image(card, "Art", new(0.5f, 0f), new(0, 330), new(900, 660), Color.White, 36, 2);
+        interstitialTitle = Text(card, "Title", new(0.5f, 0.5f), new(0, 110), new(820, 80), "", 64, new(0.1f, 0.1f, 0.12f), 1, 3);
+        interstitialLine = Text(card, "Line", new(0.5f, 0.5f), new(0, 200), new(820, 60), "", 40, new(0.35f, 0.35f, 0.4f), 1, 3);
+        interstitialPlay = Button(card, "Play", new(0.5f, 1f), new(0, -130), new(600, 120), "立即试玩 Play now", Color.White, Color.White, 44, 4, onClick);
+        Marker(card, new(0, 1), new(60, -40), 5);
+        interstitialCloseButton = Button(card, "Close", new(1, 0), new(-60, 60), new(88, 88), "×", new(0, 0, 0, 0.55f), Color.White, 56, 6, onClose);
+        interstitialCloseButton.DefaultFocus = interstitialCloseButton.Back = true;
+        interstitial = root;
+        interstitialScale = Scale;
+        interstitialClose = onClose;
+        interstitialClick = onClick;
+    }
+
     public void OpenBigNative(Action onClose, Action onClick)
     {
         HideBigNative();
@@ -213,7 +244,8 @@ public sealed class AdOverlay
         if (modal.IsAlive())
         {
             modal!.SetActive(false);
-            world.Destroy(modal);
+            // The interstitial is kept for its next showing.
+            if (modal != interstitial) world.Destroy(modal);
         }
         modal = null;
         countdown = null;

@@ -33,6 +33,9 @@ public sealed class SimulatedDeviceService : IHostActivity
     // An interstitial asked for and presenting itself: it opens at this time.
     double? interstitialDueAt;
 
+    // Made once: the banner is asked for every few seconds of play and an interstitial can open at every level start.
+    readonly Action closeModal, bannerClicked, interstitialClicked;
+
     SimulatedDeviceService(World world, DeviceServiceOptions options, string dataFolder)
     {
         this.world = world;
@@ -42,6 +45,9 @@ public sealed class SimulatedDeviceService : IHostActivity
         Archives = new ArchiveStore(DataFolder, world.Log);
         Events = new EventJournal(DataFolder, world.Log);
         Overlay = new AdOverlay(world);
+        closeModal = CloseModal;
+        bannerClicked = () => Info("banner ad clicked");
+        interstitialClicked = () => Info("interstitial ad clicked");
         initDueAt = Now + options.AnswerDelay;
         world.AddSystem(new Clock(this));
     }
@@ -96,7 +102,7 @@ public sealed class SimulatedDeviceService : IHostActivity
                 Answer(FromAndroid.LogOut, "");
                 break;
             case SendAndroid.BannerAD:
-                Overlay.ShowBanner(() => Info("banner ad clicked"));
+                Overlay.ShowBanner(bannerClicked);
                 break;
             case SendAndroid.HideBanner:
                 Overlay.HideBanner();
@@ -160,7 +166,7 @@ public sealed class SimulatedDeviceService : IHostActivity
                 Info("opens the more-games page");
                 break;
             default:
-                Info($"request code {code} is not one this device answers");
+                InfoMadeUp($"request code {code} is not one this device answers");
                 break;
         }
     }
@@ -193,7 +199,7 @@ public sealed class SimulatedDeviceService : IHostActivity
         // Something else took the screen while it loaded (a rewarded video): a real library drops the stale one.
         if (ModalOpen) { Info("interstitial dropped: an ad is on screen"); return; }
         OpenModal(DeviceAdKind.Interstitial, options.AdAutoClose > 0 ? options.AdAutoClose : null);
-        Overlay.OpenInterstitial(CloseModal, () => Info("interstitial ad clicked"));
+        Overlay.OpenInterstitial(closeModal, interstitialClicked);
     }
 
     // The large native ad is a card inside the game's screen, not a screen of its own: the game keeps its focus
@@ -336,7 +342,7 @@ public sealed class SimulatedDeviceService : IHostActivity
         {
             intent.Extras.TryGetValue(IntentStandIn.ExtraSubject, out var subject);
             intent.Extras.TryGetValue(IntentStandIn.ExtraText, out var text);
-            Info($"share sheet: {subject} — {text}");
+            InfoMadeUp($"share sheet: {subject} — {text}");
             Overlay.ShowToast($"分享 Share: {text}");
             toastHideAt = Now + ToastSeconds;
             return;
@@ -376,7 +382,21 @@ public sealed class SimulatedDeviceService : IHostActivity
     void Post(int code, string msg) =>
         world.Messages.Post(QuonSDKCallback.EntityName, QuonSDKCallback.Operation, AnswerText(code, msg));
 
-    void Info(string text) => world.Log.Info("Device: " + text);
+    // The device's fixed texts, some of them written every few seconds of play: each line is put together once.
+    readonly Dictionary<string, string> infoLines = new();
+
+    void Info(string text)
+    {
+        if (!infoLines.TryGetValue(text, out var line))
+        {
+            line = "Device: " + text;
+            infoLines[text] = line;
+        }
+        world.Log.Info(line);
+    }
+
+    /// <summary>A line whose text is made up at the call (not kept).</summary>
+    void InfoMadeUp(string text) => world.Log.Info("Device: " + text);
 
     readonly record struct PendingAnswer(double Due, long Sequence, int Code, string Msg);
 

@@ -26,7 +26,31 @@ public class SDKInterfaceAndroid : QuonSDKInterface
         return jo.Call<T>(method, param);
     }
 
-    public void SendMessageToAndroid(int Type, string msg) => SDKCall(nameof(IHostActivity.ReciveMessageFromTrellum), Type, msg ?? "");
+    // A banner request goes out every few seconds of play: the codes are boxed once each and the argument pair is
+    // used again once a call has returned (a call made while another is under way gets its own).
+    static readonly object[] BoxedCodes = BoxCodes(64);
+    object?[]? spareArgs;
+
+    static object[] BoxCodes(int n)
+    {
+        var boxes = new object[n];
+        for (int i = 0; i < n; i++) boxes[i] = i;
+        return boxes;
+    }
+
+    public void SendMessageToAndroid(int Type, string msg)
+    {
+        var args = spareArgs ?? new object?[2];
+        spareArgs = null;
+        args[0] = (uint)Type < (uint)BoxedCodes.Length ? BoxedCodes[Type] : Type;
+        args[1] = msg ?? "";
+        try { SDKCall(nameof(IHostActivity.ReciveMessageFromTrellum), args!); }
+        finally
+        {
+            args[0] = args[1] = null;
+            spareArgs = args;
+        }
+    }
 
     public override void Login() => SendMessageToAndroid(SendAndroid.Login, "");
     public override void SwitchAccount() => SendMessageToAndroid(SendAndroid.switchAccount, "");

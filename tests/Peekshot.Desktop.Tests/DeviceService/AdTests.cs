@@ -288,6 +288,41 @@ public class AdTests
         Assert.Equal(1, rig.World.Log.Texts().Count(l => l == line));
     }
 
+    [Fact]
+    public void An_interstitial_shown_again_is_the_next_campaigns_and_it_and_the_banner_allocate_nothing_again()
+    {
+        using var rig = new DeviceRig(new DeviceServiceOptions { InterstitialDelay = 0, InterstitialCap = 0, AdAutoClose = 0.5f }).Started();
+        var overlay = rig.Service.Overlay;
+        UiText? title = null;
+        string ShowAndClose()
+        {
+            rig.Send(SendAndroid.BannerAD, "0");
+            rig.Send(SendAndroid.HideBanner);
+            rig.Send(SendAndroid.ShowInterVideo);
+            title ??= overlay.PanelEntity!.Transform.Find("Card/Title")!.Entity.GetComponent<UiText>()!;
+            var shown = title.Text;
+            rig.Host.RunSeconds(1f);
+            // (Assert.Equal allocates: kept out of the measured part.)
+            Assert.True(overlay.Showing == DeviceAdKind.None);
+            return shown;
+        }
+        var first = ShowAndClose();
+        ShowAndClose();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var third = ShowAndClose();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var fourth = ShowAndClose();
+
+        Assert.Equal(0, bytes);
+        Assert.NotEqual(first, third);
+        Assert.NotEqual(third, fourth);
+        // The kept panel still closes by its button.
+        rig.Send(SendAndroid.ShowInterVideo);
+        rig.TapCentreOf(overlay.CloseButton!);
+        Assert.Equal(DeviceAdKind.None, overlay.Showing);
+        Assert.Equal(5, rig.World.Log.Count("Device: interstitial closed"));
+    }
+
     sealed class FocusProbe : Component
     {
         public readonly List<bool> Changes = new();

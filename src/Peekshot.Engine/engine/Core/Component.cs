@@ -89,6 +89,12 @@ public abstract class Component
     /// <summary>Calls this component's method of the given name (no arguments) after a delay in seconds.</summary>
     public void Invoke(string methodName, float delaySeconds) => World.DelayedCalls.Add(this, CallBinding.ResolveAction(this, methodName), delaySeconds);
 
+    /// <summary>
+    /// Calls an operation of this component bound beforehand (<see cref="CallBinding.ResolveAction"/>) after a delay
+    /// in seconds: a rule that binds it when its level starts asks for the call in play without allocating.
+    /// </summary>
+    public void Invoke((Action call, string name) bound, float delaySeconds) => World.DelayedCalls.Add(this, bound, delaySeconds);
+
     public bool IsInvoking(string methodName) => World.DelayedCalls.IsPending(this, methodName);
 
     public Entity Instantiate(Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) =>

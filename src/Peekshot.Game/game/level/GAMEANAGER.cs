@@ -52,24 +52,33 @@ public class GAMEANAGER : Component
         randomcolor = World.Random.Range(0, colors.Length);
     }
 
+    // Made when the level starts, so the win allocates nothing in play: the result panel's delayed call and the
+    // sequence that sends the player to the helicopter.
+    (Action call, string name) showWon;
+    IEnumerator<Wait>? runToPickUp;
+
     protected override void OnStart()
     {
         head = FindFirst<HEADSHOT>()!;
         PP = FindFirst<PLAYER>()!;
         UIM = FindFirst<UIMANAGER>()!;
         player = FindWithTag("Player")!;
+        showWon = CallBinding.ResolveAction(UIM, nameof(UIMANAGER.LC));
+        runToPickUp = HH();
     }
 
     protected override void OnUpdate()
     {
         if (enemiecount == 0 && !WinHandled)
         {
-            UIM.Invoke(nameof(UIMANAGER.LC), 3f);
+            if (showWon.call?.Target != UIM) showWon = CallBinding.ResolveAction(UIM, nameof(UIMANAGER.LC));
+            UIM.Invoke(showWon, 3f);
             var path = PP.GetComponent<PathFollower>();
             if (path != null) path.Enabled = false;
             HELICOPTERPICKUP = true;
             PP.lookatenemies = false;
-            StartSequence(HH());
+            StartSequence(runToPickUp ?? HH());
+            runToPickUp = null;
             CombatFeedback.LastTakeDown(World);
             i++;
         }
