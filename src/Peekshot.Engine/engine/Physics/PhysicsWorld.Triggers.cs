@@ -66,6 +66,8 @@ public sealed partial class PhysicsWorld
         public float[] Keys = new float[64];
         public int Count, LargeCount, Axis;
         public float MaxExtent;
+        /// <summary>The box around every ordinary (not long) shape of the set.</summary>
+        public JBoundingBox Bounds;
         int[] order = new int[64];
         ShapeEntry[] shapeScratch = new ShapeEntry[64];
         BodyEntry[] bodyScratch = new BodyEntry[64];
@@ -119,6 +121,8 @@ public sealed partial class PhysicsWorld
             }
             LargeCount = large;
             MaxExtent = maxExtent;
+            Bounds = new JBoundingBox(new JVector(float.MaxValue), new JVector(float.MinValue));
+            for (int i = large; i < n; i++) JBoundingBox.CreateMerged(Bounds, Boxes[i], out Bounds);
             for (int i = large; i < n; i++)
             {
                 Keys[i] = Low(Boxes[i], Axis);
@@ -414,6 +418,8 @@ public sealed partial class PhysicsWorld
     {
         if (set.Count == 0) return;
         for (int i = 0; i < set.LargeCount; i++) StillCandidate(ref a, set, i);
+        // Most shots are nowhere near the set's ordinary shapes: no search for them.
+        if (set.Count == set.LargeCount || !Overlap(a.Box, set.Bounds)) return;
         int axis = set.Axis;
         float lo = Low(a.Box, axis), hi = High(a.Box, axis);
         // Every ordinary still box is at most MaxExtent long, so none starting before lo − that can reach lo.
@@ -425,11 +431,12 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    static bool Overlap(in JBoundingBox q, in JBoundingBox s) =>
+        !(q.Max.X < s.Min.X || s.Max.X < q.Min.X || q.Max.Y < s.Min.Y || s.Max.Y < q.Min.Y || q.Max.Z < s.Min.Z || s.Max.Z < q.Min.Z);
+
     void StillCandidate(ref SweepBox a, StillSet set, int i)
     {
-        ref readonly var q = ref a.Box;
-        ref readonly var s = ref set.Boxes[i];
-        if (q.Max.X < s.Min.X || s.Max.X < q.Min.X || q.Max.Y < s.Min.Y || s.Max.Y < q.Min.Y || q.Max.Z < s.Min.Z || s.Max.Z < q.Min.Z) return;
+        if (!Overlap(a.Box, set.Boxes[i])) return;
         var shape = set.Shapes[i];
         var body = set.Bodies[i];
         // A body that moved since the set was built is in the sweep itself; a shape that left its body is gone, and
