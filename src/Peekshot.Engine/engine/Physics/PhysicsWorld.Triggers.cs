@@ -491,11 +491,12 @@ public sealed partial class PhysicsWorld
                 if (!se.Active || se.Shape is not RigidBodyShape shape) continue;
                 // The swept box, and the same as seen moving along with the frame's motion (see ChooseFrame).
                 JBoundingBox box, seen;
-                var sphere = shape as ColliderSphere;
-                if (moved && sphere != null)
+                float radius = se.SphereRadius;
+                bool sphere = radius >= 0;
+                if (moved && sphere)
                 {
                     // A sphere at the body's origin (most shots): its swept box straight from the two centres.
-                    var r = new JVector(sphere.Radius);
+                    var r = new JVector(radius);
                     var p0 = b.PrevPos;
                     var p1 = jb.Position;
                     box = new JBoundingBox(JVector.Min(p0, p1) - r, JVector.Max(p0, p1) + r);
@@ -538,7 +539,7 @@ public sealed partial class PhysicsWorld
                 sweep[sweepCount++] = new SweepBox
                 {
                     Box = box, Shape = se, Body = b, BodyIndex = i, Trigger = se.IsTrigger, Examined = b.Examined,
-                    Sphere = sphere != null, Radius = sphere?.Radius ?? 0, Start = b.PrevPos, Motion = jb.Position - b.PrevPos,
+                    Sphere = sphere, Radius = sphere ? radius : 0, Start = b.PrevPos, Motion = jb.Position - b.PrevPos,
                 };
             }
         }
