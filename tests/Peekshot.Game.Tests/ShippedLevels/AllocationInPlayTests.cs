@@ -20,7 +20,7 @@ public sealed class AllocationInPlayTests
     /// allocated 140 to 360 KB here; a single shot, hit effect or contact line made anew each time brings it far
     /// above this.
     /// </summary>
-    const long Allowed = 16 * 1024;
+    const long Allowed = 0;
 
     [Theory]
     [InlineData(1, false)] // three enemies, each shot down
