@@ -9,7 +9,8 @@ namespace Peekshot.Bench.Physics;
 /// Bare Jitter2 does the same work the layer hands it: the same bodies, settings and damping, with the bullets and
 /// volumes kept out of its pair set by a tree filter as the layer keeps its triggers out (the layer adds the trigger
 /// contacts on top). The last rows set the bullets up as the game's player shot and push them every step as its rules do.
-/// Run: dotnet run -c Release --project bench/Peekshot.Bench -- physics [--rounds N] [--steps N] [--png FILE (the ratio plot; needs a display)]
+/// Run: dotnet run -c Release --project bench/Peekshot.Bench -- physics [--rounds N] [--steps N] [--bullets N (that count's rows only)]
+/// [--png FILE (the ratio plot; needs a display)]
 /// </summary>
 public static class PhysicsRun
 {
@@ -25,8 +26,10 @@ public static class PhysicsRun
         warm.Setup();
         for (int i = 0; i < 600; i++) { warm.Layer(); warm.Bare(); }
         warm.Cleanup();
+        int only = Program.Arg(args, "--bullets", 0);
         foreach (var (n, game) in rows)
         {
+            if (only != 0 && n != only) continue;
             var bench = new PhysicsStepBench { Bullets = n, GameShots = game };
             bench.Setup();
             var layer = new List<double>();

@@ -654,8 +654,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         float size = l.PixelSize / fonts.DigitHeight;
         float w = fonts.Measure(l.Text, size);
         var at = new Vector2(l.Screen.X - w / 2, l.Screen.Y - size * (fonts.DigitTop + fonts.DigitHeight / 2));
-        // A dark outline keeps the counter readable over any background.
+        // A dark rim all round, deeper below and to the right, keeps a white counter readable over any background,
+        // snow and bright sky included.
         var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(l.Color.A * 0.6f));
+        float rim = MathF.Max(1, size * 0.03f);
+        fonts.Draw(l.Text, at + new Vector2(-rim, -rim), size, shadow);
+        fonts.Draw(l.Text, at + new Vector2(rim, -rim), size, shadow);
+        fonts.Draw(l.Text, at + new Vector2(-rim, rim), size, shadow);
         fonts.Draw(l.Text, at + new Vector2(MathF.Max(1, size * 0.05f)), size, shadow);
         fonts.Draw(l.Text, at, size, l.Color);
     }

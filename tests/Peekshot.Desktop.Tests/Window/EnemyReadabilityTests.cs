@@ -1,12 +1,13 @@
+using Peekshot.Game;
 using Raylib_cs;
 
 namespace Peekshot.Desktop.Tests.Window;
 
 /// <summary>
 /// With the framing camera the engaged enemy and the count over it read at a glance in the default window: on a
-/// screenshot of each authored level filmed by the framing rig, taken at its first stop (the player hides there and
-/// the level waits for it), the enemy seen over its cover is at least 40 px tall and its counter's digits at least
-/// 20 px high.
+/// screenshot of each authored level filmed by the framing rig, and of a generated one in each generated set, taken at
+/// its first stop (the player hides there and the level waits for it), the enemy seen over its cover is at least
+/// 40 px tall and its counter's digits at least 20 px high.
 /// </summary>
 [Collection(SharedDisplay.Name)]
 public sealed class EnemyReadabilityTests : IDisposable
@@ -25,6 +26,19 @@ public sealed class EnemyReadabilityTests : IDisposable
 
     public void Dispose() => runs.Dispose();
 
+    /// <summary>A generated level filmed by the framing rig in each of the generated sets: the first from level 13 on.</summary>
+    public static TheoryData<int> GeneratedFramingLevels()
+    {
+        var levels = new TheoryData<int>();
+        for (int set = 0; set < LevelGenerator.Sets.Count; set++)
+        {
+            int level = 13;
+            while (LevelGenerator.SetOf(level) != set || LevelGenerator.IsCrowdLevel(level)) level++;
+            levels.Add(level);
+        }
+        return levels;
+    }
+
     [Theory]
     [InlineData(2)]
     [InlineData(3)]
@@ -33,6 +47,7 @@ public sealed class EnemyReadabilityTests : IDisposable
     [InlineData(8)]
     [InlineData(10)]
     [InlineData(12)]
+    [MemberData(nameof(GeneratedFramingLevels))]
     public void The_engaged_enemy_and_its_counter_read_at_the_first_stop(int level)
     {
         if (!DesktopProgram.HaveDisplay(output)) return;
@@ -60,7 +75,8 @@ static class Figures
         public int Height => Bottom - Top + 1;
     }
 
-    static bool Head(Color c) => c.R > 150 && c.G < 110 && c.B < 100 && c.R - c.G > 80;
+    // Red, in sun or shade (a head lit warm runs to pale red), not pink or orange.
+    static bool Head(Color c) => c.R > 150 && c.R - c.G > 80 && Math.Abs(c.G - c.B) < 40;
     static bool Digit(Color c) => c.R >= 235 && c.G >= 235 && c.B >= 235;
     // The enemies' dark grey, lit warm or cold, or in shade.
     static bool Body(Color c) =>
@@ -92,7 +108,9 @@ static class Figures
         int reach = head.Height * 6 + 20;
         int x0 = Math.Max(0, head.Left - reach / 2), x1 = Math.Min(pic.Width, head.Right + reach / 2);
         var marks = Blobs(pic, Digit, x0, x1, Math.Max(top, head.Top - reach), head.Top);
-        marks.RemoveAll(d => d.Height < 3 || d.Width > d.Height * 1.2);
+        // A digit stands free of the edges of the search; a pale ground (snow) meets them.
+        marks.RemoveAll(d => d.Height < 3 || d.Width > d.Height * 1.2 || d.Height > head.Height * 6
+            || d.Left == x0 || d.Right == x1 - 1 || d.Top == Math.Max(top, head.Top - reach));
         if (marks.Count == 0) return null;
         var first = marks[0];
         foreach (var d in marks) if (d.Bottom > first.Bottom) first = d;

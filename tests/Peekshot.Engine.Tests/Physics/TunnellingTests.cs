@@ -137,4 +137,88 @@ public class BulletPairTests
             else Assert.Empty(seen);
         }
     }
+
+    // A stream of shots (most of the moving shapes, all moving alike) crossed by shots aimed at it, thin turning
+    // trigger boxes, solid balls and zones just placed: the sweep finds exactly the pairs, in the same steps, that
+    // testing every pair finds.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_sweep_finds_the_same_pairs_as_testing_every_pair(int seed)
+    {
+        var fast = Crowd(seed, everyPair: false, out var framed);
+        var every = Crowd(seed, everyPair: true, out _);
+        Assert.True(framed, "the stream's motion was never the sweep's frame");
+        Assert.True(every.Count(c => c.StartsWith('S') && c.Contains("|C")) > 10, "too few shots met the stream");
+        Assert.True(every.Count(c => c.StartsWith('S') && (c.Contains("|T") || c.Contains("|Z"))) > 10, "too few shots met the boxes");
+        Assert.Equal(every, fast);
+    }
+
+    sealed class StepRecorder : Component
+    {
+        public readonly List<string> Met = new();
+        public int[] Clock = [0];
+        protected internal override void OnTriggerEnter(Collider other) => Met.Add($"{Entity.Name}|{other.Entity.Name}@{Clock[0]}");
+    }
+
+    static List<string> Crowd(int seed, bool everyPair, out bool framed)
+    {
+        using var world = new World();
+        world.Physics.TestEveryPair = everyPair;
+        var random = new Random(seed);
+        float R(float lo, float hi) => lo + (float)random.NextDouble() * (hi - lo);
+        var stream = new Vector3(0, 0, 80);
+        var all = new List<Entity>();
+        // shots 0.6 m apart, closer than a step's travel, in four columns
+        var starts = new List<Vector3>();
+        for (int i = 0; i < 60; i++)
+        {
+            starts.Add(new Vector3(i % 4 * 0.4f, 1f + i % 2 * 0.05f, -i / 4 * 0.6f));
+            all.Add(PhysicsKit.Bullet(world, starts[i], stream, trigger: true, $"S{i}"));
+        }
+        // each crossing shot aimed to pass within about a shot's reach of one of the stream's shots
+        for (int i = 0; i < 24; i++)
+        {
+            float t = R(0.05f, 0.4f);
+            var v = new Vector3(R(-60, 60), R(-5, 5), R(-60, 60));
+            var meet = starts[random.Next(starts.Count)] + stream * t + new Vector3(R(-0.08f, 0.08f), R(-0.08f, 0.08f), R(-0.08f, 0.08f));
+            all.Add(PhysicsKit.Bullet(world, meet - v * t, v, trigger: random.Next(2) == 0, $"C{i}"));
+        }
+        for (int i = 0; i < 6; i++)
+        {
+            var e = PhysicsKit.StaticBox(world, $"T{i}", new Vector3(R(-0.5f, 1.5f), 1f, R(2, 20)), new Vector3(R(0.5f, 1.5f), 0.4f, R(0.05f, 0.3f)), trigger: true);
+            var rb = e.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            rb.Velocity = new Vector3(R(-3, 3), 0, R(-3, 3));
+            rb.AngularVelocity = new Vector3(R(-9, 9), R(-9, 9), R(-9, 9));
+            all.Add(e);
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            var e = PhysicsKit.Sphere(world, $"B{i}", new Vector3(R(-0.5f, 1.5f), 1f, R(5, 20)), 0.3f);
+            e.GetComponent<Rigidbody>()!.Velocity = new Vector3(R(-4, 4), 0, R(-20, 0));
+            all.Add(e);
+        }
+        var clock = new int[1];
+        foreach (var e in all) e.AddComponent<StepRecorder>().Clock = clock;
+        framed = false;
+        for (int step = 0; step < 25; step++)
+        {
+            clock[0] = step;
+            // zones placed while the stream flies: examined in their first steps, found through the still set later
+            if (step % 5 == 2)
+            {
+                var z = PhysicsKit.StaticBox(world, $"Z{step}", new Vector3(R(-0.5f, 1.5f), 1f, R(5, 30)), new Vector3(1f, 1f, R(0.05f, 0.5f)), trigger: true);
+                z.AddComponent<StepRecorder>().Clock = clock;
+                all.Add(z);
+            }
+            world.Step(PhysicsKit.Step);
+            framed |= Vector3.Distance(world.Physics.SweepFrame, stream * PhysicsKit.Step) < 1e-3f;
+        }
+        var seen = new List<string>();
+        foreach (var e in all) seen.AddRange(e.GetComponent<StepRecorder>()!.Met);
+        seen.Sort(StringComparer.Ordinal);
+        return seen;
+    }
 }

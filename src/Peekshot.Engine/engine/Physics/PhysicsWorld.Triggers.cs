@@ -28,17 +28,28 @@ public sealed partial class PhysicsWorld
     /// <summary>Still shapes longer than this along the sorting axis are kept apart and tested against every query.</summary>
     const float LargeExtent = 8f;
 
-    /// <summary>The most slabs the sweep cuts space into along its second axis.</summary>
-    const int MaxSlabs = 64;
+    /// <summary>The most cells of the sweep's grid, in all and along one axis.</summary>
+    const int MaxCells = 1024, MaxCellsPerAxis = 64;
 
     SweepBox[] sweep = new SweepBox[256];
     int sweepCount;
-    // One entry per box and slab it reaches, laid out slab after slab, each slab sorted along the sweep axis.
+    // Each swept box as seen moving along with the step's common motion (see ChooseFrame), and how they spread.
+    JBoundingBox[] frameBoxes = new JBoundingBox[256];
+    JVector sweepFrame;
+    /// <summary>The motion the last step's sweep saw the boxes along with (diagnostics and tests).</summary>
+    internal System.Numerics.Vector3 SweepFrame => sweepFrame.N();
+    BoxSpread sweepSpread;
+    /// <summary>Frame boxes are widened by this (metres) against rounding, so a grazing pair is never lost.</summary>
+    const float FramePad = 1e-3f;
+    /// <summary>How many swept shapes suggest a common motion, and how many judge each suggestion.</summary>
+    const int FrameCandidates = 7, FrameJudges = 64;
+    // One entry per box and grid cell it reaches, laid out cell after cell, each cell sorted along the sweep axis.
     float[] entryKeys = new float[512];
     int[] entryItems = new int[512];
     Vector128<float>[] entryMin = new Vector128<float>[512], entryMax = new Vector128<float>[512];
-    readonly int[] slabStart = new int[MaxSlabs + 1];
-    readonly int[] slabFill = new int[MaxSlabs];
+    readonly int[] cellStart = new int[MaxCells + 1];
+    readonly int[] cellFill = new int[MaxCells];
+    CellSpan[] cellSpans = new CellSpan[256];
 
     // The still set: shapes of bodies that have not moved for a while, kept as two sorted sets, the triggers and the
     // solid shapes, so a moving solid shape (an animated limb) looks only at the triggers. Rebuilt only when a body
@@ -161,36 +172,38 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// The pairs among the swept boxes: sorted along the axis where they overlap least and cut into slabs along the
-    /// next best, so shots flying in columns (side by side along both) meet only their own slab's neighbours. A box
-    /// goes into every slab it reaches; a pair is taken in the slab where its overlap begins, so once.
+    /// The pairs among the swept boxes: sorted along the axis where they overlap least, in cells of a grid over the
+    /// other two, so shots flying in rows and columns (side by side along every axis) meet only their own cell's
+    /// neighbours. A box goes into every cell it reaches; a pair is taken in the cell where its overlap begins, so once.
     /// </summary>
     void SweepMoving()
     {
         int n = sweepCount;
         if (n < 2) return;
+        if (TestEveryPair) { SweepEveryPair(); return; }
         var items = sweep;
-        var (axis, second) = SpreadAxes(items, n);
-        float lo = float.MaxValue, hi = float.MinValue, length = 0;
-        for (int i = 0; i < n; i++)
-        {
-            float a = Low(items[i].Box, second), b = High(items[i].Box, second);
-            lo = MathF.Min(lo, a);
-            hi = MathF.Max(hi, b);
-            length += b - a;
-        }
-        // Slabs about twice a box's mean length wide: a box reaches one or two of them.
-        float width = MathF.Max(2f * length / n, 1e-3f);
-        int slabs = Math.Clamp((int)((hi - lo) / width), 1, Math.Min(MaxSlabs, n / 8 + 1));
-        float scale = slabs / MathF.Max(hi - lo, 1e-6f);
-        var count = slabFill;
-        Array.Clear(count, 0, slabs);
+        var spread = sweepSpread;
+        var boxes = frameBoxes;
+        var (axis, second) = SpreadAxes(spread, n);
+        int third = 3 - axis - second;
+        // About four boxes to a cell at most, and no more cells along an axis than fit there at twice a box's mean length.
+        int maxCells = Math.Min(MaxCells, n / 4 + 1);
+        var g2 = GridAxis.Of(spread, n, second, Math.Min(MaxCellsPerAxis, maxCells));
+        var g3 = GridAxis.Of(spread, n, third, Math.Min(MaxCellsPerAxis, Math.Max(1, maxCells / g2.Cells)));
+        int cells = g2.Cells * g3.Cells;
+        var count = cellFill;
+        Array.Clear(count, 0, cells);
+        if (cellSpans.Length < n) cellSpans = new CellSpan[sweep.Length];
+        var spans = cellSpans;
         int entries = 0;
         for (int i = 0; i < n; i++)
         {
-            int s0 = Slab(Low(items[i].Box, second), lo, scale, slabs), s1 = Slab(High(items[i].Box, second), lo, scale, slabs);
-            for (int s = s0; s <= s1; s++) count[s]++;
-            entries += s1 - s0 + 1;
+            ref readonly var box = ref boxes[i];
+            var span = new CellSpan(g2.Cell(Low(box, second)), g2.Cell(High(box, second)), g3.Cell(Low(box, third)), g3.Cell(High(box, third)));
+            spans[i] = span;
+            for (int u = span.U0; u <= span.U1; u++)
+                for (int v = span.V0; v <= span.V1; v++) count[u * g3.Cells + v]++;
+            entries += (span.U1 - span.U0 + 1) * (span.V1 - span.V0 + 1);
         }
         if (entryKeys.Length < entries)
         {
@@ -200,67 +213,182 @@ public sealed partial class PhysicsWorld
             entryMin = new Vector128<float>[size];
             entryMax = new Vector128<float>[size];
         }
-        var start = slabStart;
+        var start = cellStart;
         start[0] = 0;
-        for (int s = 0; s < slabs; s++)
+        for (int c = 0; c < cells; c++)
         {
-            start[s + 1] = start[s] + count[s];
-            count[s] = start[s];
+            start[c + 1] = start[c] + count[c];
+            count[c] = start[c];
         }
         var keys = entryKeys;
         var order = entryItems;
         for (int i = 0; i < n; i++)
         {
-            int s0 = Slab(Low(items[i].Box, second), lo, scale, slabs), s1 = Slab(High(items[i].Box, second), lo, scale, slabs);
-            float key = Low(items[i].Box, axis);
-            for (int s = s0; s <= s1; s++)
-            {
-                int at = count[s]++;
-                keys[at] = key;
-                order[at] = i;
-            }
+            var span = spans[i];
+            float key = Low(boxes[i], axis);
+            for (int u = span.U0; u <= span.U1; u++)
+                for (int v = span.V0; v <= span.V1; v++)
+                {
+                    int at = count[u * g3.Cells + v]++;
+                    keys[at] = key;
+                    order[at] = i;
+                }
         }
         var mins = entryMin;
         var maxs = entryMax;
-        for (int s = 0; s < slabs; s++)
+        for (int c = 0; c < cells; c++)
         {
-            int from = start[s], to = start[s + 1];
+            int from = start[c], to = start[c + 1];
+            if (to - from < 2) continue;
+            int cu = c / g3.Cells, cv = c - cu * g3.Cells;
             // Sorting indices moves four bytes per swap instead of a whole record; the boxes then lie in order, so the
             // inner loop reads them one after the other and tests all three axes at once.
-            if (to - from > 1) Array.Sort(keys, order, from, to - from);
+            Array.Sort(keys, order, from, to - from);
             for (int e = from; e < to; e++)
             {
-                ref readonly var box = ref items[order[e]].Box;
+                ref readonly var box = ref boxes[order[e]];
                 mins[e] = Vector128.Create(box.Min.X, box.Min.Y, box.Min.Z, 0f);
                 maxs[e] = Vector128.Create(box.Max.X, box.Max.Y, box.Max.Z, 0f);
             }
             for (int e = from; e < to; e++)
             {
-                ref var a = ref items[order[e]];
+                int ai = order[e];
+                ref var a = ref items[ai];
                 var amin = mins[e];
                 var amax = maxs[e];
-                float reach = High(a.Box, axis);
-                float aLow = Low(a.Box, second);
+                float reach = High(boxes[ai], axis);
+                float aLow2 = Low(boxes[ai], second), aLow3 = Low(boxes[ai], third);
                 for (int k = e + 1; k < to; k++)
                 {
                     if (keys[k] > reach) break;
                     if (!Vector128.LessThanOrEqualAll(amin, maxs[k]) || !Vector128.LessThanOrEqualAll(mins[k], amax)) continue;
-                    ref var b = ref items[order[k]];
+                    int bi = order[k];
+                    ref var b = ref items[bi];
                     if (!a.Trigger && !b.Trigger) continue;
                     if (!a.Examined && !b.Examined) continue;
-                    if (slabs > 1 && Slab(MathF.Max(aLow, Low(b.Box, second)), lo, scale, slabs) != s) continue;
-                    // Shots flying side by side: most such pairs never come near, told from the two paths alone.
-                    if (a.Sphere && b.Sphere && !SpheresMeet(a.Radius + b.Radius, a.Start - b.Start, a.Motion - b.Motion)) continue;
-                    // The examined body (the first in body order when both are) reports the pair, as it found it.
-                    bool aFirst = a.Examined && (!b.Examined || a.BodyIndex < b.BodyIndex);
-                    if (aFirst) TryPair(a.Shape, a.Body, b.Shape, b.Body);
-                    else TryPair(b.Shape, b.Body, a.Shape, a.Body);
+                    if (cells > 1 && (g2.Cell(MathF.Max(aLow2, Low(boxes[bi], second))) != cu ||
+                                      g3.Cell(MathF.Max(aLow3, Low(boxes[bi], third))) != cv)) continue;
+                    SweptPair(ref a, ref b);
                 }
             }
         }
     }
 
-    static int Slab(float v, float lo, float scale, int slabs) => Math.Clamp((int)((v - lo) * scale), 0, slabs - 1);
+    void SweptPair(ref SweepBox a, ref SweepBox b)
+    {
+        // Shots flying side by side: most such pairs never come near, told from the two paths alone.
+        if (a.Sphere && b.Sphere && !SpheresMeet(a.Radius + b.Radius, a.Start - b.Start, a.Motion - b.Motion)) return;
+        // The examined body (the first in body order when both are) reports the pair, as it found it.
+        bool aFirst = a.Examined && (!b.Examined || a.BodyIndex < b.BodyIndex);
+        if (aFirst) TryPair(a.Shape, a.Body, b.Shape, b.Body);
+        else TryPair(b.Shape, b.Body, a.Shape, a.Body);
+    }
+
+    /// <summary>Every pair of swept shapes tested, no box looked at (tests hold the sweep's pairs against it).</summary>
+    internal bool TestEveryPair { get; set; }
+
+    void SweepEveryPair()
+    {
+        for (int i = 0; i < sweepCount; i++)
+            for (int k = i + 1; k < sweepCount; k++)
+            {
+                ref var a = ref sweep[i];
+                ref var b = ref sweep[k];
+                if ((a.Trigger || b.Trigger) && (a.Examined || b.Examined)) SweptPair(ref a, ref b);
+            }
+    }
+
+    /// <summary>One axis of the sweep's grid: cells about twice a box's mean length wide, between the boxes' extremes.</summary>
+    readonly struct GridAxis
+    {
+        public readonly float Lo, Scale;
+        public readonly int Cells;
+
+        GridAxis(float lo, float scale, int cells)
+        {
+            Lo = lo;
+            Scale = scale;
+            Cells = cells;
+        }
+
+        public static GridAxis Of(in BoxSpread spread, int n, int axis, int maxCells)
+        {
+            float lo = Get(spread.Lo, axis), hi = Get(spread.Hi, axis), length = Get(spread.Length, axis);
+            // A box reaches one or two cells.
+            float width = MathF.Max(2f * length / n, 1e-3f);
+            int cells = Math.Clamp((int)((hi - lo) / width), 1, Math.Max(1, maxCells));
+            return new GridAxis(lo, cells / MathF.Max(hi - lo, 1e-6f), cells);
+        }
+
+        public int Cell(float v) => Math.Clamp((int)((v - Lo) * Scale), 0, Cells - 1);
+    }
+
+    /// <summary>The grid cells a box reaches: rows U0 to U1 along the second axis, V0 to V1 along the third.</summary>
+    readonly record struct CellSpan(int U0, int U1, int V0, int V1);
+
+    /// <summary>
+    /// The motion most swept shapes share in this step (shots fired along one line, a stream of them), or none.
+    /// Whether two shapes meet depends only on how they move relative to each other, so the pairs can be looked for
+    /// among the boxes as seen moving along with any one motion; seen along with the stream's, a stream's shots stand
+    /// still and their boxes are as short as the shots, where their swept boxes overlap along the whole flight. The
+    /// choice changes how fast the pairs are found, never which pairs.
+    /// </summary>
+    JVector ChooseFrame()
+    {
+        int n = bodies.Count;
+        int judgeStep = Math.Max(1, n / FrameJudges);
+        JVector best = JVector.Zero;
+        float bestCost = FrameCost(JVector.Zero, judgeStep);
+        int candidateStep = Math.Max(1, n / FrameCandidates);
+        JVector last = JVector.Zero;
+        for (int c = candidateStep / 2; c < n; c += candidateStep)
+        {
+            var b = bodies[c];
+            if (!b.Moved) continue;
+            var m = b.Body.Position - b.PrevPos;
+            if (Same(m, last)) continue;
+            last = m;
+            float cost = FrameCost(m, judgeStep);
+            if (cost < bestCost)
+            {
+                bestCost = cost;
+                best = m;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>How far the judges (bodies taken evenly, but those found through the still set) move, seen moving along with <paramref name="frame"/>.</summary>
+    float FrameCost(JVector frame, int step)
+    {
+        float cost = 0;
+        for (int i = 0; i < bodies.Count; i += step)
+        {
+            var b = bodies[i];
+            if (b.InStill && !b.Moved) continue;
+            var d = b.Body.Position - b.PrevPos - frame;
+            cost += MathF.Abs(d.X) + MathF.Abs(d.Y) + MathF.Abs(d.Z);
+        }
+        return cost;
+    }
+
+    /// <summary>How a set of boxes spreads along each axis: the centres' sum and sum of squares, the summed lengths, the extremes.</summary>
+    struct BoxSpread
+    {
+        public JVector Sum, Squares, Length, Lo, Hi;
+
+        public static BoxSpread Empty => new() { Lo = new JVector(float.MaxValue), Hi = new JVector(float.MinValue) };
+
+        public void Add(in JBoundingBox b)
+        {
+            var c = (b.Min + b.Max) * 0.5f;
+            Sum += c;
+            Squares += new JVector(c.X * c.X, c.Y * c.Y, c.Z * c.Z);
+            Length += b.Max - b.Min;
+            Lo = JVector.Min(Lo, b.Min);
+            Hi = JVector.Max(Hi, b.Max);
+        }
+    }
 
     void TryPair(ShapeEntry self, BodyEntry selfBody, ShapeEntry other, BodyEntry otherBody)
     {
@@ -326,6 +454,10 @@ public sealed partial class PhysicsWorld
     void CollectSweepBoxes()
     {
         sweepCount = 0;
+        var frame = sweepFrame = ChooseFrame();
+        bool framed = !Same(frame, JVector.Zero);
+        var pad = new JVector(FramePad);
+        sweepSpread = BoxSpread.Empty;
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
@@ -350,15 +482,9 @@ public sealed partial class PhysicsWorld
             {
                 var se = b.Shapes[s];
                 if (!se.Active || se.Shape is not RigidBodyShape shape) continue;
-                JBoundingBox box, before = default;
+                // The swept box, and the same as seen moving along with the frame's motion (see ChooseFrame).
+                JBoundingBox box, seen;
                 var sphere = shape as ColliderSphere;
-                if (moved && sphere == null)
-                {
-                    // Where the shape started is where it ended the last step: that box is kept, unless it was for
-                    // another pose (the body teleported, the shape was rebuilt).
-                    if (se.BoxValid && Same(se.BoxPos, b.PrevPos) && Same(se.BoxRot, b.PrevRot)) before = se.Box;
-                    else shape.CalculateBoundingBox(b.PrevRot, b.PrevPos, out before);
-                }
                 if (moved && sphere != null)
                 {
                     // A sphere at the body's origin (most shots): its swept box straight from the two centres.
@@ -366,21 +492,42 @@ public sealed partial class PhysicsWorld
                     var p0 = b.PrevPos;
                     var p1 = jb.Position;
                     box = new JBoundingBox(JVector.Min(p0, p1) - r, JVector.Max(p0, p1) + r);
+                    var q1 = p1 - frame;
+                    seen = framed ? new JBoundingBox(JVector.Min(p0, q1) - r - pad, JVector.Max(p0, q1) + r + pad) : box;
                 }
-                else box = CurrentBox(se, shape, jb, moved);
-                if (moved && sphere == null)
+                else if (moved)
                 {
-                    JBoundingBox.CreateMerged(box, before, out box);
+                    // Where the shape started is where it ended the last step: that box is kept, unless it was for
+                    // another pose (the body teleported, the shape was rebuilt).
+                    JBoundingBox before;
+                    if (se.BoxValid && Same(se.BoxPos, b.PrevPos) && Same(se.BoxRot, b.PrevRot)) before = se.Box;
+                    else shape.CalculateBoundingBox(b.PrevRot, b.PrevPos, out before);
+                    var after = CurrentBox(se, shape, jb, true);
+                    JBoundingBox.CreateMerged(after, before, out box);
+                    JBoundingBox.CreateMerged(before, Shifted(after, -frame), out seen);
                     // The sweep moves the shape at its starting orientation: its end there (the starting box moved
                     // along the step) belongs in the box too.
                     if (!Same(b.PrevRot, jb.Orientation))
                     {
                         var delta = jb.Position - b.PrevPos;
-                        var sweptEnd = new JBoundingBox(before.Min + delta, before.Max + delta);
-                        JBoundingBox.CreateMerged(box, sweptEnd, out box);
+                        JBoundingBox.CreateMerged(box, Shifted(before, delta), out box);
+                        JBoundingBox.CreateMerged(seen, Shifted(before, delta - frame), out seen);
                     }
+                    seen = framed ? new JBoundingBox(seen.Min - pad, seen.Max + pad) : box;
                 }
-                if (sweepCount == sweep.Length) Array.Resize(ref sweep, sweep.Length * 2);
+                else
+                {
+                    box = CurrentBox(se, shape, jb, false);
+                    JBoundingBox.CreateMerged(box, Shifted(box, -frame), out seen);
+                    seen = framed ? new JBoundingBox(seen.Min - pad, seen.Max + pad) : box;
+                }
+                if (sweepCount == sweep.Length)
+                {
+                    Array.Resize(ref sweep, sweep.Length * 2);
+                    Array.Resize(ref frameBoxes, sweep.Length);
+                }
+                frameBoxes[sweepCount] = seen;
+                sweepSpread.Add(seen);
                 sweep[sweepCount++] = new SweepBox
                 {
                     Box = box, Shape = se, Body = b, BodyIndex = i, Trigger = se.IsTrigger, Examined = b.Examined,
@@ -437,11 +584,9 @@ public sealed partial class PhysicsWorld
     /// The axis along which the boxes overlap least: where their centres spread most for their length. Boxes that
     /// all overlap along the sorting axis (shots flying side by side along it) would be tested pair by pair.
     /// </summary>
-    static (int Axis, int Second) SpreadAxes(SweepBox[] items, int n)
+    static (int Axis, int Second) SpreadAxes(in BoxSpread s, int n)
     {
-        JVector sum = default, sq = default, length = default;
-        for (int i = 0; i < n; i++) Add(items[i].Box, ref sum, ref sq, ref length);
-        float x = Score(sum.X, sq.X, length.X, n), y = Score(sum.Y, sq.Y, length.Y, n), z = Score(sum.Z, sq.Z, length.Z, n);
+        float x = Score(s.Sum.X, s.Squares.X, s.Length.X, n), y = Score(s.Sum.Y, s.Squares.Y, s.Length.Y, n), z = Score(s.Sum.Z, s.Squares.Z, s.Length.Z, n);
         int axis = x >= y && x >= z ? 0 : y >= z ? 1 : 2;
         int second = axis == 0 ? (y >= z ? 1 : 2) : axis == 1 ? (x >= z ? 0 : 2) : (x >= y ? 0 : 1);
         return (axis, second);
@@ -476,8 +621,11 @@ public sealed partial class PhysicsWorld
         return variance / (length * length + 1e-12f);
     }
 
-    static float Low(in JBoundingBox b, int axis) => axis == 0 ? b.Min.X : axis == 1 ? b.Min.Y : b.Min.Z;
-    static float High(in JBoundingBox b, int axis) => axis == 0 ? b.Max.X : axis == 1 ? b.Max.Y : b.Max.Z;
+    static float Low(in JBoundingBox b, int axis) => Get(b.Min, axis);
+    static float High(in JBoundingBox b, int axis) => Get(b.Max, axis);
+    static float Get(in JVector v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
+    static JBoundingBox Shifted(in JBoundingBox b, in JVector by) => new(b.Min + by, b.Max + by);
 
     static bool Same(in JVector a, in JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
     static bool Same(in JQuaternion a, in JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;

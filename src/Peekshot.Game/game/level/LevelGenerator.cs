@@ -246,7 +246,7 @@ public static class LevelGenerator
                 // about where this enemy stands, so its barrier must stand clear of that line.
                 foes[i] = new Vector3(side * Range(2.5f, 4f), 0, covers[i].Z + Range(12.5f, 14f));
                 leftPeek[i] = i > 0 && Chance(0.45f);
-                yaws[i] = Yaw(covers[i], runner[i] ? RunnerRoute(foes[i])[0] : foes[i]);
+                yaws[i] = Yaw(covers[i], runner[i] ? RunnerRoute(i)[0] : foes[i]);
                 side = -side;
             }
         }
@@ -357,7 +357,7 @@ public static class LevelGenerator
         JsonObject Runner(int i, string name, JsonObject fields, int hits)
         {
             var cover = covers[i];
-            var route = RunnerRoute(foes[i]);
+            var route = RunnerRoute(i);
             fields["movingenemy"] = true;
             fields["posdown"] = true;
             fields["ENEMYKILLCOUNT"] = Math.Min(hits, 5);
@@ -448,12 +448,22 @@ public static class LevelGenerator
                 new JsonObject { ["type"] = "SOUNDMAN", ["shootaudio"] = "sounds/shot.wav" })));
         }
 
-        /// <summary>Offset of the framing rig from the centre of the player and the enemies it frames.</summary>
-        static readonly Vector3 RigOffset = new(0, 8.5f, -21f);
+        /// <summary>
+        /// The framing rig's view: narrow, so that the enemy being fought and its counter read at a glance in the
+        /// default window, from further back than the authored framing levels' rig (the same line of sight, ten metres
+        /// further), so that the widest moments of a generated layout (the player stepping out on one side of the set
+        /// with the next enemy on the other) still fit the portrait picture. Looking from further through a narrower view
+        /// draws the far enemy as large as the authored levels' 42 degrees from 23 m do, and the near player a little
+        /// smaller.
+        /// </summary>
+        const float FramingFieldOfView = 32, FramingPitch = 22;
+
+        /// <summary>Offset of the framing rig from the centre of the player and the enemies it frames (its line of sight ends there).</summary>
+        static readonly Vector3 RigOffset = new(0, 12.25f, -30.27f);
 
         JsonObject MainCamera(bool follow) => Ent("Main Camera", follow ? new Vector3(0.4f, 3.8f, -7f) : Vector3.Zero, 0,
             tag: "MainCamera", components: new JsonArray(
-                new JsonObject { ["type"] = "Camera", ["FieldOfView"] = 60, ["Background"] = sky },
+                new JsonObject { ["type"] = "Camera", ["FieldOfView"] = follow ? 60 : FramingFieldOfView, ["Background"] = sky },
                 new JsonObject { ["type"] = "camfollow", ["heli"] = "@Helicopter", ["secondcam"] = "@Helicopter/ChaseCam", ["playerObject"] = "@Player" }));
 
 
@@ -473,8 +483,8 @@ public static class LevelGenerator
         {
             if (crowd) return;
             var camera = MainCamera(follow: false);
-            camera["rotation"] = V(20, 0, 0);
-            var first = runner[0] ? RunnerRoute(foes[0])[0] : foes[0];
+            camera["rotation"] = V(FramingPitch, 0, 0);
+            var first = runner[0] ? RunnerRoute(0)[0] : foes[0];
             entities.Add(Ent("CameraRig", (Vector3.Min(covers[0], first) + Vector3.Max(covers[0], first)) / 2 + RigOffset, components: new JsonArray(
                 new JsonObject { ["type"] = "CameraControl", ["offset"] = V(RigOffset), ["speed"] = 0.6f }),
                 children: new JsonArray(camera)));
@@ -504,8 +514,16 @@ public static class LevelGenerator
             entities.Add(Ent("FlyAway", new Vector3(pick.X + 25f * away, 30, pick.Z + 60)));
         }
 
-        static Vector3[] RunnerRoute(Vector3 around) =>
-            new[] { new Vector3(-4.5f, 0, around.Z), new Vector3(-0.5f, 0, around.Z), new Vector3(3.5f, 0, around.Z) };
+        /// <summary>
+        /// A runner's route across the set at its enemy's depth, starting on its stop's own side: the player runs in from
+        /// the other side, and a runner waiting at the far edge would stretch what the framing rig must hold across the
+        /// whole set.
+        /// </summary>
+        Vector3[] RunnerRoute(int i)
+        {
+            float z = foes[i].Z, from = covers[i].X >= 0 ? -1 : 1;
+            return new[] { new Vector3(-4.5f * from, 0, z), new Vector3(-0.5f * from, 0, z), new Vector3(3.5f * from, 0, z) };
+        }
 
         /// <summary>Points the set's props keep clear of: where walkers start and end, and where partners crouch.</summary>
         readonly List<Vector3> keepClear = new();
