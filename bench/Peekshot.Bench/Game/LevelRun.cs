@@ -93,7 +93,6 @@ public static class LevelRun
             return 2;
         }
         bool listFrames = args.Contains("--frames");
-
         string settings = Path.Combine(Path.GetTempPath(), "peekshot-bench-level-" + Environment.ProcessId);
         try
         {
@@ -109,23 +108,24 @@ public static class LevelRun
             int worstLevel = 0;
             int passes = Program.Arg(args, "--passes", 1);
             for (int pass = 0; pass < passes; pass++)
-            for (int level = from; level <= to; level++)
             {
-                bool first = pass == 0 && level == from;
-                frames?.Clear();
-
-                var b = Play(session.World, LevelProgression.BuildIndexOfLevel(level), null, frames);
-                long bytes = (long)Math.Round(b.BytesPerFramePlay * b.PlayFrames);
-                long jitter = (long)Math.Round(b.JitterBytesPerFramePlay * b.PlayFrames);
-                Console.WriteLine($"{level,5}  {b.Frames,6}  {(b.Won ? "yes" : "no"),3}  {b.BytesPerFramePlay,15:F2}  {bytes,13:N0}  {jitter,13:N0}  {b.Gen0,4}" +
-                                  (first ? "  (the run's first level)" : ""));
-                if (frames != null)
-                    foreach (var (f, all, inJitter) in frames) Console.WriteLine($"         frame {f}: {all} B ({inJitter} inside Jitter)");
-                if (first) continue;
-                counted++;
-                if (bytes == 0) clean++;
-                if (b.Gen0 > 0) gen0Levels++;
-                if (bytes > worst) { worst = bytes; worstLevel = level; }
+                for (int level = from; level <= to; level++)
+                {
+                    bool first = pass == 0 && level == from;
+                    frames?.Clear();
+                    var b = Play(session.World, LevelProgression.BuildIndexOfLevel(level), null, frames);
+                    long bytes = (long)Math.Round(b.BytesPerFramePlay * b.PlayFrames);
+                    long jitter = (long)Math.Round(b.JitterBytesPerFramePlay * b.PlayFrames);
+                    Console.WriteLine($"{level,5}  {b.Frames,6}  {(b.Won ? "yes" : "no"),3}  {b.BytesPerFramePlay,15:F2}  {bytes,13:N0}  {jitter,13:N0}  {b.Gen0,4}" +
+                                      (first ? "  (the run's first level)" : ""));
+                    if (frames != null)
+                        foreach (var (f, all, inJitter) in frames) Console.WriteLine($"         frame {f}: {all} B ({inJitter} inside Jitter)");
+                    if (first) continue;
+                    counted++;
+                    if (bytes == 0) clean++;
+                    if (b.Gen0 > 0) gen0Levels++;
+                    if (bytes > worst) { worst = bytes; worstLevel = level; }
+                }
             }
             if (counted > 0)
                 Console.WriteLine($"after the first level: {clean} of {counted} levels allocated nothing in play (goal: all); " +
