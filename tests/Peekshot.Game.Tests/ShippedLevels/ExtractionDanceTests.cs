@@ -1,48 +1,42 @@
-using System.Numerics;
 using Peekshot.Engine;
 using Peekshot.Game.Bot;
+using Peekshot.Game.Tests.Survey;
 
 namespace Peekshot.Game.Tests.ShippedLevels;
 
 /// <summary>
-/// In a crowd level whose helicopter is still far above when the player grabs on, the dancers stay in the picture
-/// while the player is drawn up: the view holds the player first, then the dance, then the helicopter.
+/// In a crowd level the dancers stay in the picture, feet to head and above the banner, from the grab through the
+/// lift-off while the player is drawn up to a helicopter still far above; the extraction rule sees it when they do not.
 /// </summary>
 public sealed class ExtractionDanceTests
 {
-    // Authored crowd levels (the generated ones change with the generator). Before the dance came before the
-    // helicopter's skids, level 4 showed the dance on 45 % of the climb and level 9 on 84 %.
-    [Theory]
-    [InlineData(4, 0.6f)]
-    [InlineData(9, 0.95f)]
-    public void The_dance_stays_in_the_picture_while_the_player_is_drawn_up(int level, float share)
+    /// <summary>Plays the level with the bot and gives what the extraction rule reported about it.</summary>
+    static IReadOnlyList<string> Check(int level, Action<World> atStart)
     {
-        using var run = new LevelRun(LevelProgression.BuildIndexOfLevel(level));
-        Assert.True(run.Director.activecrowd, $"level {level} is not a crowd level");
-        int frames = 0, shown = 0;
-        for (int f = 0; f < 60 * 120 && !run.Won; f++)
-        {
-            run.Host.Step();
-            var heli = run.World.FindFirst<HELI>();
-            if (!run.Player.hang || heli == null || !heli.cam) continue;
-            var camera = Camera.Drawing(run.World)!;
-            var feet = run.Player.Transform.Position;
-            bool any = false, all = true;
-            foreach (var en in run.Director.enemies)
-            {
-                var e = en.GetComponent<ENEMY>();
-                if (e == null || !e.followplayer) continue;
-                var at = en.Transform.Position;
-                if (new Vector2(at.X - feet.X, at.Z - feet.Z).Length() > 5f) continue;
-                any = true;
-                all &= CameraView.Shows(camera, at + new Vector3(0, 0.9f, 0));
-            }
-            if (!any) continue;
-            frames++;
-            if (all) shown++;
-        }
-        Assert.True(run.Won, $"the bot did not win level {level}");
-        Assert.True(frames > 30, $"level {level}: only {frames} frames of the climb with dancers");
-        Assert.True(shown >= share * frames, $"level {level}: the dance is in the picture on {shown} of {frames} frames of the climb");
+        var rules = new ContentRules(new ContentRule[] { new ExtractionFramedClose() });
+        SurveyRig.Survey(PlayerKind.Bot, new Tampered(rules, atStart)).Play(level);
+        return rules.Broken;
+    }
+
+    sealed class Tampered(ContentRules rules, Action<World> atStart) : ILevelWatch
+    {
+        public void LevelStarted(World world, int level) { atStart(world); rules.LevelStarted(world, level); }
+        public void AfterFrame(World world) => rules.AfterFrame(world);
+        public void LevelEnded(World world, LevelResult result) => rules.LevelEnded(world, result);
+    }
+
+    // Authored crowd levels (the generated ones change with the generator). Before the view chose its look down and
+    // kept the banner's strip clear, level 4 held the whole dance on 67 of its 106 frames and level 9 on 85.
+    [Theory]
+    [InlineData(4)]
+    [InlineData(9)]
+    public void The_whole_dance_stays_in_the_picture_from_the_grab_through_the_lift_off(int level) =>
+        Assert.Empty(Check(level, w => Assert.True(w.FindFirst<GAMEANAGER>()!.activecrowd, $"level {level} is not a crowd level")));
+
+    [Fact]
+    public void A_framing_that_does_not_know_the_dance_breaks_the_rule()
+    {
+        var broken = Check(4, w => w.FindFirst<ExtractionFraming>()!.DanceReach = -10f);
+        Assert.Contains(broken, line => line.StartsWith(ExtractionFramedClose.Rule + ": the followers dancing", StringComparison.Ordinal));
     }
 }

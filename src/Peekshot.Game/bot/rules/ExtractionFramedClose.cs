@@ -5,9 +5,9 @@ namespace Peekshot.Game.Bot;
 
 /// <summary>
 /// The extraction is filmed close: from the grab (when the helicopter's flight begins and the follow camera hands the
-/// picture over) until the level complete panel the player is drawn at least
-/// <see cref="LeastHeight"/> tall, and in a crowd level the followers dancing near it stay in the picture once it hangs
-/// at the helicopter.
+/// picture over) until the level complete panel the player is drawn at least <see cref="LeastHeight"/> tall, and in a
+/// crowd level the followers dancing near it are in the picture, feet to head and above the banner, on most of
+/// those frames.
 /// </summary>
 public sealed class ExtractionFramedClose() : ContentRule(Rule)
 {
@@ -17,10 +17,10 @@ public sealed class ExtractionFramedClose() : ContentRule(Rule)
     public const float LeastHeight = 200f;
     /// <summary>Followers this close to the player (horizontally, in metres) are the dance.</summary>
     const float DanceReach = 5f;
-    /// <summary>Share of the extraction's frames on which the dance must be in the picture.</summary>
-    const float DanceShown = 0.8f;
-    /// <summary>The player is this close to the helicopter's pivot once drawn up to it.</summary>
-    const float AtPivot = 0.5f;
+    /// <summary>Share of the frames from the grab to the panel (those with dancers) on which the whole dance is in the picture.</summary>
+    public const float DanceShown = 0.8f;
+    /// <summary>Height, in canvas units, of the banner along the bottom of the canvas: an eighth of its 1280.</summary>
+    public const float Banner = 160f;
 
     float smallest;
     string smallestAt = "";
@@ -41,17 +41,12 @@ public sealed class ExtractionFramedClose() : ContentRule(Rule)
         var t = player.Transform;
         float height = CameraView.DrawnHeight(camera, WatchedLevel.At(t, WatchedLevel.PlayerFeet), WatchedLevel.At(t, WatchedLevel.PlayerHead));
         if (height < smallest) { smallest = height; smallestAt = level.Seconds(); }
-        // The dance is judged once the player hangs at the helicopter: while it is still drawn up to a helicopter far
-        // above, the view holds the player and the helicopter first.
-        var heli = level.Heli;
-        if (level.Director.activecrowd && heli.IsAlive() && Vector3.Distance(t.Position, heli!.pivot.Position) < AtPivot)
-            CountDance(level, camera, t);
+        if (level.Director.activecrowd) CountDance(level, camera, t.Position);
     }
 
-    void CountDance(WatchedLevel level, Camera camera, Transform player)
+    void CountDance(WatchedLevel level, Camera camera, Vector3 feet)
     {
         bool any = false, all = true;
-        var feet = player.Position;
         foreach (var en in level.Director!.enemies)
         {
             if (!en.IsAlive()) continue;
@@ -61,7 +56,8 @@ public sealed class ExtractionFramedClose() : ContentRule(Rule)
             float dx = at.X - feet.X, dz = at.Z - feet.Z;
             if (dx * dx + dz * dz > DanceReach * DanceReach) continue;
             any = true;
-            all &= CameraView.Shows(camera, WatchedLevel.At(en.Transform, WatchedLevel.PlayerCentre));
+            all &= CameraView.ShowsAbove(camera, WatchedLevel.At(en.Transform, WatchedLevel.PlayerFeet), Banner)
+                && CameraView.ShowsAbove(camera, WatchedLevel.At(en.Transform, WatchedLevel.PlayerHead), Banner);
         }
         if (!any) return;
         danceFrames++;
@@ -74,6 +70,6 @@ public sealed class ExtractionFramedClose() : ContentRule(Rule)
         if (smallest < LeastHeight)
             Report(level, "player", $"the player is drawn {smallest:F0} of {UiLayout.CanvasSize.Y:F0} canvas units tall at {smallestAt} (at least {LeastHeight:F0})");
         if (danceFrames > 0 && danceShownFrames < DanceShown * danceFrames)
-            Report(level, "dance", $"the followers dancing by the player are in the picture on {danceShownFrames} of {danceFrames} frames");
+            Report(level, "dance", $"the followers dancing by the player are in the picture on {danceShownFrames} of {danceFrames} frames from the grab to the panel");
     }
 }

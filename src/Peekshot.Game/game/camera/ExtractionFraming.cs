@@ -56,13 +56,18 @@ public class ExtractionFraming : Component
         if (!framing) Begin();
         float dt = Time.DeltaTime;
         var goal = Goal(out var aim);
-        Transform.Position = MathX.SmoothDamp(Transform.Position, goal, ref velocity, Glide, dt);
+        // A dance is framed to its margins, with the player rising fast: once the glide has brought the view there, it
+        // keeps to its goal closely (the goal itself moves smoothly), where a lag would cut the dancers at the bottom.
+        dancingFor = dancing ? dancingFor + dt : 0f;
+        float glide = Glide;
+        if (dancing && Glide > 1e-4f) glide = MathX.Lerp(Glide, MathF.Min(Glide, DanceFollow), Math.Clamp(dancingFor / Glide - 1f, 0f, 1f));
+        Transform.Position = MathX.SmoothDamp(Transform.Position, goal, ref velocity, glide, dt);
         var look = aim - Transform.Position;
         if (look.LengthSquared() > 1e-6f)
         {
             var want = MathX.LookRotation(look);
             // Turns as fast as the glide moves, so the aim leads the way and never swings past it.
-            float t = Glide > 1e-4f ? 1f - MathF.Exp(-dt * 3f / Glide) : 1f;
+            float t = glide > 1e-4f ? 1f - MathF.Exp(-dt * 3f / glide) : 1f;
             Transform.Rotation = Quaternion.Slerp(Transform.Rotation, want, t);
         }
     }
@@ -98,11 +103,13 @@ public class ExtractionFraming : Component
         for (int k = 0; k < Turns.Length; k++)
         {
             along = Vector3.Transform(facing, Quaternion.CreateFromAxisAngle(Vector3.UnitY, Turns[k] * MathF.PI / 180f));
+            pitch = pitchGoal = -1f;
             Goal(out _, out _);
             float d = wanted + MathF.Abs(Turns[k]) * 0.01f;
             if (d < bestDistance) { bestDistance = d; best = along; }
         }
         along = best;
+        pitch = pitchGoal = -1f;
         var goal = Goal(out var aim);
         float tan = MathF.Tan(Math.Clamp(view!.FieldOfView, 10f, 120f) * MathF.PI / 360f);
         var chest = player!.Transform.Position + new Vector3(0, PlayerHeight * 0.5f, 0);
@@ -121,6 +128,206 @@ public class ExtractionFraming : Component
     Vector3 Goal(out Vector3 aim) => Goal(out aim, out _);
 
     Vector3 Goal(out Vector3 aim, out float distance)
+    {
+        dancing = DanceGoal(out var goal, out aim);
+        if (dancing) { distance = Vector3.Distance(goal, aim); return goal; }
+        return SpanGoal(out aim, out distance);
+    }
+
+    /// <summary>
+    /// Shares of the picture kept clear of the player and the dancers: at its top (under the level label and the
+    /// progress dots), at its bottom (where the banner covers an eighth) and at each side; the helicopter may rise
+    /// closer to the top, behind the label.
+    /// </summary>
+    const float TopMargin = 0.12f, BottomMargin = 0.15f, SideMargin = 0.05f, HeliTopMargin = 0.03f;
+    /// <summary>The player's least share of the picture's height while the view holds the whole dance.</summary>
+    const float LeastDanceShare = 0.2f;
+    /// <summary>How steeply the view may look down on a dance, and the steps the look down is chosen in, in degrees.</summary>
+    const float SteepestPitch = 60f, PitchStep = 5f;
+    /// <summary>How fast the look down on a dance may change, in degrees a second.</summary>
+    const float PitchRate = 60f;
+    /// <summary>Once the glide has brought the view to the dance, it follows its goal this closely, in seconds.</summary>
+    const float DanceFollow = 0.03f;
+    // The look down the dance is filmed with now, and the candidate it is turning to, in degrees; below 0 before one is chosen.
+    float pitch = -1f, pitchGoal = -1f;
+    bool dancing;
+    float dancingFor;
+
+    // In a crowd level with dancers by the pick-up: the nearest view that holds the player and the whole dance below it
+    // clear of the banner, with as much of the helicopter above as fits while the player keeps its least size (the
+    // part kept grows as the player is drawn up to it), and the player no larger than its own size. Looking down from
+    // higher holds a dance below the player in less of the picture than a level view, so the look down is chosen too,
+    // and turned to gradually so the view never jumps. False when nobody dances: the span framing films the rest.
+    bool DanceGoal(out Vector3 goal, out Vector3 aim)
+    {
+        goal = aim = default;
+        if (!director.IsAlive() || !director!.activecrowd || !CollectDancers()) return false;
+        float best = float.MinValue, bestPitch = PitchStep, current = float.MinValue;
+        for (float p = PitchStep; p <= SteepestPitch + 1e-3f; p += PitchStep)
+        {
+            float score = Score(p);
+            if (score > best) { best = score; bestPitch = p; }
+            if (MathF.Abs(p - pitchGoal) < 1e-3f) current = score;
+        }
+        // The look down turns only for a clearly better view, not back and forth between near equals.
+        if (current > best - 0.01f) bestPitch = pitchGoal;
+        pitchGoal = bestPitch;
+        pitch = pitch < 0 ? pitchGoal : MathX.MoveTowards(pitch, pitchGoal, PitchRate * Time.DeltaTime);
+        float part = HeliPart(pitch, out float share);
+        Fit(pitch, part, out goal, out aim);
+        // A dance too wide to hold with the player at its least size: the view comes in to that size along its line,
+        // and the outermost dancers leave the picture's edges rather than the player shrinking any further.
+        if (share < LeastDanceShare)
+        {
+            goal += Vector3.Normalize(aim - goal) * (Vector3.Distance(aim, goal) * (1f - share / LeastDanceShare));
+            share = LeastDanceShare;
+        }
+        wanted = PlayerHeight / (MathF.Max(share, 0.01f) * 2f * TanY());
+        return true;
+    }
+
+    // How good a look down is: the more of the helicopter it holds, then the larger the player (up to its own size),
+    // then the gentler the look.
+    float Score(float p)
+    {
+        float part = HeliPart(p, out float share);
+        return part + MathF.Min(share, PlayerShare) - p * 1e-4f;
+    }
+
+    /// <summary>
+    /// How much of the span from the player's head to the helicopter's hull the view looking down by
+    /// <paramref name="p"/> holds (0..1) with the player and the dance while the player keeps its least size, and the player's share then.
+    /// </summary>
+    float HeliPart(float p, out float share)
+    {
+        share = Fit(p, 1f, out _, out _);
+        if (share >= LeastDanceShare || !heli.IsAlive()) return 1f;
+        float lo = 0f, hi = 1f;
+        share = Fit(p, 0f, out _, out _);
+        if (share < LeastDanceShare) return 0f;
+        for (int i = 0; i < 10; i++)
+        {
+            float mid = 0.5f * (lo + hi);
+            float s = Fit(p, mid, out _, out _);
+            if (s >= LeastDanceShare) { lo = mid; share = s; } else hi = mid;
+        }
+        return lo;
+    }
+
+    // The followers in the dance this frame, where they stand and how far they have joined it; the list is kept.
+    readonly List<(Vector3 At, float Joined)> dancers = new();
+
+    bool CollectDancers()
+    {
+        dancers.Clear();
+        var feet = player!.Transform.Position;
+        var enemies = director!.enemies;
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            float joined = Joining(enemies[i], feet, out var at);
+            if (joined > 0f) dancers.Add((at, joined));
+        }
+        return dancers.Count > 0;
+    }
+
+    /// <summary>Metres beyond <see cref="DanceReach"/> over which a follower walking in is taken into the dance's view.</summary>
+    const float JoinDepth = 2f;
+
+    /// <summary>How far a follower has joined the dance: 1 within its reach, falling to 0 a little beyond it.</summary>
+    float Joining(Entity? en, Vector3 feet, out Vector3 at)
+    {
+        at = default;
+        if (!en.IsAlive()) return 0f;
+        var e = en!.GetComponent<ENEMY>();
+        if (e == null || !e.followplayer) return 0f;
+        at = en.Transform.Position;
+        float d = new Vector2(at.X - feet.X, at.Z - feet.Z).Length();
+        return Math.Clamp((DanceReach + JoinDepth - d) / JoinDepth, 0f, 1f);
+    }
+
+    float TanY() => MathF.Tan(Math.Clamp(view!.FieldOfView, 10f, 120f) * MathF.PI / 360f);
+
+    /// <summary>
+    /// The nearest view looking along the dance's side and down by <paramref name="pitchDegrees"/> that holds the
+    /// player, the dancers and the given part of the span from the player's head up to the helicopter's hull; it stands
+    /// back to the player's own size when it would show it larger. Gives the player's share of the picture.
+    /// </summary>
+    float Fit(float pitchDegrees, float heliPart, out Vector3 goal, out Vector3 aim)
+    {
+        float a = pitchDegrees * MathF.PI / 180f;
+        var forward = along * MathF.Cos(a) - Vector3.UnitY * MathF.Sin(a);
+        var up = along * MathF.Sin(a) + Vector3.UnitY * MathF.Cos(a);
+        var right = new Vector3(along.Z, 0, -along.X);
+        float tanY = TanY();
+        float tanX = tanY * (UiLayout.CanvasSize.X / UiLayout.CanvasSize.Y);
+        var fit = new ViewFit(right, up, forward, tanX * (1f - 2f * SideMargin), tanY * (1f - 2f * TopMargin),
+            tanY * (1f - 2f * HeliTopMargin), tanY * (1f - 2f * BottomMargin));
+        var feet = player!.Transform.Position;
+        var head = feet + new Vector3(0, PlayerHeight, 0);
+        fit.Add(feet);
+        fit.Add(head);
+        for (int i = 0; i < dancers.Count; i++)
+        {
+            var (at, joined) = dancers[i];
+            // One still walking in is taken in by degrees, so the view widens to it as it comes instead of jumping.
+            fit.Add(Vector3.Lerp(feet, at, joined));
+            fit.Add(Vector3.Lerp(head, at + new Vector3(0, PlayerHeight, 0), joined));
+        }
+        if (heliPart > 0 && heli.IsAlive())
+            fit.Add(Vector3.Lerp(head, heli!.Transform.Position + new Vector3(0, HullAbove, 0), heliPart), underHighTop: true);
+        var eye = fit.Eye();
+        float share = Share(eye, feet) - Share(eye, head);
+        share = MathF.Abs(share) / (2f * tanY);
+        var chest = feet + new Vector3(0, PlayerHeight * 0.5f, 0);
+        float depth = Vector3.Dot(chest - eye, forward);
+        if (share > PlayerShare) eye -= forward * (depth * (share / PlayerShare - 1f));
+        goal = eye;
+        aim = eye + forward * Vector3.Dot(chest - eye, forward);
+        return share;
+
+        // Height of a point on the picture, in the view's tangents.
+        float Share(Vector3 from, Vector3 point)
+        {
+            var d = point - from;
+            return Vector3.Dot(d, up) / MathF.Max(1e-3f, Vector3.Dot(d, forward));
+        }
+    }
+
+    /// <summary>
+    /// The nearest eye, for a view turned one way, whose picture (narrowed by its margins) holds every point added:
+    /// across and up the picture each point bounds how near the eye may come, and the eye stands where those bounds
+    /// meet. Points are held under one of two tops: the picture's own, or a higher one for the helicopter.
+    /// </summary>
+    struct ViewFit(Vector3 right, Vector3 up, Vector3 forward, float tanX, float tanTop, float tanHigh, float tanBottom)
+    {
+        float left = float.MaxValue, rightSide = float.MaxValue, top = float.MaxValue, high = float.MaxValue, bottom = float.MaxValue;
+        Vector3 origin;
+        bool any;
+
+        public void Add(Vector3 point, bool underHighTop = false)
+        {
+            if (!any) { origin = point; any = true; }
+            var d = point - origin;
+            float x = Vector3.Dot(d, right), y = Vector3.Dot(d, up), z = Vector3.Dot(d, forward);
+            left = MathF.Min(left, z - x / tanX);
+            rightSide = MathF.Min(rightSide, z + x / tanX);
+            if (underHighTop) high = MathF.Min(high, z - y / tanHigh);
+            else top = MathF.Min(top, z - y / tanTop);
+            bottom = MathF.Min(bottom, z + y / tanBottom);
+        }
+
+        public readonly Vector3 Eye()
+        {
+            float x = tanX * (rightSide - left) * 0.5f;
+            // The eye's height where the bottom bound meets the tops: the higher of the two meetings holds both.
+            float y = (bottom - top) / (1f / tanTop + 1f / tanBottom);
+            if (high < float.MaxValue) y = MathF.Max(y, (bottom - high) / (1f / tanHigh + 1f / tanBottom));
+            float z = MathF.Min((left + rightSide) * 0.5f, bottom - y / tanBottom);
+            return origin + right * x + up * y + forward * z;
+        }
+    }
+
+    Vector3 SpanGoal(out Vector3 aim, out float distance)
     {
         // What the picture must hold: the player feet to head, the helicopter's hull above it, and in a crowd level the
         // followers dancing near the pick-up. The view aims at the middle of that and stands back just far enough.
