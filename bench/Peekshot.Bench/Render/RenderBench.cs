@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Peekshot.Bench.Game;
 using Peekshot.Desktop;
+using Peekshot.Desktop.CommandLine;
 using Peekshot.Desktop.DeviceService;
 using Peekshot.Desktop.Rendering;
 using Peekshot.Desktop.Window;
@@ -20,11 +21,13 @@ namespace Peekshot.Bench.Render;
 /// no vsync so nothing waits):
 /// 1. a full level 1 played by the bot, from its load to a second after the result panel, 1/60 s of game time per
 ///    frame: the distribution of frame times, with the CPU part (stepping the world, collecting and issuing the draws)
-///    apart from the swap (flushing the last draws and presenting);
+///    apart from the swap (flushing the last draws and presenting), the managed bytes per frame on the frame loop's
+///    thread (the step apart from the drawing) and its page faults per frame; --again plays the level a second time
+///    in the same process and reports that too (what is left once everything has been drawn once);
 /// 2. one level frame held still: our renderer and UI against a bare raylib loop that issues the same mesh draws,
 ///    in alternating blocks;
 /// 3. the built program's start-up against an empty console program's, in alternating runs.
-/// Run: dotnet run -c Release --project bench/Peekshot.Bench -- render [--csv FILE] [--png FILE] [--rounds N] [--msaa] [--no-startup] [--published DIR]...
+/// Run: dotnet run -c Release --project bench/Peekshot.Bench -- render [--csv FILE] [--png FILE] [--rounds N] [--msaa] [--again] [--no-startup] [--published DIR]...
 /// </summary>
 public static class RenderBench
 {
@@ -40,6 +43,8 @@ public static class RenderBench
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            // As the game's window does before it opens; PEEKSHOT_BENCH_C_HEAP_DEFAULTS keeps the C library's own, to compare.
+            if (Environment.GetEnvironmentVariable("PEEKSHOT_BENCH_C_HEAP_DEFAULTS") == null) NativeHeap.KeepFreedMemory();
             // --msaa forces 4× multisampling, to see what it would cost here.
             bool forceMsaa = args.Contains("--msaa");
             Raylib.SetConfigFlags(GameWindow.WindowFlags(vsync: false) & ~ConfigFlags.HiddenWindow | (forceMsaa ? ConfigFlags.Msaa4xHint : 0));
@@ -53,29 +58,32 @@ public static class RenderBench
             LevelBot.Attach(session.World);
             var warmUp = Task.Run(DesktopProgram.WarmUpQuietly); // as the program does while its title shows
             var world = session.World;
-            var fonts = new FontSet(GameOptions.DefaultContentFolder());
-            var renderer = new SceneRenderer();
-            var painter = new UiPainter(fonts);
-            var view = CanvasViewport.Fit(GameWindow.DefaultWidth, GameWindow.DefaultHeight);
+            string content = GameOptions.DefaultContentFolder();
+            // The game's own frame loop: its input, sound, shell and pause menu wired as the window wires them, and a
+            // fixed step of 1/60 s per frame.
+            var drawing = new WindowDrawing(null, content);
+            var options = new DesktopOptions { FixedStep = true };
+            var loop = new WindowFrames(world, options, drawing);
+            // The sound system's start-up chatter (no sound card here) goes to a log of its own, as the program sends it to its log file.
+            using var platform = WindowPlatform.Wire(world, content, new GameLog(), drawing.Fonts, loop.Mode, null, fileLog: new GameLog());
+            var game = new GameLoop(loop, platform);
 
             // The title while login finishes, drawn as the game draws it.
-            for (int i = 0; i < 120; i++) { world.Step(FrameTime); Frame(world, renderer, painter, fonts, view, null); }
+            for (int i = 0; i < 120; i++) game.Frame(null);
             if (!warmUp.IsCompleted) Console.WriteLine("(the warm-up was still running when the level began)");
 
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1);
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
-            var frames = FullLevel(world, renderer, painter, fonts, view);
-            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            var frames = FullLevel(world, game);
+            int collections0 = GC.CollectionCount(0) - gen0, collections1 = GC.CollectionCount(1) - gen1;
             WriteCsv(csv, frames);
             FramePlot.Draw(frames, png, "level 1 in the window (bot playing), software GL: frame time per frame");
-            Report(frames);
-            Console.WriteLine($"  managed heap over the level: {bytes / (double)frames.Count:F0} B/frame on the frame loop's thread, " +
-                              $"{GC.CollectionCount(0) - gen0} gen0 and {GC.CollectionCount(1) - gen1} gen1 collections");
+            Report("full level 1", frames);
+            Console.WriteLine($"  collections over the level: {collections0} gen0, {collections1} gen1");
+            if (args.Contains("--again")) Report("level 1 again", FullLevel(world, game));
 
-            CompareWithBare(world, renderer, painter, fonts, view, rounds);
-            renderer.Dispose();
-            fonts.Dispose();
-            Raylib.CloseWindow();
+            var view = CanvasViewport.Fit(GameWindow.DefaultWidth, GameWindow.DefaultHeight);
+            CompareWithBare(world, drawing.Renderer, drawing.Painter, drawing.Fonts, view, rounds);
+            drawing.Close();
             if (!args.Contains("--no-startup")) StartUp.Run(rounds, StartUp.PublishedFolders(args));
             return 0;
         }
@@ -85,56 +93,81 @@ public static class RenderBench
         }
     }
 
-    public readonly record struct FrameTimes(double Cpu, double Swap, double Step = 0)
+    /// <summary>
+    /// One frame's times (seconds), and what it cost the frame loop's thread: managed bytes allocated by the step and
+    /// by the drawing (renderer, UI, swap), and page faults.
+    /// </summary>
+    public readonly record struct FrameTimes(double Cpu, double Swap, double Step = 0, long StepBytes = 0, long DrawBytes = 0, long Faults = 0)
     {
         public double Total => Cpu + Swap;
     }
 
-    /// <summary>One frame as the game's window draws it; returns the CPU and swap times when asked.</summary>
-    static FrameTimes Frame(World world, SceneRenderer renderer, UiPainter painter, FontSet fonts, in CanvasViewport view, Stopwatch? sw)
+    /// <summary>The window's frames as the game runs them, one at a time, timed when asked.</summary>
+    sealed class GameLoop(WindowFrames frames, WindowPlatform platform)
     {
-        sw?.Restart();
+        readonly Stopwatch sw = new();
+
+        /// <summary>
+        /// One frame: input and the world's step (its update), the scene and the UI, the swap. The CPU part is the
+        /// update and the drawing up to the swap; the update's time and bytes are given apart.
+        /// </summary>
+        public FrameTimes Frame(List<FrameTimes>? into)
+        {
+            long faults = into == null ? 0 : ThreadFaults.Minor(), bytes = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            frames.Next(platform);
+            frames.Update(platform.Input);
+            double update = sw.Elapsed.TotalSeconds;
+            long updateBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            Raylib.BeginDrawing();
+            frames.Draw();
+            double cpu = sw.Elapsed.TotalSeconds;
+            Raylib.EndDrawing();
+            frames.AfterDrawn();
+            double total = sw.Elapsed.TotalSeconds;
+            long drawBytes = GC.GetAllocatedBytesForCurrentThread() - bytes - updateBytes;
+            var t = new FrameTimes(cpu, total - cpu, update, updateBytes, drawBytes, into == null ? 0 : ThreadFaults.Minor() - faults);
+            into?.Add(t);
+            return t;
+        }
+    }
+
+    /// <summary>A frame drawn with the renderer and the UI painter alone (the world not stepped), for the held-still comparison.</summary>
+    static void Frame(World world, SceneRenderer renderer, UiPainter painter, FontSet fonts, in CanvasViewport view)
+    {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         renderer.Draw(world, view.X, view.Y, view.Width, view.Height, fonts);
         painter.Draw(world, view);
-        double cpu = sw?.Elapsed.TotalSeconds ?? 0;
         Raylib.EndDrawing();
-        double total = sw?.Elapsed.TotalSeconds ?? 0;
-        return new FrameTimes(cpu, total - cpu);
     }
 
-    static List<FrameTimes> FullLevel(World world, SceneRenderer renderer, UiPainter painter, FontSet fonts, in CanvasViewport view)
+    static List<FrameTimes> FullLevel(World world, GameLoop game)
     {
         world.Scenes.LoadNow(LevelProgression.BuildIndexOfLevel(1));
         var hud = world.FindFirst<UIMANAGER>();
-        var list = new List<FrameTimes>(2000);
-        var sw = new Stopwatch();
+        var list = new List<FrameTimes>(60 * 120);
         int resultAt = -1;
         for (int f = 0; f < 60 * 120; f++)
         {
-            var step = Stopwatch.StartNew();
-            world.Step(FrameTime);
-            double stepSeconds = step.Elapsed.TotalSeconds;
-            var t = Frame(world, renderer, painter, fonts, view, sw);
-            list.Add(t with { Cpu = t.Cpu + stepSeconds, Step = stepSeconds });
+            game.Frame(list);
             if (resultAt < 0 && hud != null && (hud.LEVCOM.ActiveInHierarchy || hud.LEVFAIL.ActiveInHierarchy)) resultAt = f;
             if (resultAt >= 0 && f - resultAt >= 60) break;
         }
         return list;
     }
 
-    static void Report(List<FrameTimes> frames)
+    static void Report(string title, List<FrameTimes> frames)
     {
         var total = frames.Select(f => f.Total * 1e3).ToArray();
         var cpu = frames.Select(f => f.Cpu * 1e3).ToArray();
         var swap = frames.Select(f => f.Swap * 1e3).ToArray();
         var afterFirstSecond = total.Skip(60).ToArray();
         double med = Percentile(total, 50), p99 = Percentile(total, 99);
-        Console.WriteLine($"full level 1: {frames.Count} frames");
+        Console.WriteLine($"{title}: {frames.Count} frames");
         Console.WriteLine($"  frame:  median {med:F2} ms, p99 {p99:F2} ms ({p99 / med:F2}x median), max {total.Max():F2} ms (goal p99 <= 16.7 ms and <= 2x median)");
         double cpuMed = Percentile(cpu, 50), cpuP99 = Percentile(cpu, 99);
-        Console.WriteLine($"  cpu:    median {cpuMed:F2} ms, p99 {cpuP99:F2} ms ({cpuP99 / cpuMed:F2}x median; goal <= 2x), max {cpu.Max():F2} ms (world step + draw calls)");
+        Console.WriteLine($"  cpu:    median {cpuMed:F2} ms, p99 {cpuP99:F2} ms ({cpuP99 / cpuMed:F2}x median; goal <= 2x), max {cpu.Max():F2} ms (input and world step, then the draw calls)");
         var cpuLater = cpu.Skip(60).ToArray();
         double laterMed = Percentile(cpuLater, 50), laterP99 = Percentile(cpuLater, 99);
         // The level's first second draws the same scene slower (not our code being compiled: the GL side warming up).
@@ -142,8 +175,22 @@ public static class RenderBench
         Console.WriteLine($"  swap:   median {Percentile(swap, 50):F2} ms, p99 {Percentile(swap, 99):F2} ms, max {swap.Max():F2} ms");
         if (Environment.GetEnvironmentVariable("PEEKSHOT_BENCH_LOG") != null)
             foreach (var (f, i) in frames.Select((f, i) => (f, i)).OrderByDescending(x => x.f.Cpu).Take(15))
-                Console.WriteLine($"    frame {i}: cpu {f.Cpu * 1e3:F2} (step {f.Step * 1e3:F2}) swap {f.Swap * 1e3:F2}");
+                Console.WriteLine($"    frame {i}: cpu {f.Cpu * 1e3:F2} (update {f.Step * 1e3:F2}) swap {f.Swap * 1e3:F2}");
         Console.WriteLine($"  frames over 50 ms after the first second: {afterFirstSecond.Count(t => t > 50)} (max {afterFirstSecond.DefaultIfEmpty(0).Max():F2} ms; goal 0)");
+        // The frame the level's components start in (the costliest of its first few) belongs to the load, as in the level bench.
+        int start = 0;
+        for (int i = 1; i < Math.Min(10, frames.Count); i++)
+            if (frames[i].StepBytes > frames[start].StepBytes) start = i;
+        var play = frames.Skip(start + 1).ToList();
+        double stepBytes = play.Average(f => (double)f.StepBytes), drawBytes = play.Average(f => (double)f.DrawBytes);
+        int largest = play.Count == 0 ? 0 : play.IndexOf(play.MaxBy(f => f.StepBytes + f.DrawBytes));
+        Console.WriteLine($"  managed bytes per frame on the frame loop's thread, after the level's start (frame {start}): {stepBytes + drawBytes:F1} " +
+                          $"(input and world step {stepBytes:F1}, drawing and swap {drawBytes:F1}; goal 0); " +
+                          $"{play.Count(f => f.StepBytes + f.DrawBytes > 0)} of {play.Count} frames allocate, " +
+                          $"the most {(play.Count == 0 ? 0 : play[largest].StepBytes + play[largest].DrawBytes)} B in frame {largest + start + 1}");
+        if (ThreadFaults.Minor() >= 0)
+            Console.WriteLine($"  page faults per frame on the frame loop's thread: first second {frames.Take(60).Average(f => (double)f.Faults):F0}, " +
+                              $"after {frames.Skip(60).DefaultIfEmpty().Average(f => (double)f.Faults):F0}");
     }
 
     public static double Percentile(double[] values, double p)
@@ -168,7 +215,7 @@ public static class RenderBench
         // Into the combat at the second cover: enemies, shots in the air, HUD.
         world.Scenes.LoadNow(LevelProgression.BuildIndexOfLevel(1));
         for (int i = 0; i < 230; i++) world.Step(FrameTime);
-        Frame(world, renderer, painter, fonts, view, null);
+        Frame(world, renderer, painter, fonts, view);
 
         var items = new List<DrawItem>(renderer.OpaqueItems);
         int opaqueCount = items.Count;
@@ -184,7 +231,7 @@ public static class RenderBench
         var viewM = SceneMath.ToRaylib(frame.View);
         var sky = new Raylib_cs.Color(80, 130, 230, 255);
 
-        void Ours() => Frame(world, renderer, painter, fonts, view, null);
+        void Ours() => Frame(world, renderer, painter, fonts, view);
         void Bare()
         {
             Raylib.BeginDrawing();

@@ -18,13 +18,6 @@ public struct DrawItem
     public float Depth;
 }
 
-/// <summary>Orders transparent draws far to near.</summary>
-public sealed class BackToFront : IComparer<DrawItem>
-{
-    public static readonly BackToFront Instance = new();
-    public int Compare(DrawItem a, DrawItem b) => b.Depth.CompareTo(a.Depth);
-}
-
 /// <summary>A world-space text label to draw over the scene after projection.</summary>
 public struct LabelItem
 {

@@ -72,7 +72,7 @@ public sealed unsafe class FontSet : IDisposable
         return a;
     }
 
-    int Decode(string text)
+    int Decode(ReadOnlySpan<char> text)
     {
         if (codepoints.Length < text.Length) codepoints = new int[Math.Max(text.Length, codepoints.Length * 2)];
         int n = 0;
@@ -99,7 +99,7 @@ public sealed unsafe class FontSet : IDisposable
     float Spacing(float size) => owned ? 0 : size / 10f;
 
     /// <summary>Width in pixels of one line of text at a pixel size.</summary>
-    public float Measure(string text, float size)
+    public float Measure(ReadOnlySpan<char> text, float size)
     {
         int n = Decode(text);
         float scale = size / font.BaseSize, w = 0;
@@ -108,7 +108,7 @@ public sealed unsafe class FontSet : IDisposable
     }
 
     /// <summary>Draws one line with its top-left corner at a window position.</summary>
-    public void Draw(string text, Vector2 topLeft, float size, Raylib_cs.Color color)
+    public void Draw(ReadOnlySpan<char> text, Vector2 topLeft, float size, Raylib_cs.Color color)
     {
         int n = Decode(text);
         if (n == 0) return;

@@ -151,7 +151,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
         renderers.Clear();
-        CollectionsMarshal.AsSpan(transparent).Sort(BackToFront.Instance);
+        // Far to near. A comparison, not a comparer: sorting a span with a comparer makes a delegate of it each call.
+        CollectionsMarshal.AsSpan(transparent).Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
         CollectionsMarshal.AsSpan(labels).Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
         CollectionsMarshal.AsSpan(puffs).Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
         CollectionsMarshal.AsSpan(cubes).Sort(static (a, b) => b.Depth.CompareTo(a.Depth));

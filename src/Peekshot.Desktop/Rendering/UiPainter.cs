@@ -155,7 +155,7 @@ public sealed class UiPainter
         for (int i = 0; i <= text.Length; i++)
         {
             if (i < text.Length && text[i] != '\n') continue;
-            var line = start == 0 && i == text.Length ? text : text[start..i];
+            var line = text.AsSpan(start, i - start);
             float w = fonts.Measure(line, size);
             float x = align switch { 0 => rect.X, 2 => rect.X + rect.Width - w, _ => rect.X + (rect.Width - w) / 2 };
             if (outline.A > 0 && outlineWidth > 0)

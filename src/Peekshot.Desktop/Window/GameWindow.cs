@@ -83,6 +83,7 @@ public static class GameWindow
     static bool Open(DesktopOptions options, string contentFolder, out string? iconProblem)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeHeap.KeepFreedMemory();
         // Hidden until the stored size and place are known (they come with the settings, which load with the game).
         Raylib.SetConfigFlags(WindowFlags());
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
