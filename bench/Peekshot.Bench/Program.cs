@@ -12,7 +12,8 @@ public static class Program
     public static int Main(string[] args)
     {
         // Every measuring run says first how busy the machine was (a plot only redraws saved figures).
-        if (args.Length == 0 || args[0] != "plot") Machine.ReportLoad();
+        // (A survey block's process answers its parent alone.)
+        if (args.Length == 0 || (args[0] != "plot" && args[0] != Game.SurveyRun.ChildMode)) Machine.ReportLoad();
         if (args.Length > 0)
             switch (args[0])
             {
@@ -22,6 +23,7 @@ public static class Program
                 case "level": return Game.LevelRun.Run(args[1..]);
                 case "soak": return Game.SoakRun.Run(args[1..]);
                 case "survey": return Game.SurveyRun.Run(args[1..]);
+                case Game.SurveyRun.ChildMode: return Game.SurveyRun.Child(args[1..]);
                 case "copies": return Game.CopyRun.Run(args[1..]);
                 case "physics": return Physics.PhysicsRun.Run(args[1..]);
                 case "plot": return Render.FramePlot.FromCsv(args[1..]);

@@ -20,6 +20,9 @@ public static class Machine
         Console.WriteLine($"load average: {one:F2} {five:F2} {fifteen:F2} (1, 5, 15 min) on {cores} cores{busy}");
     }
 
+    /// <summary>The last minute's load average, or null where the system does not tell it.</summary>
+    public static double? OneMinuteLoad() => LoadAverage()?.Item1;
+
     static (double, double, double)? LoadAverage()
     {
         try

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using Peekshot.Desktop.CommandLine;
 using Peekshot.Desktop.DeviceService;
 using Peekshot.Engine;
 using Peekshot.Game;
@@ -8,15 +10,24 @@ using DesktopProgram = Peekshot.Desktop.Program;
 namespace Peekshot.Bench.Game;
 
 /// <summary>
-/// A survey's in-play rate against the warm level bench's on the same levels, in one process: first the survey as
-/// `--survey FROM-TO` plays it (each level from a fresh session, the bot playing), timing only the frames between each
-/// level's start and its result; then the same levels played warm as the level bench plays them (one session, after
-/// warm-up rounds). Prints both rates (frames over wall time in play) and their ratio (goal: at least 85 %). The
-/// processes `--survey … --jobs N` starts run with DOTNET_TC_CallCountingDelayMs=0; set it here too to measure them.
-/// Run: dotnet run -c Release --project bench/Peekshot.Bench -- survey [--from N] [--to N] [--warm N]
+/// Surveys, measured as the program runs them, in alternating blocks so a change of load lands on both sides:
+/// 1. The in-play rate: a survey block is a fresh process of this bench started as the program starts its survey
+///    processes (the same runtime settings), playing levels FROM-TO as `--survey` does (each level from a fresh
+///    session, the bot playing) and timing only the frames between each level's start and its result; a warm block
+///    plays the same levels in this process's one warm session, as the level bench does. Reports each round's rates
+///    and their ratio, and the medians (goal: the survey at least 85 % of the warm rate).
+/// 2. Jobs: the built program's `--survey JOBS-FROM-JOBS-TO` with `--jobs 1` and with `--jobs N`, one after the other
+///    in turn, wall time each; reports levels per second and the ratio of the medians (goal: 8 jobs at least 6x one),
+///    and checks both printed the same lines.
+/// Build first: dotnet build -c Release (the program's build is the one `./run-game.sh` runs).
+/// Run: dotnet run -c Release --project bench/Peekshot.Bench -- survey [--from N] [--to N] [--rounds N] [--warm N]
+///      (a count of rounds 0 skips that part)
+///      [--jobs-from N] [--jobs-to N] [--jobs N] [--jobs-rounds N] [--program PATH-TO-Peekshot.Desktop.dll]
 /// </summary>
 public static class SurveyRun
 {
+    public const string ChildMode = "survey-child";
+
     sealed class PlayClock : ILevelWatch
     {
         long startedAt, startFrame;
@@ -30,43 +41,156 @@ public static class SurveyRun
         }
     }
 
+    static GameSession Start(GameOptions o) => PeekshotGame.Start(o, new GameLog(),
+        world => DesktopProgram.StartDevice(world, new DeviceServiceOptions { AdAutoClose = 0.5f }, o.SettingsFolder));
+
+    /// <summary>The survey side of a block, in a process of its own: prints "FRAMES SECONDS-IN-PLAY".</summary>
+    public static int Child(string[] args)
+    {
+        int from = int.Parse(args[0], CultureInfo.InvariantCulture), to = int.Parse(args[1], CultureInfo.InvariantCulture);
+        var clock = new PlayClock();
+        var survey = new LevelSurvey(PlayerKind.Bot, Start, PeekshotGame.OpenContent(null)) { Watch = clock };
+        survey.Run(from, to, TextWriter.Null);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{clock.Frames} {clock.Ticks / (double)Stopwatch.Frequency:R}"));
+        return 0;
+    }
+
     public static int Run(string[] args)
     {
-        int from = Program.Arg(args, "--from", 14), to = Program.Arg(args, "--to", 23), warm = Program.Arg(args, "--warm", 3);
-        var content = PeekshotGame.OpenContent(null);
-        var clock = new PlayClock();
-        GameSession Start(GameOptions o) => PeekshotGame.Start(o, new GameLog(),
-            world => DesktopProgram.StartDevice(world, new DeviceServiceOptions { AdAutoClose = 0.5f }, o.SettingsFolder));
-        var survey = new LevelSurvey(PlayerKind.Bot, Start, content) { Watch = clock };
-        var wall = Stopwatch.StartNew();
-        survey.Run(from, to, TextWriter.Null);
-        double surveySeconds = wall.Elapsed.TotalSeconds;
-        double surveyRate = clock.Frames / (clock.Ticks / (double)Stopwatch.Frequency);
+        int from = Program.Arg(args, "--from", 14), to = Program.Arg(args, "--to", 23);
+        int rounds = Count(args, "--rounds", 3), warm = Program.Arg(args, "--warm", 2), jobsRounds = Count(args, "--jobs-rounds", 2);
+        if (rounds > 0) InPlay(from, to, rounds, warm);
+        if (jobsRounds > 0)
+            return Jobs(Program.Text(args, "--program", DefaultProgram()), Program.Arg(args, "--jobs-from", 14),
+                Program.Arg(args, "--jobs-to", 113), Program.Arg(args, "--jobs", 8), jobsRounds);
+        return 0;
+    }
 
+    /// <summary>A count that may be 0 (that part is skipped).</summary>
+    static int Count(string[] args, string name, int fallback) =>
+        int.TryParse(Program.Text(args, name, ""), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : fallback;
+
+    static void InPlay(int from, int to, int rounds, int warm)
+    {
         string settings = Path.Combine(Path.GetTempPath(), "peekshot-bench-survey-" + Environment.ProcessId);
         try
         {
-            using var session = Start(new GameOptions { SettingsFolder = settings, Content = content });
+            using var session = Start(new GameOptions { SettingsFolder = settings });
             LevelBot.Attach(session.World);
             for (int i = 0; i < 120; i++) session.World.Step(1f / 60f);
-            for (int w = 0; w < warm; w++)
-                for (int level = from; level <= to; level++) LevelRun.Play(session.World, LevelProgression.BuildIndexOfLevel(level));
-            long frames = 0;
-            double seconds = 0;
-            for (int level = from; level <= to; level++)
+            for (int w = 0; w < warm; w++) WarmRate(session.World, from, to);
+            var survey = new List<double>();
+            var warmRates = new List<double>();
+            var ratios = new List<double>();
+            for (int r = 0; r < rounds; r++)
             {
-                var b = LevelRun.Play(session.World, LevelProgression.BuildIndexOfLevel(level));
-                frames += b.Frames;
-                seconds += b.Frames / b.FramesPerSecond;
+                double s, m;
+                // Which side goes first alternates, so a change of load between them lands on each side in turn.
+                if (r % 2 == 0) { s = SurveyRate(from, to); m = WarmRate(session.World, from, to); }
+                else { m = WarmRate(session.World, from, to); s = SurveyRate(from, to); }
+                survey.Add(s);
+                warmRates.Add(m);
+                ratios.Add(s / m);
+                Console.WriteLine($"  round {r + 1}: survey {s:F0} frames/s in play, warm {m:F0}: {s / m * 100:F0} % (load {Machine.OneMinuteLoad():F1})");
             }
-            double warmRate = frames / seconds;
-            Console.WriteLine($"levels {from}-{to}: survey {surveyRate:F0} frames/s in play ({clock.Frames} frames; the whole survey {surveySeconds:F1} s), " +
-                              $"warm bench {warmRate:F0} frames/s: {surveyRate / warmRate * 100:F0} % (goal >= 85 %)");
-            return 0;
+            Console.WriteLine($"levels {from}-{to}, {rounds} rounds: survey {Median(survey):F0} frames/s in play, warm bench {Median(warmRates):F0}: " +
+                              $"median ratio {Median(ratios) * 100:F0} % (goal >= 85 %)");
         }
         finally
         {
             if (Directory.Exists(settings)) Directory.Delete(settings, true);
         }
+    }
+
+    /// <summary>Plays the levels once in the warm session; frames over seconds.</summary>
+    static double WarmRate(World world, int from, int to)
+    {
+        long frames = 0;
+        double seconds = 0;
+        for (int level = from; level <= to; level++)
+        {
+            var b = LevelRun.Play(world, LevelProgression.BuildIndexOfLevel(level));
+            frames += b.Frames;
+            seconds += b.Frames / b.FramesPerSecond;
+        }
+        return frames / seconds;
+    }
+
+    /// <summary>A fresh process of this bench plays the levels as a survey process of the program would.</summary>
+    static double SurveyRate(int from, int to)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Peekshot.Bench.dll"));
+        start.ArgumentList.Add(ChildMode);
+        start.ArgumentList.Add(from.ToString(CultureInfo.InvariantCulture));
+        start.ArgumentList.Add(to.ToString(CultureInfo.InvariantCulture));
+        SurveyJobs.SetRuntime(start, to - from + 1);
+        using var p = Process.Start(start)!;
+        string text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var parts = text.Trim().Split(' ');
+        if (p.ExitCode != 0 || parts.Length != 2) throw new InvalidOperationException($"the survey process ended with {p.ExitCode}: {text}");
+        return long.Parse(parts[0], CultureInfo.InvariantCulture) / double.Parse(parts[1], CultureInfo.InvariantCulture);
+    }
+
+    static int Jobs(string program, int from, int to, int jobs, int rounds)
+    {
+        if (!File.Exists(program))
+        {
+            Console.WriteLine($"jobs: no program at {program}: build it first (dotnet build -c Release), or name it with --program");
+            return 1;
+        }
+        int levels = to - from + 1;
+        var one = new List<double>();
+        var many = new List<double>();
+        string? lines = null;
+        bool same = true;
+        for (int r = 0; r < rounds; r++)
+        {
+            foreach (int n in r % 2 == 0 ? new[] { 1, jobs } : new[] { jobs, 1 })
+            {
+                double load = Machine.OneMinuteLoad() ?? double.NaN;
+                var (seconds, output) = Survey(program, from, to, n);
+                (n == 1 ? one : many).Add(seconds);
+                lines ??= output;
+                same &= output == lines;
+                Console.WriteLine($"  round {r + 1}: --jobs {n}: {seconds:F2} s, {levels / seconds:F2} levels/s (load {load:F1})");
+            }
+        }
+        double ratio = Median(one) / Median(many);
+        Console.WriteLine($"levels {from}-{to}: --jobs 1 {Median(one):F2} s, --jobs {jobs} {Median(many):F2} s (medians of {rounds}): " +
+                          $"{ratio:F2}x the levels per second (goal >= 6x for 8 jobs); printed lines {(same ? "the same" : "DIFFERENT")}");
+        return same ? 0 : 1;
+    }
+
+    static (double Seconds, string Output) Survey(string program, int from, int to, int jobs)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { program, "--survey", $"{from}-{to}", "--jobs", jobs.ToString(CultureInfo.InvariantCulture) })
+            start.ArgumentList.Add(a);
+        var wall = Stopwatch.StartNew();
+        using var p = Process.Start(start)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        double seconds = wall.Elapsed.TotalSeconds;
+        if (p.ExitCode != 0) throw new InvalidOperationException($"the survey with --jobs {jobs} ended with {p.ExitCode}");
+        return (seconds, output);
+    }
+
+    /// <summary>The program as `./run-game.sh` builds it, found from this bench's place in the tree.</summary>
+    static string DefaultProgram()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Peekshot.slnx")))
+                return Path.Combine(dir.FullName, "src", "Peekshot.Desktop", "bin", "Release", "net10.0", "Peekshot.Desktop.dll");
+        return "Peekshot.Desktop.dll";
+    }
+
+    static double Median(List<double> values)
+    {
+        var sorted = new List<double>(values);
+        sorted.Sort();
+        int n = sorted.Count;
+        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
     }
 }

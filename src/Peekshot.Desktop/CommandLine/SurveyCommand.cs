@@ -17,8 +17,14 @@ public static class SurveyCommand
     {
         var (from, to) = options.Survey!.Value;
         int jobs = Math.Min(options.Jobs ?? Environment.ProcessorCount, to - from + 1);
-        if (options.SurveyPart == null && jobs > 1) return SurveyJobs.Run(args, from, to, jobs, output, errors);
-        var (index, count) = options.SurveyPart ?? (0, 1);
+        // Even one job plays in a process of its own: only a process started for it runs with the runtime settings a
+        // survey needs (SurveyJobs), and this one has already started.
+        if (options.SurveyPart == null)
+        {
+            int seeds = options.Seeds is var (first, last) ? last - first + 1 : 1;
+            return SurveyJobs.Run(args, from, to, jobs, seeds, output, errors);
+        }
+        var (index, count) = options.SurveyPart.Value;
         var (survey, problems) = Prepare(options, options.Player ?? PlayerKind.Bot, null, errors);
         try
         {

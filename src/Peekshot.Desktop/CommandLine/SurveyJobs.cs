@@ -23,7 +23,29 @@ public static partial class SurveyJobs
         public readonly List<string> Other = new();
     }
 
-    const string CallCountingDelay = "DOTNET_TC_CallCountingDelayMs";
+    /// <summary>
+    /// A share of at most this many level runs is played without the runtime's profile-guided tier: its instrumented
+    /// code runs slowly and is compiled twice, which a short-lived process never earns back (8 processes of 13 levels
+    /// took 5.2-6.0 s without it, 8.5-11 s with it), while one process of 100 levels played 15 % faster with it.
+    /// </summary>
+    public const int ShortShare = 40;
+
+    /// <summary>
+    /// The runtime settings of a process that plays <paramref name="runs"/> level runs of a survey; a setting the
+    /// caller's environment already holds is left as it is. Every level starts a fresh session, whose new code keeps
+    /// putting off the runtime's optimising of the hot code (it waits for 100 ms without new code): without the wait a
+    /// survey plays at the warm game's speed.
+    /// </summary>
+    public static void SetRuntime(ProcessStartInfo start, int runs)
+    {
+        Set(start, "DOTNET_TC_CallCountingDelayMs", "0");
+        if (runs <= ShortShare) Set(start, "DOTNET_TieredPGO", "0");
+    }
+
+    static void Set(ProcessStartInfo start, string name, string value)
+    {
+        if (Environment.GetEnvironmentVariable(name) == null) start.Environment[name] = value;
+    }
 
     [GeneratedRegex(@"^level (\d+)(?!\d)")]
     private static partial Regex LevelLine();
@@ -31,7 +53,8 @@ public static partial class SurveyJobs
     [GeneratedRegex(@"^survey: won (\d+) of (\d+)$")]
     private static partial Regex SummaryLine();
 
-    public static int Run(IReadOnlyList<string> args, int from, int to, int jobs, TextWriter output, TextWriter errors)
+    /// <summary>Plays levels FROM to TO over <paramref name="jobs"/> processes, each level with <paramref name="seeds"/> seeds.</summary>
+    public static int Run(IReadOnlyList<string> args, int from, int to, int jobs, int seeds, TextWriter output, TextWriter errors)
     {
         var (file, prefix) = Self();
         var shared = new List<string>();
@@ -59,9 +82,8 @@ public static partial class SurveyJobs
         for (int k = 0; k < jobs; k++)
         {
             var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            // Every level starts a fresh session, whose new code keeps putting off the runtime's optimising of the
-            // hot code (it waits for a quiet 100 ms): without the wait a survey plays at the warm game's speed.
-            if (Environment.GetEnvironmentVariable(CallCountingDelay) == null) start.Environment[CallCountingDelay] = "0";
+            // process K plays levels FROM+K, FROM+K+N, ... up to TO (there are never more processes than levels)
+            SetRuntime(start, ((to - from - k) / jobs + 1) * seeds);
             foreach (var a in prefix) start.ArgumentList.Add(a);
             foreach (var a in shared) start.ArgumentList.Add(a);
             start.ArgumentList.Add("--survey-part");

@@ -40,6 +40,22 @@ public sealed class SurveyCommandTests
         Assert.EndsWith("survey: won 0 of 4", one.Trim());
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(SurveyJobs.ShortShare, true)]
+    [InlineData(SurveyJobs.ShortShare + 1, false)]
+    [InlineData(400, false)]
+    public void A_survey_process_optimises_without_waiting_and_a_short_one_without_the_profiled_tier(int runs, bool short_)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet");
+        SurveyJobs.SetRuntime(start, runs);
+        // A setting the caller gave is left to the child as it is (it inherits the caller's environment).
+        if (Environment.GetEnvironmentVariable("DOTNET_TC_CallCountingDelayMs") == null)
+            Assert.Equal("0", start.Environment.TryGetValue("DOTNET_TC_CallCountingDelayMs", out var delay) ? delay : null);
+        if (Environment.GetEnvironmentVariable("DOTNET_TieredPGO") == null)
+            Assert.Equal(short_ ? "0" : null, start.Environment.TryGetValue("DOTNET_TieredPGO", out var pgo) ? pgo : null);
+    }
+
     [Fact]
     public void A_level_check_prints_a_line_per_level_and_a_summary()
     {
