@@ -27,7 +27,7 @@ run tell --level 7 --seed 1 --until Tell@0.2 --frames 3000   # the mark over the
 run crowd --level 4 --autoplay --seed 1 --frames 1500         # a follower beside the player, in its own tint
 run hud-sky --level 3 --autoplay --frames 300   # the rimmed level label and dots over a bright sky
 run extraction --level 1 --autoplay --service-ad-autoclose 1 --frames 1290   # the close view of the lift-off
-run crowd-dance --level 4 --autoplay --service-ad-autoclose 1 --frames 1710  # a crowd level's lift-off over the dance
+run crowd-dance --level 4 --autoplay --service-ad-autoclose 1 --frames 1665  # a crowd level's lift-off over the dance
 run won --level 1 --autoplay --service-ad-autoclose 1 --until LevelComplete@4.5 --frames 20000
 run lost --level 3 --hold 360,640@3-60 --service-ad-autoclose 1 --until LevelFailed@4.5 --frames 20000
 run console --console --frames 60

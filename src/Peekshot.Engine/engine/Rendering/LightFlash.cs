@@ -2,7 +2,7 @@ namespace Peekshot.Engine;
 
 /// <summary>
 /// A short flash of light in its renderer's colour (a blast): lit surfaces within its range brighten, most near its
-/// centre, and the flash fades out over its life.
+/// centre; the light holds while its fire burns, then fades out by the end of its life.
 /// </summary>
 public sealed class LightFlash : Renderer
 {
@@ -11,19 +11,23 @@ public sealed class LightFlash : Renderer
     public float Range = 6f;
     /// <summary>Brightness at the centre when the flash begins, as a multiple of the colour (1 adds the colour once).</summary>
     public float Intensity = 2f;
-    /// <summary>Seconds the flash lasts; it fades out over them.</summary>
+    /// <summary>Seconds the flash lasts; it fades out over those after <see cref="Hold"/>.</summary>
     [Positive]
     public float Seconds = 0.2f;
+    /// <summary>Seconds from its start the flash stays at full brightness before it fades (0: it fades from the start).</summary>
+    public float Hold;
     /// <summary>Time since the flash began (advanced with frame time).</summary>
     public float Age;
 
-    /// <summary>How bright the flash is now: <see cref="Intensity"/> at its start, falling to 0 at <see cref="Seconds"/>.</summary>
+    /// <summary>How bright the flash is now: <see cref="Intensity"/> from its start through <see cref="Hold"/>, falling to 0 at <see cref="Seconds"/>.</summary>
     public float Strength
     {
         get
         {
             if (Age < 0 || Age >= Seconds) return 0f;
-            float left = 1f - Age / Seconds;
+            float hold = Math.Clamp(Hold, 0f, Seconds);
+            if (Age <= hold) return Intensity;
+            float left = 1f - (Age - hold) / (Seconds - hold);
             return Intensity * left * left;
         }
     }
