@@ -145,7 +145,7 @@ public class ExtractionFraming : Component
     /// <summary>The player's least share while the view holds the helicopter's skids over the dance.</summary>
     const float LeastSkidsShare = 0.19f;
     /// <summary>How steeply the view may look down on a dance, and the steps the look down is chosen in, in degrees.</summary>
-    const float SteepestPitch = 60f, PitchStep = 5f;
+    const float SteepestPitch = 35f, PitchStep = 5f;
     /// <summary>How fast the look down on a dance may change, in degrees a second.</summary>
     const float PitchRate = 60f;
     /// <summary>Once the glide has brought the view to the dance, it follows its goal this closely, in seconds.</summary>
