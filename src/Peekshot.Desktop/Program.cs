@@ -39,7 +39,7 @@ public static class Program
             return 0;
         }
 
-        if (options.Survey != null) return SurveyCommand.Run(options, args, Console.Out, Console.Error);
+        if (options.Survey != null) return SurveyCommand.Run(options, args, Console.In, Console.Out, Console.Error);
         if (options.CheckLevels != null) return SurveyCommand.CheckLevels(options, Console.Out, Console.Error);
         if (options.Plan != null) return PlanCommand.Run(options, Console.Out, Console.Error);
 

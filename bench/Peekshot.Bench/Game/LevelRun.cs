@@ -81,7 +81,8 @@ public static class LevelRun
     /// <summary>
     /// Plays levels A to B once each in order in one session, as a player going on from level to level would, and
     /// prints each level's bytes per frame in play, the part inside Jitter's step and the gen0 collections, then a
-    /// summary over every level after the run's first. With --frames, each level's allocating frames of play too.
+    /// summary over every level after the run's first. With --passes N the range is played N times over; with --frames,
+    /// each level's allocating frames of play are listed too.
     /// </summary>
     static int RunRange(string[] args, string range)
     {
@@ -105,21 +106,26 @@ public static class LevelRun
             int clean = 0, counted = 0, gen0Levels = 0;
             long worst = 0;
             int worstLevel = 0;
-            for (int level = from; level <= to; level++)
+            int passes = Program.Arg(args, "--passes", 1);
+            for (int pass = 0; pass < passes; pass++)
             {
-                frames?.Clear();
-                var b = Play(session.World, LevelProgression.BuildIndexOfLevel(level), null, frames);
-                long bytes = (long)Math.Round(b.BytesPerFramePlay * b.PlayFrames);
-                long jitter = (long)Math.Round(b.JitterBytesPerFramePlay * b.PlayFrames);
-                Console.WriteLine($"{level,5}  {b.Frames,6}  {(b.Won ? "yes" : "no"),3}  {b.BytesPerFramePlay,15:F2}  {bytes,13:N0}  {jitter,13:N0}  {b.Gen0,4}" +
-                                  (level == from ? "  (the run's first level)" : ""));
-                if (frames != null)
-                    foreach (var (f, all, inJitter) in frames) Console.WriteLine($"         frame {f}: {all} B ({inJitter} inside Jitter)");
-                if (level == from) continue;
-                counted++;
-                if (bytes == 0) clean++;
-                if (b.Gen0 > 0) gen0Levels++;
-                if (bytes > worst) { worst = bytes; worstLevel = level; }
+                for (int level = from; level <= to; level++)
+                {
+                    bool first = pass == 0 && level == from;
+                    frames?.Clear();
+                    var b = Play(session.World, LevelProgression.BuildIndexOfLevel(level), null, frames);
+                    long bytes = (long)Math.Round(b.BytesPerFramePlay * b.PlayFrames);
+                    long jitter = (long)Math.Round(b.JitterBytesPerFramePlay * b.PlayFrames);
+                    Console.WriteLine($"{level,5}  {b.Frames,6}  {(b.Won ? "yes" : "no"),3}  {b.BytesPerFramePlay,15:F2}  {bytes,13:N0}  {jitter,13:N0}  {b.Gen0,4}" +
+                                      (first ? "  (the run's first level)" : ""));
+                    if (frames != null)
+                        foreach (var (f, all, inJitter) in frames) Console.WriteLine($"         frame {f}: {all} B ({inJitter} inside Jitter)");
+                    if (first) continue;
+                    counted++;
+                    if (bytes == 0) clean++;
+                    if (b.Gen0 > 0) gen0Levels++;
+                    if (bytes > worst) { worst = bytes; worstLevel = level; }
+                }
             }
             if (counted > 0)
                 Console.WriteLine($"after the first level: {clean} of {counted} levels allocated nothing in play (goal: all); " +
@@ -147,6 +153,7 @@ public static class LevelRun
         world.Scenes.LoadNow(index);
         return world.FindFirst<GAMEANAGER>()?.enemies.Count ?? 0;
     }
+
 
     /// <summary>Loads the level and plays it until a result panel has been up for a second.</summary>
     /// <param name="world">The session's world.</param>

@@ -26,6 +26,8 @@ public sealed class DesktopOptions
     public int? Jobs;
     /// <summary>One process's share of a survey spread over several: every Count-th level, from the Index-th (0-based).</summary>
     public (int Index, int Count)? SurveyPart;
+    /// <summary>Play the levels of the survey named one per line on standard input (what --jobs gives each process).</summary>
+    public bool SurveyQueue;
     /// <summary>Levels whose content rules to check, first and last.</summary>
     public (int From, int To)? CheckLevels;
     /// <summary>--plan N FILE: the level whose plan is drawn, and the PNG file it goes to.</summary>
@@ -85,7 +87,9 @@ public sealed class DesktopOptions
           --seeds A-B        play every level of the survey once per seed A to B; print "level N won W of S"
           --jobs N           spread the survey's levels over N processes (default: one per core); the lines
                              come out in level order, as one process prints them
-          --survey-part K/N  play only every Nth level of the survey, from the Kth (0-based): what --jobs gives each process
+          --survey-part K/N  play only every Nth level of the survey, from the Kth (0-based)
+          --survey-queue     play the survey's levels named one per line on standard input, and print
+                             "survey: played N" after each level's lines: what --jobs gives each process
           --check-levels FROM-TO  let the bot play levels FROM to TO and list the content rules each breaks
           --plan N FILE.png  draw level N's plan from above: path, stops, enemies, cover, barrels, bystanders
           --service-NAME V   options for the simulated device service (see the README)
@@ -182,6 +186,8 @@ public sealed class DesktopOptions
                 case "--jobs":
                     if (!Int(out var jobs, 1, out var jg) || jobs > 256) { error = Needs(a, "a number of processes from 1 to 256", jg); return null; }
                     o.Jobs = jobs; break;
+                case "--survey-queue":
+                    o.SurveyQueue = true; break;
                 case "--survey-part":
                     var part = Value();
                     if (ParsePart(part) is not { } share) { error = Needs(a, "K/N, a share from 0 to N-1 of N (e.g. 2/8)", part); return null; }
@@ -264,6 +270,8 @@ public sealed class DesktopOptions
         if (o.Seeds != null && o.Seed != null) { error = "--seeds plays each level with every seed of its range; it cannot be used with --seed"; return null; }
         if (o.Jobs != null && o.Survey == null) { error = "--jobs needs --survey FROM-TO"; return null; }
         if (o.SurveyPart != null && o.Survey == null) { error = "--survey-part needs --survey FROM-TO"; return null; }
+        if (o.SurveyQueue && o.Survey == null) { error = "--survey-queue needs --survey FROM-TO"; return null; }
+        if (o.SurveyQueue && o.SurveyPart != null) { error = "--survey-queue plays the levels its input names; it cannot be used with --survey-part"; return null; }
         // A survey or a level check plays its own levels headless from fresh starts: options that shape one run of
         // the game would be dropped without a word.
         if (o.Survey != null || o.CheckLevels != null || o.Plan != null)

@@ -12,24 +12,26 @@ namespace Peekshot.Desktop.CommandLine;
 /// </summary>
 public static class SurveyCommand
 {
-    /// <summary>Exit code: 0 when every level was played, 1 when the content had errors or a level did not start, 2 when the game failed.</summary>
-    public static int Run(DesktopOptions options, IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    /// <summary>
+    /// Exit code: 0 when every level was played, 1 when the content had errors or a level did not start, 2 when the
+    /// game failed. With --survey-queue the levels to play are read from <paramref name="input"/>, one per line.
+    /// </summary>
+    public static int Run(DesktopOptions options, IReadOnlyList<string> args, TextReader input, TextWriter output, TextWriter errors)
     {
         var (from, to) = options.Survey!.Value;
         int jobs = Math.Min(options.Jobs ?? Environment.ProcessorCount, to - from + 1);
+        int seeds = options.Seeds is var (s1, s2) ? s2 - s1 + 1 : 1;
         // Even one job plays in a process of its own: only a process started for it runs with the runtime settings a
         // survey needs (SurveyJobs), and this one has already started.
-        if (options.SurveyPart == null)
-        {
-            int seeds = options.Seeds is var (first, last) ? last - first + 1 : 1;
-            return SurveyJobs.Run(args, from, to, jobs, seeds, output, errors);
-        }
-        var (index, count) = options.SurveyPart.Value;
+        if (options.SurveyPart == null && !options.SurveyQueue) return SurveyJobs.Run(args, from, to, jobs, seeds, output, errors);
+        var levels = options.SurveyPart is var (index, count)
+            ? LevelSurvey.Share(from, to, index, count)
+            : SurveyJobs.Queue(input, from, to, output, errors);
         var (survey, problems) = Prepare(options, options.Player ?? PlayerKind.Bot, null, errors);
         try
         {
-            if (options.Seeds is var (first, last)) survey.RunSeeds(from, to, first, last, output, index, count);
-            else survey.Run(from, to, output, index, count);
+            if (options.Seeds is var (first, last)) survey.RunSeeds(levels, first, last, output);
+            else survey.Run(levels, output);
         }
         catch (LevelSurveyException ex)
         {

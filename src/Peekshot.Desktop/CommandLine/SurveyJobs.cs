@@ -6,22 +6,27 @@ using System.Text.RegularExpressions;
 namespace Peekshot.Desktop.CommandLine;
 
 /// <summary>
-/// A survey spread over several processes of this program: process K of N plays every Nth level from the Kth
-/// (so each gets easy and hard levels alike), and its lines are printed in level order, each level once every
-/// earlier one is out, as one process would print them. Error lines pass through once each.
+/// A survey spread over several processes of this program: each process is handed the next level not yet played
+/// whenever it has played one (so one that gets the long levels, or less of the machine, plays fewer of them), and
+/// the lines are printed in level order, each level once every earlier one is out, as one process would print them.
+/// Error lines pass through once each.
 /// </summary>
 public static partial class SurveyJobs
 {
     sealed class Child
     {
         public required Process Process;
-        // the lines of each level this process has printed so far, in its order
-        public readonly Dictionary<int, List<string>> Levels = new();
-        public int LastLevel = int.MinValue;
-        public bool Exited;
+        /// <summary>The level it was handed and has not said it played; null once it has nothing more to do.</summary>
+        public int? Current;
         public (int Won, int Of)? Summary;
         public readonly List<string> Other = new();
     }
+
+    /// <summary>What a process playing levels from its input prints after each level's lines.</summary>
+    public static string PlayedLine(int level) => string.Create(CultureInfo.InvariantCulture, $"survey: played {level}");
+
+    [GeneratedRegex(@"^survey: played (\d+)$")]
+    private static partial Regex PlayedPattern();
 
     /// <summary>
     /// A share of at most this many level runs is played without the runtime's profile-guided tier: its instrumented
@@ -53,6 +58,26 @@ public static partial class SurveyJobs
     [GeneratedRegex(@"^survey: won (\d+) of (\d+)$")]
     private static partial Regex SummaryLine();
 
+    /// <summary>
+    /// The levels named one per line on <paramref name="input"/> until it ends, for a process started with
+    /// --survey-queue; after each level's lines (when the next is asked for) it prints <see cref="PlayedLine"/>. A line
+    /// that is not a level of the range FROM-TO is refused with an error line and skipped.
+    /// </summary>
+    public static IEnumerable<int> Queue(TextReader input, int from, int to, TextWriter output, TextWriter errors)
+    {
+        while (input.ReadLine() is { } line)
+        {
+            if (!int.TryParse(line, NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level < from || level > to)
+            {
+                errors.WriteLine($"ERROR --survey-queue: '{Peekshot.Engine.LogText.Escape(line, 40)}' is not a level of the survey's range {from}-{to}");
+                continue;
+            }
+            yield return level;
+            output.WriteLine(PlayedLine(level));
+            output.Flush();
+        }
+    }
+
     /// <summary>Plays levels FROM to TO over <paramref name="jobs"/> processes, each level with <paramref name="seeds"/> seeds.</summary>
     public static int Run(IReadOnlyList<string> args, int from, int to, int jobs, int seeds, TextWriter output, TextWriter errors)
     {
@@ -66,49 +91,83 @@ public static partial class SurveyJobs
         var gate = new object();
         var written = new HashSet<string>(StringComparer.Ordinal);
         var children = new Child[jobs];
-        int next = from;
+        // the lines of each level not yet printed, the levels played, and who was handed each
+        var lines = new Dictionary<int, List<string>>();
+        var played = new HashSet<int>();
+        var owner = new Dictionary<int, Child>();
+        int next = from, handed = from;
+        bool failed = false;
         void Flush()
         {
-            // A level is complete once its process has gone on to a later one, or ended.
-            while (next <= to)
+            while (next <= to && played.Contains(next))
             {
-                var c = children[(next - from) % jobs];
-                if (c == null || !c.Levels.TryGetValue(next, out var lines) || (c.LastLevel <= next && !c.Exited)) return;
-                foreach (var line in lines) output.WriteLine(line);
-                c.Levels.Remove(next);
+                if (lines.Remove(next, out var done)) foreach (var line in done) output.WriteLine(line);
                 next++;
+            }
+        }
+        void Hand(Child c)
+        {
+            try
+            {
+                // After a process failed, no more levels: one process would have stopped at its level.
+                if (handed <= to && !failed)
+                {
+                    c.Current = handed;
+                    owner[handed] = c;
+                    c.Process.StandardInput.WriteLine(handed.ToString(CultureInfo.InvariantCulture));
+                    handed++;
+                }
+                else
+                {
+                    c.Current = null;
+                    c.Process.StandardInput.Close();
+                }
+            }
+            catch (IOException)
+            {
+                // It is gone (its input closed): the level it held stays unplayed, and the output stops there.
+                failed = true;
             }
         }
         for (int k = 0; k < jobs; k++)
         {
-            var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            // process K plays levels FROM+K, FROM+K+N, ... up to TO (there are never more processes than levels)
-            SetRuntime(start, ((to - from - k) / jobs + 1) * seeds);
+            var start = new ProcessStartInfo(file)
+            {
+                RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            };
+            // about as many levels as each process will play
+            SetRuntime(start, (to - from + jobs) / jobs * seeds);
             foreach (var a in prefix) start.ArgumentList.Add(a);
             foreach (var a in shared) start.ArgumentList.Add(a);
-            start.ArgumentList.Add("--survey-part");
-            start.ArgumentList.Add(string.Create(CultureInfo.InvariantCulture, $"{k}/{jobs}"));
+            start.ArgumentList.Add("--survey-queue");
             var child = new Child { Process = new Process { StartInfo = start } };
             child.Process.OutputDataReceived += (_, e) =>
             {
-                if (e.Data == null) return;
                 lock (gate)
                 {
+                    if (e.Data == null)
+                    {
+                        // Its output ended with a level handed and not played: it failed there.
+                        if (child.Current != null) failed = true;
+                        return;
+                    }
+                    var p = PlayedPattern().Match(e.Data);
                     var m = LevelLine().Match(e.Data);
                     var s = SummaryLine().Match(e.Data);
-                    if (m.Success && int.TryParse(m.Groups[1].ValueSpan, NumberStyles.None, CultureInfo.InvariantCulture, out int level))
+                    if (p.Success && int.TryParse(p.Groups[1].ValueSpan, NumberStyles.None, CultureInfo.InvariantCulture, out int done))
                     {
-                        if (!child.Levels.TryGetValue(level, out var lines)) child.Levels[level] = lines = new List<string>();
-                        lines.Add(e.Data);
-                        child.LastLevel = Math.Max(child.LastLevel, level);
+                        played.Add(done);
+                        Flush();
+                        Hand(child);
                     }
+                    else if (m.Success && int.TryParse(m.Groups[1].ValueSpan, NumberStyles.None, CultureInfo.InvariantCulture, out int level))
+                        Add(level, e.Data);
                     else if (s.Success)
                         child.Summary = (int.Parse(s.Groups[1].ValueSpan, CultureInfo.InvariantCulture), int.Parse(s.Groups[2].ValueSpan, CultureInfo.InvariantCulture));
                     // A summary of another form is kept whole for the end, never taken for a level's line.
                     else if (e.Data.StartsWith("survey:", StringComparison.Ordinal)) child.Other.Add(e.Data);
-                    else if (child.LastLevel >= from && child.Levels.TryGetValue(child.LastLevel, out var current)) current.Add(e.Data);
+                    else if (child.Current is int current) Add(current, e.Data);
                     else child.Other.Add(e.Data);
-                    Flush();
                 }
             };
             child.Process.ErrorDataReceived += (_, e) =>
@@ -117,6 +176,11 @@ public static partial class SurveyJobs
                 lock (gate) if (written.Add(e.Data)) errors.WriteLine(e.Data);
             };
             children[k] = child;
+        }
+        void Add(int level, string line)
+        {
+            if (!lines.TryGetValue(level, out var list)) lines[level] = list = new List<string>();
+            list.Add(line);
         }
         int code = 0;
         try
@@ -133,26 +197,20 @@ public static partial class SurveyJobs
                     }
                     c.Process.BeginOutputReadLine();
                     c.Process.BeginErrorReadLine();
+                    Hand(c);
                 }
             }
-            foreach (var c in children)
-            {
-                // The end of its output is read before the exit is counted, so no line of it comes late.
-                c.Process.WaitForExit();
-                lock (gate)
-                {
-                    c.Exited = true;
-                    Flush();
-                }
-            }
+            // The end of its output is read before the exit is counted, so no line of it comes late.
+            foreach (var c in children) c.Process.WaitForExit();
             lock (gate)
             {
+                Flush();
                 foreach (var c in children) foreach (var line in c.Other) output.WriteLine(line);
                 if (next <= to)
                 {
                     // A level that never reported: one process would have stopped there, with its process's code.
-                    int owner = children[(next - from) % jobs].Process.ExitCode;
-                    return owner != 0 ? owner : 2;
+                    int owned = owner.TryGetValue(next, out var o) ? o.Process.ExitCode : 0;
+                    return owned != 0 ? owned : 2;
                 }
                 int won = 0, of = 0;
                 bool summed = true;

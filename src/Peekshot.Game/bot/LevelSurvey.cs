@@ -81,11 +81,15 @@ public sealed class LevelSurvey
     /// A share of a survey spread over several processes plays every <paramref name="partCount"/>-th level from
     /// the <paramref name="partIndex"/>-th.
     /// </summary>
-    public List<LevelResult> Run(int from, int to, TextWriter output, int partIndex = 0, int partCount = 1)
+    public List<LevelResult> Run(int from, int to, TextWriter output, int partIndex = 0, int partCount = 1) =>
+        Run(Share(from, to, partIndex, partCount), output);
+
+    /// <summary>Plays the levels in the order given and writes one line per level, then "survey: won W of N".</summary>
+    public List<LevelResult> Run(IEnumerable<int> levels, TextWriter output)
     {
         var results = new List<LevelResult>();
         int won = 0;
-        for (int level = from + partIndex; level <= to; level += partCount)
+        foreach (int level in levels)
         {
             var r = Play(level);
             results.Add(r);
@@ -100,13 +104,17 @@ public sealed class LevelSurvey
     /// Plays levels FROM to TO once with each seed of the range and writes "level N won W of S" per level, then
     /// "survey: won W of N" over all the runs. Returns each level's results, one per seed in order. A share of a
     /// survey spread over several processes plays every <paramref name="partCount"/>-th level from the
-    /// <paramref name="partIndex"/>-th, as <see cref="Run"/> does.
+    /// <paramref name="partIndex"/>-th, as <see cref="Run(int, int, TextWriter, int, int)"/> does.
     /// </summary>
-    public List<List<LevelResult>> RunSeeds(int from, int to, int firstSeed, int lastSeed, TextWriter output, int partIndex = 0, int partCount = 1)
+    public List<List<LevelResult>> RunSeeds(int from, int to, int firstSeed, int lastSeed, TextWriter output, int partIndex = 0, int partCount = 1) =>
+        RunSeeds(Share(from, to, partIndex, partCount), firstSeed, lastSeed, output);
+
+    /// <summary>Plays the levels in the order given once with each seed of the range, as the other overload does.</summary>
+    public List<List<LevelResult>> RunSeeds(IEnumerable<int> levels, int firstSeed, int lastSeed, TextWriter output)
     {
         var all = new List<List<LevelResult>>();
         int won = 0, runs = 0;
-        for (int level = from + partIndex; level <= to; level += partCount)
+        foreach (int level in levels)
         {
             var results = new List<LevelResult>();
             for (int seed = firstSeed; seed <= lastSeed; seed++) results.Add(Play(level, seed));
@@ -119,6 +127,12 @@ public sealed class LevelSurvey
         }
         output.WriteLine($"survey: won {won} of {runs}");
         return all;
+    }
+
+    /// <summary>The levels of share K of N of a survey of FROM to TO: every Nth level from the Kth (0-based).</summary>
+    public static IEnumerable<int> Share(int from, int to, int partIndex, int partCount)
+    {
+        for (int level = from + partIndex; level <= to; level += partCount) yield return level;
     }
 
     /// <summary>Plays one level from a fresh start to its result panel.</summary>

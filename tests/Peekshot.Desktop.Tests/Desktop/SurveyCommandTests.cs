@@ -40,6 +40,24 @@ public sealed class SurveyCommandTests
         Assert.EndsWith("survey: won 0 of 4", one.Trim());
     }
 
+    [Fact]
+    public void A_queued_process_plays_the_levels_its_input_names_and_says_after_each_that_it_played_it()
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var seen = new List<string>();
+        foreach (int level in SurveyJobs.Queue(new StringReader("7\n3\n12\nx\n5\n"), 3, 10, output, errors))
+        {
+            seen.Add($"{level}:{output.ToString().Replace("\r", "").Replace("\n", "|")}");
+            output.WriteLine($"level {level} won");
+        }
+        // Each level is handed out before its "played" line, which follows that level's own lines.
+        Assert.Equal(new[] { "7:", "3:level 7 won|survey: played 7|", "5:level 7 won|survey: played 7|level 3 won|survey: played 3|" }, seen);
+        Assert.EndsWith("level 5 won\nsurvey: played 5\n", output.ToString().Replace("\r", ""));
+        Assert.Equal(2, errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.Contains("'12' is not a level of the survey's range 3-10", errors.ToString());
+    }
+
     [Theory]
     [InlineData(1, true)]
     [InlineData(SurveyJobs.ShortShare, true)]
@@ -65,8 +83,8 @@ public sealed class SurveyCommandTests
         Assert.Equal(new[] { "level 1: ok", "check: 1 of 1 levels keep every rule" }, lines);
     }
 
-    [Fact]
-    public void A_listed_level_that_fails_its_checks_is_reported_rejected_and_counted_broken()
+    /// <summary>A copy of the shipped content whose level 2 is misnamed, so the build leaves it out.</summary>
+    static string ContentWithLevel2Rejected()
     {
         var folder = Path.Combine(Path.GetTempPath(), "peekshot-rejected-" + Guid.NewGuid().ToString("N"));
         var from = Peekshot.Game.GameOptions.DefaultContentFolder();
@@ -78,6 +96,31 @@ public sealed class SurveyCommandTests
         }
         var level2 = Path.Combine(folder, "scenes", "level2.json");
         File.WriteAllText(level2, File.ReadAllText(level2).Replace("\"name\": \"3\"", "\"name\": \"13\""));
+        return folder;
+    }
+
+    [Fact]
+    public void A_spread_survey_stops_at_a_level_that_fails_as_one_process_does()
+    {
+        var folder = ContentWithLevel2Rejected();
+        try
+        {
+            var (oneCode, one, oneErrors) = DesktopProgram.RunApart(Timeout, null, "--survey", "1-5", "--player", "idle", "--jobs", "1", "--content", folder);
+            var (code, spread, errors) = DesktopProgram.RunApart(Timeout, null, "--survey", "1-5", "--player", "idle", "--jobs", "3", "--content", folder);
+            Assert.Equal("level 1 timeout 240.0 s hits 0", one.Trim());
+            Assert.Equal(one, spread);
+            Assert.Equal(1, oneCode);
+            Assert.Equal(1, code);
+            Assert.Contains("ERROR level 2: rejected: ", oneErrors);
+            Assert.Equal(oneErrors, errors);
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
+    public void A_listed_level_that_fails_its_checks_is_reported_rejected_and_counted_broken()
+    {
+        var folder = ContentWithLevel2Rejected();
         try
         {
             var (code, stdout, _) = DesktopProgram.RunApart(Timeout, null, "--check-levels", "1-2", "--content", folder);
@@ -108,6 +151,8 @@ public sealed class SurveyCommandTests
     [InlineData("--jobs", new[] { "--survey", "1-2", "--jobs", "0" })]
     [InlineData("--jobs", new[] { "--jobs", "4" })]
     [InlineData("--survey-part", new[] { "--survey", "1-2", "--survey-part", "3/2" })]
+    [InlineData("--survey-queue", new[] { "--survey-queue" })]
+    [InlineData("--survey-queue", new[] { "--survey", "1-2", "--survey-queue", "--survey-part", "0/2" })]
     public void A_bad_survey_value_is_one_error_line_naming_the_option(string option, string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));

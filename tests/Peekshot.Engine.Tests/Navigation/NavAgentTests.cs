@@ -224,4 +224,38 @@ public sealed class NavAgentTests : IDisposable
         Assert.False(strip.Contains(p.X, p.Z), $"stands in the strip at {p}");
         Assert.True(agent.PathIsPartial);
     }
+
+    [Fact]
+    public void A_scenes_walkers_switched_on_in_play_find_their_grid_built_while_it_loaded()
+    {
+        // The first scene with walkers, one of a size of its own switched off at first: the grids they walk on are
+        // built as the scene loads, not when one first asks for a path in play (a grid allocates several hundred KB).
+        NavAgent? walker = null;
+        World.Scenes.Add(0, "walkers", b =>
+        {
+            var ground = b.CreateEntity("Ground");
+            ground.Transform.Position = new Vector3(0, -0.5f, 0);
+            ground.AddComponent(new BoxCollider { Size = new Vector3(20, 1, 20) });
+            ground.AddComponent(new NavSurface { Size = new Vector3(20, 1, 20) });
+            var wall = b.CreateEntity("Wall");
+            wall.Transform.Position = new Vector3(0, 1, 0);
+            wall.AddComponent(new BoxCollider { Size = new Vector3(6, 2, 0.5f) });
+            b.CreateEntity("Sentry").AddComponent(new NavAgent { Radius = 0.3f });
+            var e = b.CreateEntity("Walker");
+            e.Transform.Position = new Vector3(0, 0, -4);
+            walker = (NavAgent)e.AddComponent(new NavAgent { Speed = 3f, Radius = 0.4f });
+            e.SetActive(false);
+        });
+        World.Scenes.LoadNow(0);
+        host.RunFrames(2);
+
+        walker!.Entity.SetActive(true);
+        walker.SetDestination(new Vector3(0, 0, 4));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(3);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(walker.Corners.Count >= 2, "no way round the wall was planned");
+        Assert.True(bytes < 4096, $"planning allocated {bytes} B: the grid was built in play");
+    }
 }

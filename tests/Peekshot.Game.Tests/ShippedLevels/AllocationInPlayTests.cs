@@ -13,14 +13,21 @@ namespace Peekshot.Game.Tests.ShippedLevels;
 public sealed class AllocationInPlayTests
 {
     /// <summary>
-    /// What a second run may still allocate in play, in bytes. Not zero yet: Jitter's own contact bookkeeping for
-    /// bodies that meet for the first time (a downed enemy's limbs on the ground, a prop thrown by a blast: each level
-    /// makes new bodies) allocates inside its step, a few KB a level with no way offered to reserve it, and a few
-    /// one-off lines remain (the win's delayed call and sequence, a blast's first reach). Before the pools a level
-    /// allocated 140 to 360 KB here; a single shot, hit effect or contact line made anew each time brings it far
-    /// above this.
+    /// What a second run may still allocate in play outside Jitter's own step, in bytes. Not zero, for two causes
+    /// that come once per copy: a shot that misses for the first time in its copy's life is held still on a static
+    /// body made for it then (about 1.1 KB, kept by the copy for its later lives), and a copy of a template the first
+    /// run never needed as many of at once is made anew (a hit effect picked at random, about 1.5 KB). Every other
+    /// cause found is gone; a shot, hit effect, blast, log line, sequence or delayed call made anew at every use brings
+    /// it far above this (before the pools a level allocated 140 to 360 KB here).
     /// </summary>
-    const long Allowed = 16 * 1024;
+    const long AllowedOutsideJitter = 3 * 1024;
+
+    /// <summary>
+    /// What Jitter's own step may allocate in the second run: its bookkeeping when bodies meet for the first time (a
+    /// level's new ragdolls on the ground; its islands and pair tables), which it offers no way to reserve. The layer
+    /// gives each body room for several contacts ahead; what is left is 0.5 to 2 KB a level.
+    /// </summary>
+    const long AllowedInsideJitter = 4096;
 
     [Theory]
     [InlineData(1, false)] // three enemies, each shot down
@@ -33,36 +40,42 @@ public sealed class AllocationInPlayTests
         var (_, warmWon) = Play(run, blast);
         Assert.True(warmWon, $"the bot did not win level {level} the first time");
 
+        // The test's stand-in for the device keeps every call it gets: its list has its room from the first run.
+        run.Activity.Clear();
         Assert.True(run.World.Scenes.LoadNow(index));
         var (frames, won) = Play(run, blast);
         Assert.True(won, $"the bot did not win level {level} the second time");
-        long total = 0;
+        long outside = 0, inside = 0;
         var report = new StringBuilder();
-        foreach (var (frame, bytes) in frames)
+        foreach (var (frame, bytes, jitter) in frames)
         {
-            total += bytes;
-            if (report.Length < 600) report.Append($" frame {frame}: {bytes} B;");
+            outside += bytes - jitter;
+            inside += jitter;
+            if (report.Length < 600) report.Append($" frame {frame}: {bytes} B ({jitter} inside Jitter);");
         }
-        Assert.True(total <= Allowed, $"level {level} allocated {total} B in play the second time (at most {Allowed}):{report}");
+        Assert.True(outside <= AllowedOutsideJitter && inside <= AllowedInsideJitter,
+            $"level {level} allocated {outside} B in play the second time outside Jitter's step (at most {AllowedOutsideJitter}) and {inside} B inside it (at most {AllowedInsideJitter}):{report}");
     }
 
     /// <summary>Plays the loaded level until a result shows; the frames of play that allocated, and whether it was won.</summary>
-    static (List<(int Frame, long Bytes)> Frames, bool Won) Play(LevelRun run, bool blast)
+    static (List<(int Frame, long Bytes, long Jitter)> Frames, bool Won) Play(LevelRun run, bool blast)
     {
         var world = run.World;
         var hud = world.FindFirst<UIMANAGER>()!;
         var player = world.FindFirst<PLAYER>()!;
-        var allocated = new List<(int, long)>(256);
+        var allocated = new List<(int, long, long)>(256);
         for (int f = 0; f < 60 * 150; f++)
         {
             if (blast && f == 5) ShootTheBarrel(world, player);
+            long jitterBefore = world.Physics.BytesInsideJitter;
             long before = GC.GetAllocatedBytesForCurrentThread();
             run.Host.Step();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            long jitter = world.Physics.BytesInsideJitter - jitterBefore;
             // The frame the result comes up in is the result's (its panel, the service layer's calls), not play.
             if (hud.LEVCOM.ActiveSelf || hud.LEVFAIL.ActiveSelf) return (allocated, hud.LEVCOM.ActiveSelf);
             // The first frame after the load starts the scene's components: it belongs to the load, as in the level bench.
-            if (f > 0 && bytes != 0 && allocated.Count < allocated.Capacity) allocated.Add((f, bytes));
+            if (f > 0 && bytes != 0 && allocated.Count < allocated.Capacity) allocated.Add((f, bytes, jitter));
         }
         return (allocated, false);
     }

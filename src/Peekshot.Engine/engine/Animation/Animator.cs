@@ -144,6 +144,10 @@ public class Animator : Component, INamedCalls
         clipOfState = new int[set.States.Count];
         for (int s = 0; s < set.States.Count; s++) clipOfState[s] = set.Clips.IndexOf(set.States[s].clip!);
 
+        // Room for every parameter of the set, and a few that rules set without the set naming them, so the first
+        // time a rule sets one in play adds no room.
+        bools.EnsureCapacity(bools.Count + set.Parameters.Count + 8);
+        triggers.EnsureCapacity(triggers.Count + set.Parameters.Count + 8);
         foreach (var p in set.Parameters)
             if (p.Kind == AnimationParameterKind.Bool && p.Default && !bools.ContainsKey(p.Name)) bools[p.Name] = true;
 

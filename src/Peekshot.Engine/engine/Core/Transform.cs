@@ -212,6 +212,14 @@ public sealed class Transform
             Entity.World?.MoveToScene(Entity, newParent.Entity.Scene);
     }
 
+    /// <summary>Makes room for this many more children, so parenting them later (in play) adds no room.</summary>
+    public void ReserveChildren(int count)
+    {
+        if (count <= 0) return;
+        if (children == NoChildren) children = new(Math.Max(2, count));
+        else children.EnsureCapacity(children.Count + count);
+    }
+
     /// <summary>Detaches from the parent, keeping the world pose.</summary>
     public void DetachFromParent() => SetParent(null, true);
 

@@ -103,6 +103,10 @@ public class NavAgent : Component
         cornerIndex = 0;
     }
 
+    // The navigation system comes with the scene's first agent, so it builds the grids while the scene loads rather
+    // than at the first path asked for in play.
+    protected internal override void OnCreate() => NavigationSystem.For(World);
+
     protected internal override void OnEnable() => planned = false;
 
     protected internal override void OnDisable()

@@ -40,6 +40,13 @@ public sealed class NavGrid
         cellPath = new List<int>(Math.Max(256, n));
     }
 
+    /// <summary>Whether this grid covers exactly that area in cells of that size (so a rebuild can reuse it).</summary>
+    internal bool Covers(float minX, float minZ, int width, int height, float cellSize) =>
+        MinX == minX && MinZ == minZ && Width == width && Height == height && CellSize == cellSize;
+
+    /// <summary>Marks every cell unwalkable again, for the grid to be filled anew.</summary>
+    internal void ClearCells() => Array.Clear(walkable);
+
     public int CellCount => walkable.Length;
     public bool IsWalkable(int x, int z) => x >= 0 && z >= 0 && x < Width && z < Height && walkable[z * Width + x];
     public bool IsWalkable(Vector3 p) { Cell(p, out int x, out int z); return IsWalkable(x, z); }

@@ -16,6 +16,11 @@ public sealed class NavigationSystem : IWorldSystem
 {
     readonly World world;
     readonly Dictionary<int, NavGrid> grids = new();
+    // The grids before the last change, by radius: a rebuild over the same area fills one again (an obstacle that
+    // goes in play, a missed shot's collider at its end, would otherwise build a grid of several hundred KB in play).
+    readonly Dictionary<int, NavGrid> spareGrids = new();
+    readonly List<Collider> colliderScratch = new();
+    readonly List<NavObstacle> markerScratch = new();
     readonly List<NavSurface> surfaces = new();
     bool dirty = true;
 
@@ -36,11 +41,19 @@ public sealed class NavigationSystem : IWorldSystem
 
     readonly List<NavAgent> agentScratch = new();
 
-    // A new scene's grids are built while it loads, for the agents it holds, rather than in its first frames of play.
+    // A new scene's grids are built while it loads, for the agents it holds, rather than in play: those of inactive
+    // entities too (a walker switched on in play would otherwise build its grid then, several hundred KB).
     void Prepare()
     {
         Invalidate();
-        world.FindAll(agentScratch);
+        var entities = world.entities;
+        for (int i = 0; i < entities.Count; i++)
+        {
+            var e = entities[i];
+            if (e.state != EntityState.Live) continue;
+            foreach (var c in e.components)
+                if (c is NavAgent a && !c.destroyed) agentScratch.Add(a);
+        }
         foreach (var a in agentScratch) GridFor(a.Radius);
         agentScratch.Clear();
     }
@@ -97,7 +110,8 @@ public sealed class NavigationSystem : IWorldSystem
         int key = (int)MathF.Round(MathF.Max(0f, radius) * 100f);
         if (!grids.TryGetValue(key, out var grid))
         {
-            grid = Build(key / 100f);
+            spareGrids.Remove(key, out var spare);
+            grid = Build(key / 100f, spare);
             grids[key] = grid;
         }
         return grid;
@@ -107,6 +121,7 @@ public sealed class NavigationSystem : IWorldSystem
     {
         if (!dirty) return;
         dirty = false;
+        foreach (var (key, old) in grids) spareGrids[key] = old;
         grids.Clear();
         surfaces.Clear();
         world.FindAll(surfaces);
@@ -114,7 +129,7 @@ public sealed class NavigationSystem : IWorldSystem
             if (!surfaces[i].IsActiveAndEnabled) surfaces.RemoveAt(i);
     }
 
-    NavGrid Build(float radius)
+    NavGrid Build(float radius, NavGrid? spare)
     {
         var min = new Vector3(float.PositiveInfinity);
         var max = new Vector3(float.NegativeInfinity);
@@ -128,7 +143,9 @@ public sealed class NavigationSystem : IWorldSystem
         while ((long)MathF.Ceiling((max.X - min.X) / cell) * (long)MathF.Ceiling((max.Z - min.Z) / cell) > MaxCells) cell *= 1.5f;
         int w = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / cell));
         int h = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / cell));
-        var grid = new NavGrid(min.X, min.Z, w, h, cell);
+        NavGrid grid;
+        if (spare != null && spare.Covers(min.X, min.Z, w, h, cell)) { grid = spare; grid.ClearCells(); }
+        else grid = new NavGrid(min.X, min.Z, w, h, cell);
 
         foreach (var s in surfaces)
         {
@@ -136,14 +153,15 @@ public sealed class NavigationSystem : IWorldSystem
             grid.Fill(a.X, a.Z, b.X, b.Z, true);
         }
 
-        var colliders = new List<Collider>();
+        var colliders = colliderScratch;
         world.FindAll(colliders);
         foreach (var c in colliders)
         {
             if (!IsObstacle(c)) continue;
             if (ColliderBounds.TryGet(c, out var lo, out var hi)) Cut(grid, lo, hi, radius);
         }
-        var markers = new List<NavObstacle>();
+        colliders.Clear();
+        var markers = markerScratch;
         world.FindAll(markers);
         foreach (var m in markers)
         {
@@ -151,6 +169,7 @@ public sealed class NavigationSystem : IWorldSystem
             ColliderBounds.BoxBounds(m.Transform, m.Center, m.Size, out var lo, out var hi);
             Cut(grid, lo, hi, radius);
         }
+        markers.Clear();
         return grid;
     }
 

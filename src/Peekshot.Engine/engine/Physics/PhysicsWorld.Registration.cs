@@ -145,7 +145,12 @@ public sealed partial class PhysicsWorld
     readonly Stack<RigidBody> spareBodies = new(64);
 
     /// <summary>A Jitter body for a new entry: a spare one when there is one (Jitter allocates a new body's lists and sets).</summary>
-    RigidBody NewJitterBody() => spareBodies.TryPop(out var jb) ? jb : jw.CreateRigidBody();
+    RigidBody NewJitterBody()
+    {
+        var jb = spareBodies.TryPop(out var spare) ? spare : jw.CreateRigidBody();
+        JitterRoom.Reserve(jb);
+        return jb;
+    }
 
     // The shape leaves its Jitter body and waits on its entry to be used again.
     static void Unhook(BodyEntry owner, ShapeEntry s)

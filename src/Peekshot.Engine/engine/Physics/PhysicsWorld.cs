@@ -67,6 +67,8 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
     internal long JitterTicks;
     /// <summary>Bytes allocated inside Jitter's own step, summed (benchmarks tell them from the game's own).</summary>
     internal long JitterBytes;
+    /// <summary>Bytes this thread allocated inside Jitter's own step so far (allocation tests tell them from the game's own).</summary>
+    public long BytesInsideJitter => JitterBytes;
 
     /// <summary>How many entries each of the layer's tables holds (for leak checks across scene loads).</summary>
     public PhysicsTableSizes TableSizes => new(bodies.Count, colliders.Count, joints.Count, rigIds.Count, touching.Count);

@@ -29,6 +29,8 @@ public class CameraControl : Component
         gm = FindFirst<GAMEANAGER>()!;
         playerScript = FindFirst<PLAYER>()!;
         enemies = gm.enemies;
+        // Room for every enemy the rig takes on in turn, so the list does not grow in play.
+        targets.EnsureCapacity(targets.Count + enemies.Count + 1);
         targets.Add(playerScript.Transform);
         if (enemies.Count > 0) targets.Add(enemies[0].Transform);
     }

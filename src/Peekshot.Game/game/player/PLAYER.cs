@@ -91,6 +91,8 @@ public class PLAYER : Component
     {
         ab = bullets.GetComponent<Rigidbody>()!;
         heli = HE = FindFirst<HELI>();
+        // The player hangs from the helicopter's first part at the pick-up: its room is made now, not in play.
+        if (heli.IsAlive() && heli!.Transform.ChildCount > 0) heli.Transform.GetChild(0).ReserveChildren(1);
         head = FindFirst<HEADSHOT>()!;
         camm = FindFirst<camfollow>();
         GM = FindFirst<GAMEANAGER>()!;

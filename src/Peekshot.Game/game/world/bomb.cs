@@ -20,7 +20,8 @@ public class bomb : Component
     /// <summary>The level director, found on start.</summary>
     public GAMEANAGER GM = null!;
 
-    readonly List<Collider> caught = new();
+    // Sized when the level loads: the blast's one overlap query fills it in play.
+    readonly List<Collider> caught = new(64);
 
     protected override void OnStart() => GM = FindFirst<GAMEANAGER>()!;
 
