@@ -3,7 +3,8 @@
 survey markers) and docs/levels-survey.png: the new-player model's win rate by level (over several seeds) and the
 mean level length by level. Plain Python, no image library. Build first: dotnet build -c Release.
 
-Usage: tools/survey-levels.py [LAST_LEVEL] [SEEDS]    (defaults 100 and 8; the surveys run side by side)
+Usage: tools/survey-levels.py [LAST_LEVEL] [SEEDS]    (defaults 100 and 8; the surveys run side by side, as many at
+once as the machine has cores, or SURVEY_JOBS)
 """
 import concurrent.futures, os, re, struct, subprocess, sys, zlib
 
@@ -177,7 +178,8 @@ def main():
     seeds = int(sys.argv[2]) if len(sys.argv) > 2 else 8
     if not os.path.exists(PROGRAM):
         sys.exit("build first: dotnet build -c Release")
-    with concurrent.futures.ThreadPoolExecutor(max_workers=os.cpu_count() or 4) as pool:
+    # SURVEY_JOBS caps the surveys run at once (a shared machine); by default one per core.
+    with concurrent.futures.ThreadPoolExecutor(max_workers=int(os.environ.get("SURVEY_JOBS", 0)) or os.cpu_count() or 4) as pool:
         kinds = {k: pool.submit(survey, k, last) for k in KINDS}
         runs = [pool.submit(survey, "human", last, seed) for seed in range(1, seeds + 1)]
         table = {k: f.result() for k, f in kinds.items()}
