@@ -573,11 +573,18 @@ public sealed partial class PhysicsWorld
                     Array.Resize(ref frameBoxes, sweep.Length);
                 }
                 frameBoxes[sweepCount] = seen;
-                sweep[sweepCount++] = new SweepBox
-                {
-                    Box = box, Shape = se, Body = b, BodyIndex = i, Trigger = se.IsTrigger, Examined = b.Examined,
-                    Sphere = sphere, Radius = sphere ? radius : 0, Start = b.PrevPos, Motion = jb.Position - b.PrevPos,
-                };
+                // Field by field into the slot, rather than a whole record built aside and copied in.
+                ref var it = ref sweep[sweepCount++];
+                it.Box = box;
+                it.Shape = se;
+                it.Body = b;
+                it.BodyIndex = i;
+                it.Trigger = se.IsTrigger;
+                it.Examined = b.Examined;
+                it.Sphere = sphere;
+                it.Radius = sphere ? radius : 0;
+                it.Start = b.PrevPos;
+                it.Motion = jb.Position - b.PrevPos;
             }
         }
     }
