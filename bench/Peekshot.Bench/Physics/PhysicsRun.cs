@@ -5,7 +5,8 @@ namespace Peekshot.Bench.Physics;
 
 /// <summary>
 /// The physics step of our layer against bare Jitter2 on the same bodies (<see cref="PhysicsStepBench"/>'s scene),
-/// in alternating blocks within one process: median time per step of each and the median of the per-round ratios.
+/// in alternating blocks within one process: median time per step of each and the median of the per-round ratios,
+/// and the ratio of each one's median single step (steady on a busy machine, where a round's mean is not).
 /// Bare Jitter2 does the same work the layer hands it: the same bodies, settings and damping, with the bullets and
 /// volumes kept out of its pair set by a tree filter as the layer keeps its triggers out (the layer adds the trigger
 /// contacts on top). The last rows set the bullets up as the game's player shot and push them every step as its rules do.
@@ -35,6 +36,10 @@ public static class PhysicsRun
             var layer = new List<double>();
             var bare = new List<double>();
             var ratios = new List<double>();
+            // Each step's own time too: a step's median holds on a busy machine, where another process's burst
+            // lands in a whole round's mean.
+            var layerSteps = new List<long>(rounds * steps);
+            var bareSteps = new List<long>(rounds * steps);
             long bytes = 0;
             for (int r = 0; r < rounds + 2; r++)
             {
@@ -43,11 +48,11 @@ public static class PhysicsRun
                 long before = 0, after = 0;
                 for (int k = 0; k < 2; k++)
                 {
-                    if ((k == 0) == (r % 2 == 0)) b = Time(bench.Bare, steps);
+                    if ((k == 0) == (r % 2 == 0)) b = Time(bench.Bare, steps, r < 2 ? null : bareSteps);
                     else
                     {
                         before = GC.GetAllocatedBytesForCurrentThread();
-                        l = Time(bench.Layer, steps);
+                        l = Time(bench.Layer, steps, r < 2 ? null : layerSteps);
                         after = GC.GetAllocatedBytesForCurrentThread();
                     }
                 }
@@ -60,8 +65,10 @@ public static class PhysicsRun
             bench.Cleanup();
             string kind = game ? "game shots" : "bullets";
             (game ? shots : plain).Points.Add((n, LevelRun.Median(ratios), ratios.Min(), ratios.Max()));
+            double stepLayer = MedianTicks(layerSteps), stepBare = MedianTicks(bareSteps);
             Console.WriteLine($"{n,5} {kind,-10}: layer {LevelRun.Median(layer) * 1e3:F3} ms, bare {LevelRun.Median(bare) * 1e3:F3} ms per step, " +
                               $"ratio {LevelRun.Median(ratios):F2} (rounds {ratios.Min():F2}-{ratios.Max():F2}; goal <= 1.30); " +
+                              $"median step {stepLayer * 1e3 / Stopwatch.Frequency:F3} / {stepBare * 1e3 / Stopwatch.Frequency:F3} ms = {stepLayer / stepBare:F2}; " +
                               $"layer allocates {bytes / (double)(rounds * steps):F0} B/step");
         }
         string png = Program.Text(args, "--png", "");
@@ -69,10 +76,21 @@ public static class PhysicsRun
         return 0;
     }
 
-    static double Time(Action step, int steps)
+    static double MedianTicks(List<long> ticks)
+    {
+        ticks.Sort();
+        return ticks.Count == 0 ? 0 : ticks[ticks.Count / 2];
+    }
+
+    static double Time(Action step, int steps, List<long>? each)
     {
         var sw = Stopwatch.StartNew();
-        for (int i = 0; i < steps; i++) step();
+        for (int i = 0; i < steps; i++)
+        {
+            long at = Stopwatch.GetTimestamp();
+            step();
+            each?.Add(Stopwatch.GetTimestamp() - at);
+        }
         return sw.Elapsed.TotalSeconds / steps;
     }
 }

@@ -29,9 +29,11 @@ public static partial class SurveyJobs
     private static partial Regex PlayedPattern();
 
     /// <summary>
-    /// A share of at most this many level runs is played without the runtime's profile-guided tier: its instrumented
-    /// code runs slowly and is compiled twice, which a short-lived process never earns back (8 processes of 13 levels
-    /// took 5.2-6.0 s without it, 8.5-11 s with it), while one process of 100 levels played 15 % faster with it.
+    /// A share of at most this many level runs is played without the runtime's profile-guided tier, and optimises
+    /// only code called 1,000 times (not 30): its instrumented code runs slowly and is compiled twice, and the lukewarm
+    /// code compiled again costs more than it saves, which a short-lived process never earns back (8 processes of 13
+    /// levels took 5.2-6.0 s without the tier, 8.5-11 s with it, and a tenth less time and CPU again with the higher
+    /// count), while one process of 100 levels played 15 % faster with the tier.
     /// </summary>
     public const int ShortShare = 40;
 
@@ -44,7 +46,9 @@ public static partial class SurveyJobs
     public static void SetRuntime(ProcessStartInfo start, int runs)
     {
         Set(start, "DOTNET_TC_CallCountingDelayMs", "0");
-        if (runs <= ShortShare) Set(start, "DOTNET_TieredPGO", "0");
+        if (runs > ShortShare) return;
+        Set(start, "DOTNET_TieredPGO", "0");
+        Set(start, "DOTNET_TC_CallCountThreshold", "1000");
     }
 
     static void Set(ProcessStartInfo start, string name, string value)

@@ -63,15 +63,16 @@ public sealed class SurveyCommandTests
     [InlineData(SurveyJobs.ShortShare, true)]
     [InlineData(SurveyJobs.ShortShare + 1, false)]
     [InlineData(400, false)]
-    public void A_survey_process_optimises_without_waiting_and_a_short_one_without_the_profiled_tier(int runs, bool short_)
+    public void A_survey_process_optimises_without_waiting_and_a_short_one_only_its_hot_code_without_the_profiled_tier(int runs, bool short_)
     {
         var start = new System.Diagnostics.ProcessStartInfo("dotnet");
         SurveyJobs.SetRuntime(start, runs);
         // A setting the caller gave is left to the child as it is (it inherits the caller's environment).
         if (Environment.GetEnvironmentVariable("DOTNET_TC_CallCountingDelayMs") == null)
             Assert.Equal("0", start.Environment.TryGetValue("DOTNET_TC_CallCountingDelayMs", out var delay) ? delay : null);
-        if (Environment.GetEnvironmentVariable("DOTNET_TieredPGO") == null)
-            Assert.Equal(short_ ? "0" : null, start.Environment.TryGetValue("DOTNET_TieredPGO", out var pgo) ? pgo : null);
+        foreach (var (name, value) in new[] { ("DOTNET_TieredPGO", "0"), ("DOTNET_TC_CallCountThreshold", "1000") })
+            if (Environment.GetEnvironmentVariable(name) == null)
+                Assert.Equal(short_ ? value : null, start.Environment.TryGetValue(name, out var set) ? set : null);
     }
 
     [Fact]

@@ -70,6 +70,30 @@ public class TransformCacheTests
         Assert.Equal(Vector3.UnitX, child.Position);
     }
 
+    [Fact]
+    public void A_pose_set_again_unchanged_keeps_the_version_and_a_changed_one_moves_the_children()
+    {
+        using var world = new World();
+        var part = world.CreateEntity("Arm").Transform;
+        var hand = world.CreateEntity("Hand").Transform;
+        hand.SetParent(part);
+        hand.LocalPosition = Vector3.UnitZ;
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        part.SetLocalPoseIfChanged(Vector3.UnitX, turn);
+        _ = hand.Position;
+        uint armAt = part.Version, handAt = hand.Version;
+
+        // Unnormalised, but the same rotation once normalised: nothing is written.
+        part.SetLocalPoseIfChanged(Vector3.UnitX, turn * 2f);
+        Assert.Equal((armAt, handAt), (part.Version, hand.Version));
+
+        part.SetLocalPoseIfChanged(Vector3.UnitX * 2, turn);
+        Assert.NotEqual(armAt, part.Version);
+        Assert.NotEqual(handAt, hand.Version);
+        Assert.True(Vector3.Distance(new Vector3(3, 0, 0), hand.Position) < 1e-5f);
+        Assert.Equal(Quaternion.Normalize(turn), part.LocalRotation);
+    }
+
     /// <summary>The world pose by walking the parent chain on every read, as it was computed before caching.</summary>
     static (Vector3, Quaternion, Vector3) Walk(Transform t)
     {

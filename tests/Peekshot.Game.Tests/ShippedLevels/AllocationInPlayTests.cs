@@ -25,7 +25,7 @@ public sealed class AllocationInPlayTests
     /// <summary>
     /// What Jitter's own step may allocate in the second run: its bookkeeping when bodies meet for the first time (a
     /// level's new ragdolls on the ground; its islands and pair tables), which it offers no way to reserve. The layer
-    /// gives each body room for several contacts ahead; what is left is 0.5 to 2 KB a level.
+    /// gives each body room for several contacts ahead; what is left is 0.5 to 3 KB a level.
     /// </summary>
     const long AllowedInsideJitter = 4096;
 

@@ -247,8 +247,7 @@ public class Animator : Component, INamedCalls
                 pos = Vector3.Lerp(fadePos[i], pos, w);
                 rot = Quaternion.Slerp(fadeRot[i], rot, w);
             }
-            p.LocalPosition = pos;
-            p.LocalRotation = rot;
+            p.SetLocalPoseIfChanged(pos, rot);
         }
     }
 

@@ -47,6 +47,19 @@ public sealed class Transform
     public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Changed(); } }
     public Vector3 LocalScale { get => localScale; set { localScale = value; Changed(); } }
 
+    /// <summary>
+    /// Sets the local pose, and only when it differs from the one held: a pose written again unchanged leaves the
+    /// transform as it was (its version too, so the physics layer does not take a still part for a moving one).
+    /// </summary>
+    public void SetLocalPoseIfChanged(Vector3 position, Quaternion rotation)
+    {
+        rotation = Quaternion.Normalize(rotation);
+        if (position == localPosition && rotation == localRotation) return;
+        localPosition = position;
+        localRotation = rotation;
+        Changed();
+    }
+
     /// <summary>Local Euler angles in degrees (applied z, then x, then y).</summary>
     public Vector3 LocalEulerAngles
     {

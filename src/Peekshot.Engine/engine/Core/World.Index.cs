@@ -97,6 +97,9 @@ public sealed partial class World
         }
     }
 
+    /// <summary>The indexed components of the type, in creation order; callers still skip those not live and active.</summary>
+    internal List<Component> Indexed<T>() where T : class => IndexOf<T>().Items;
+
     internal long NextEntitySeq() => ++entitySeq;
     internal void CountRemoval() => removals++;
 }

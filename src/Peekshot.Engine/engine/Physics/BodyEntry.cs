@@ -10,6 +10,8 @@ internal sealed class BodyEntry
     public readonly RigidBody Body;
     public readonly Rigidbody? Rb;
     public readonly Entity Entity;
+    /// <summary>The entity's transform, held here so the per-step passes reach it without going through the entity.</summary>
+    public readonly Transform Transform;
     public readonly List<ShapeEntry> Shapes = new(1);
     public long Seq;
     public int Depth;
@@ -60,6 +62,7 @@ internal sealed class BodyEntry
         Body = body;
         Rb = rb;
         Entity = entity;
+        Transform = entity.Transform;
         body.Tag = this;
         Start(seq);
     }

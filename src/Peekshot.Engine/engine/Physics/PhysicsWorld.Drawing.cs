@@ -47,7 +47,7 @@ public sealed partial class PhysicsWorld
             var b = bodies[i];
             if (b.Rb == null || b.Removed) continue;
             if (b.DrawFromPos == b.DrawToPos && b.DrawFromRot == b.DrawToRot) continue;
-            var t = b.Entity.Transform;
+            var t = b.Transform;
             if (!DrawsBetween(b, t)) continue;
             Between(b, fraction, out var pos, out var rot);
             // From the transform's pose back to the origin, then out to the drawn pose.

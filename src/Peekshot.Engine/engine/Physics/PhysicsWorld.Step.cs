@@ -55,7 +55,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             ApplySettings(b, force: false);
-            var t = b.Entity.Transform;
+            var t = b.Transform;
             if (b.AppliedKinematic)
             {
                 // Not moved since the last step: the body holds its pose, so nothing to read or work out.
@@ -159,7 +159,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     void SyncStatic(BodyEntry b, float teleport2, float dt)
     {
-        var t = b.Entity.Transform;
+        var t = b.Transform;
         if (!b.Fresh && t.Version == b.WrittenVersion) { HoldCarried(b); return; }
         var pos = t.Position;
         var rot = t.Rotation;
@@ -219,7 +219,7 @@ public sealed partial class PhysicsWorld
                 b.DrawFromRot = b.DrawToRot;
                 continue;
             }
-            var t = b.Entity.Transform;
+            var t = b.Transform;
             b.Moved = !Same(b.PrevPos, jb.Position) || !Same(b.PrevRot, jb.Orientation);
             var pos = jb.Position.N();
             var rot = Quaternion.Normalize(jb.Orientation.N());

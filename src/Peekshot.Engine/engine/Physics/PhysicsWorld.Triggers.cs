@@ -33,12 +33,11 @@ public sealed partial class PhysicsWorld
 
     SweepBox[] sweep = new SweepBox[256];
     int sweepCount;
-    // Each swept box as seen moving along with the step's common motion (see ChooseFrame), and how they spread.
+    // Each swept box as seen moving along with the step's common motion (see ChooseFrame).
     JBoundingBox[] frameBoxes = new JBoundingBox[256];
     JVector sweepFrame;
     /// <summary>The motion the last step's sweep saw the boxes along with (diagnostics and tests).</summary>
     internal System.Numerics.Vector3 SweepFrame => sweepFrame.N();
-    BoxSpread sweepSpread;
     /// <summary>Frame boxes are widened by this (metres) against rounding, so a grazing pair is never lost.</summary>
     const float FramePad = 1e-3f;
     /// <summary>How many swept shapes suggest a common motion, and how many judge each suggestion.</summary>
@@ -66,6 +65,8 @@ public sealed partial class PhysicsWorld
         public float[] Keys = new float[64];
         public int Count, LargeCount, Axis;
         public float MaxExtent;
+        /// <summary>The box around every ordinary (not long) shape of the set.</summary>
+        public JBoundingBox Bounds;
         int[] order = new int[64];
         ShapeEntry[] shapeScratch = new ShapeEntry[64];
         BodyEntry[] bodyScratch = new BodyEntry[64];
@@ -119,6 +120,8 @@ public sealed partial class PhysicsWorld
             }
             LargeCount = large;
             MaxExtent = maxExtent;
+            Bounds = new JBoundingBox(new JVector(float.MaxValue), new JVector(float.MinValue));
+            for (int i = large; i < n; i++) JBoundingBox.CreateMerged(Bounds, Boxes[i], out Bounds);
             for (int i = large; i < n; i++)
             {
                 Keys[i] = Low(Boxes[i], Axis);
@@ -182,7 +185,7 @@ public sealed partial class PhysicsWorld
         if (n < 2) return;
         if (TestEveryPair) { SweepEveryPair(); return; }
         var items = sweep;
-        var spread = sweepSpread;
+        var spread = BoxSpread.Of(frameBoxes, n);
         var boxes = frameBoxes;
         var (axis, second) = SpreadAxes(spread, n);
         int third = 3 - axis - second;
@@ -243,7 +246,7 @@ public sealed partial class PhysicsWorld
             int cu = c / g3.Cells, cv = c - cu * g3.Cells;
             // Sorting indices moves four bytes per swap instead of a whole record; the boxes then lie in order, so the
             // inner loop reads them one after the other and tests all three axes at once.
-            Array.Sort(keys, order, from, to - from);
+            SortCell(keys, order, from, to);
             for (int e = from; e < to; e++)
             {
                 ref readonly var box = ref boxes[order[e]];
@@ -273,6 +276,35 @@ public sealed partial class PhysicsWorld
             }
         }
     }
+
+    /// <summary>
+    /// Sorts one cell's entries by key. Most cells hold a few entries that arrive nearly in order (bodies keep their
+    /// order and move little between steps), which an insertion sort takes in one pass.
+    /// </summary>
+    static void SortCell(float[] keys, int[] items, int from, int to)
+    {
+        if (to - from > SmallCell)
+        {
+            Array.Sort(keys, items, from, to - from);
+            return;
+        }
+        for (int i = from + 1; i < to; i++)
+        {
+            float key = keys[i];
+            int item = items[i];
+            int j = i - 1;
+            while (j >= from && keys[j] > key)
+            {
+                keys[j + 1] = keys[j];
+                items[j + 1] = items[j];
+                j--;
+            }
+            keys[j + 1] = key;
+            items[j + 1] = item;
+        }
+    }
+
+    const int SmallCell = 32;
 
     void SweptPair(ref SweepBox a, ref SweepBox b)
     {
@@ -377,17 +409,28 @@ public sealed partial class PhysicsWorld
     {
         public JVector Sum, Squares, Length, Lo, Hi;
 
-        public static BoxSpread Empty => new() { Lo = new JVector(float.MaxValue), Hi = new JVector(float.MinValue) };
-
-        public void Add(in JBoundingBox b)
+        public static BoxSpread Of(JBoundingBox[] boxes, int n)
         {
-            var c = (b.Min + b.Max) * 0.5f;
-            Sum += c;
-            Squares += new JVector(c.X * c.X, c.Y * c.Y, c.Z * c.Z);
-            Length += b.Max - b.Min;
-            Lo = JVector.Min(Lo, b.Min);
-            Hi = JVector.Max(Hi, b.Max);
+            // Four lanes at a time, in locals, rather than field by field through the struct.
+            var half = Vector128.Create(0.5f);
+            Vector128<float> sum = default, squares = default, length = default;
+            Vector128<float> lo = Vector128.Create(float.MaxValue), hi = Vector128.Create(float.MinValue);
+            for (int i = 0; i < n; i++)
+            {
+                ref readonly var b = ref boxes[i];
+                var min = Vector128.Create(b.Min.X, b.Min.Y, b.Min.Z, 0f);
+                var max = Vector128.Create(b.Max.X, b.Max.Y, b.Max.Z, 0f);
+                var c = (min + max) * half;
+                sum += c;
+                squares += c * c;
+                length += max - min;
+                lo = Vector128.Min(lo, min);
+                hi = Vector128.Max(hi, max);
+            }
+            return new BoxSpread { Sum = J(sum), Squares = J(squares), Length = J(length), Lo = J(lo), Hi = J(hi) };
         }
+
+        static JVector J(Vector128<float> v) => new(v.GetElement(0), v.GetElement(1), v.GetElement(2));
     }
 
     void TryPair(ShapeEntry self, BodyEntry selfBody, ShapeEntry other, BodyEntry otherBody)
@@ -414,6 +457,8 @@ public sealed partial class PhysicsWorld
     {
         if (set.Count == 0) return;
         for (int i = 0; i < set.LargeCount; i++) StillCandidate(ref a, set, i);
+        // Most shots are nowhere near the set's ordinary shapes: no search for them.
+        if (set.Count == set.LargeCount || !Overlap(a.Box, set.Bounds)) return;
         int axis = set.Axis;
         float lo = Low(a.Box, axis), hi = High(a.Box, axis);
         // Every ordinary still box is at most MaxExtent long, so none starting before lo − that can reach lo.
@@ -425,11 +470,12 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    static bool Overlap(in JBoundingBox q, in JBoundingBox s) =>
+        !(q.Max.X < s.Min.X || s.Max.X < q.Min.X || q.Max.Y < s.Min.Y || s.Max.Y < q.Min.Y || q.Max.Z < s.Min.Z || s.Max.Z < q.Min.Z);
+
     void StillCandidate(ref SweepBox a, StillSet set, int i)
     {
-        ref readonly var q = ref a.Box;
-        ref readonly var s = ref set.Boxes[i];
-        if (q.Max.X < s.Min.X || s.Max.X < q.Min.X || q.Max.Y < s.Min.Y || s.Max.Y < q.Min.Y || q.Max.Z < s.Min.Z || s.Max.Z < q.Min.Z) return;
+        if (!Overlap(a.Box, set.Boxes[i])) return;
         var shape = set.Shapes[i];
         var body = set.Bodies[i];
         // A body that moved since the set was built is in the sweep itself; a shape that left its body is gone, and
@@ -457,7 +503,6 @@ public sealed partial class PhysicsWorld
         var frame = sweepFrame = ChooseFrame();
         bool framed = !Same(frame, JVector.Zero);
         var pad = new JVector(FramePad);
-        sweepSpread = BoxSpread.Empty;
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
@@ -484,11 +529,12 @@ public sealed partial class PhysicsWorld
                 if (!se.Active || se.Shape is not RigidBodyShape shape) continue;
                 // The swept box, and the same as seen moving along with the frame's motion (see ChooseFrame).
                 JBoundingBox box, seen;
-                var sphere = shape as ColliderSphere;
-                if (moved && sphere != null)
+                float radius = se.SphereRadius;
+                bool sphere = radius >= 0;
+                if (moved && sphere)
                 {
                     // A sphere at the body's origin (most shots): its swept box straight from the two centres.
-                    var r = new JVector(sphere.Radius);
+                    var r = new JVector(radius);
                     var p0 = b.PrevPos;
                     var p1 = jb.Position;
                     box = new JBoundingBox(JVector.Min(p0, p1) - r, JVector.Max(p0, p1) + r);
@@ -527,12 +573,18 @@ public sealed partial class PhysicsWorld
                     Array.Resize(ref frameBoxes, sweep.Length);
                 }
                 frameBoxes[sweepCount] = seen;
-                sweepSpread.Add(seen);
-                sweep[sweepCount++] = new SweepBox
-                {
-                    Box = box, Shape = se, Body = b, BodyIndex = i, Trigger = se.IsTrigger, Examined = b.Examined,
-                    Sphere = sphere != null, Radius = sphere?.Radius ?? 0, Start = b.PrevPos, Motion = jb.Position - b.PrevPos,
-                };
+                // Field by field into the slot, rather than a whole record built aside and copied in.
+                ref var it = ref sweep[sweepCount++];
+                it.Box = box;
+                it.Shape = se;
+                it.Body = b;
+                it.BodyIndex = i;
+                it.Trigger = se.IsTrigger;
+                it.Examined = b.Examined;
+                it.Sphere = sphere;
+                it.Radius = sphere ? radius : 0;
+                it.Start = b.PrevPos;
+                it.Motion = jb.Position - b.PrevPos;
             }
         }
     }

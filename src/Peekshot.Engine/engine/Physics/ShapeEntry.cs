@@ -10,7 +10,18 @@ internal sealed class ShapeEntry
     public readonly Collider Collider;
     public long Id;
     public BodyEntry? Owner;
-    public RigidBodyShape? Shape;
+    RigidBodyShape? shape;
+    public RigidBodyShape? Shape
+    {
+        get => shape;
+        set
+        {
+            shape = value;
+            SphereRadius = value is ColliderSphere sphere ? sphere.Radius : -1f;
+        }
+    }
+    /// <summary>The radius when the shape is a sphere at its body's origin (most shots), else −1: read without reaching the shape.</summary>
+    public float SphereRadius { get; private set; } = -1f;
     public ShapeParams Built;
     public bool Active;
     public bool IsTrigger;

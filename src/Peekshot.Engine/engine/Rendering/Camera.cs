@@ -22,16 +22,15 @@ public sealed class Camera : Component
     public static Camera? Drawing(World world)
     {
         Camera? main = null, last = null;
-        for (int i = 0; i < world.EntitySlotCount; i++)
+        // The world's index of cameras, in creation order as a scan of every entity would meet them (positional
+        // sounds and the helicopter's rotor ask for it several times a frame).
+        var cameras = world.Indexed<Camera>();
+        for (int i = 0; i < cameras.Count; i++)
         {
-            var e = world.EntityAt(i);
-            if (e == null || e.state != EntityState.Live || !e.ActiveInHierarchy) continue;
-            foreach (var c in e.components)
-            {
-                if (c is not Camera cam || !cam.enabled || cam.destroyed) continue;
-                if (e.Tag == "MainCamera" && main == null) main = cam;
-                if (last == null || cam.enabledStamp > last.enabledStamp) last = cam;
-            }
+            var cam = (Camera)cameras[i];
+            if (cam.entity is not { state: EntityState.Live } e || !e.ActiveInHierarchy || !cam.enabled || cam.destroyed) continue;
+            if (e.Tag == "MainCamera" && main == null) main = cam;
+            if (last == null || cam.enabledStamp > last.enabledStamp) last = cam;
         }
         return main ?? last;
     }

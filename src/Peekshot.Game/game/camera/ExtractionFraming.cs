@@ -142,8 +142,10 @@ public class ExtractionFraming : Component
     const float TopMargin = 0.12f, BottomMargin = 0.15f, SideMargin = 0.05f, HeliTopMargin = 0.03f;
     /// <summary>The player's least share of the picture's height while the view holds the whole dance.</summary>
     const float LeastDanceShare = 0.2f;
+    /// <summary>The player's least share while the view holds the helicopter's skids over the dance.</summary>
+    const float LeastSkidsShare = 0.19f;
     /// <summary>How steeply the view may look down on a dance, and the steps the look down is chosen in, in degrees.</summary>
-    const float SteepestPitch = 60f, PitchStep = 5f;
+    const float SteepestPitch = 35f, PitchStep = 5f;
     /// <summary>How fast the look down on a dance may change, in degrees a second.</summary>
     const float PitchRate = 60f;
     /// <summary>Once the glide has brought the view to the dance, it follows its goal this closely, in seconds.</summary>
@@ -177,7 +179,7 @@ public class ExtractionFraming : Component
         Fit(pitch, part, out goal, out aim);
         // A dance too wide to hold with the player at its least size: the view comes in to that size along its line,
         // and the outermost dancers leave the picture's edges rather than the player shrinking any further.
-        if (share < LeastDanceShare)
+        if (share < LeastSkidsShare)
         {
             goal += Vector3.Normalize(aim - goal) * (Vector3.Distance(aim, goal) * (1f - share / LeastDanceShare));
             share = LeastDanceShare;
@@ -196,20 +198,34 @@ public class ExtractionFraming : Component
 
     /// <summary>
     /// How much of the span from the player's head to the helicopter's hull the view looking down by
-    /// <paramref name="p"/> holds (0..1) with the player and the dance while the player keeps its least size, and the player's share then.
+    /// <paramref name="p"/> holds (0..1) with the player and the dance, and the player's share then: the span up to the
+    /// helicopter's skids may take the player down to <see cref="LeastSkidsShare"/> (the helicopter is seen as it
+    /// lifts off), the rest of it only while the player keeps <see cref="LeastDanceShare"/>.
     /// </summary>
     float HeliPart(float p, out float share)
     {
         share = Fit(p, 1f, out _, out _);
         if (share >= LeastDanceShare || !heli.IsAlive()) return 1f;
-        float lo = 0f, hi = 1f;
+        var head = player!.Transform.Position.Y + PlayerHeight;
+        float top = heli!.Transform.Position.Y + HullAbove;
+        float skids = top - head > 1e-3f ? Math.Clamp((heli.Transform.Position.Y - SkidsBelow - head) / (top - head), 0f, 1f) : 1f;
+        share = Fit(p, skids, out _, out _);
+        if (share >= LeastDanceShare) return Widest(p, skids, 1f, LeastDanceShare, ref share);
+        float atSkids = share;
         share = Fit(p, 0f, out _, out _);
-        if (share < LeastDanceShare) return 0f;
+        if (share < LeastSkidsShare) return 0f;
+        if (atSkids >= LeastSkidsShare) { share = atSkids; return skids; }
+        return Widest(p, 0f, skids, LeastSkidsShare, ref share);
+    }
+
+    /// <summary>The largest part between <paramref name="lo"/> (held) and <paramref name="hi"/> (not) that keeps the player at <paramref name="least"/>.</summary>
+    float Widest(float p, float lo, float hi, float least, ref float share)
+    {
         for (int i = 0; i < 10; i++)
         {
             float mid = 0.5f * (lo + hi);
             float s = Fit(p, mid, out _, out _);
-            if (s >= LeastDanceShare) { lo = mid; share = s; } else hi = mid;
+            if (s >= least) { lo = mid; share = s; } else hi = mid;
         }
         return lo;
     }
@@ -229,6 +245,9 @@ public class ExtractionFraming : Component
         }
         return dancers.Count > 0;
     }
+
+    /// <summary>Half a dancer's width across the picture, in metres.</summary>
+    const float DancerHalfWidth = 0.3f;
 
     /// <summary>Metres beyond <see cref="DanceReach"/> over which a follower walking in is taken into the dance's view.</summary>
     const float JoinDepth = 2f;
@@ -266,12 +285,18 @@ public class ExtractionFraming : Component
         var head = feet + new Vector3(0, PlayerHeight, 0);
         fit.Add(feet);
         fit.Add(head);
+        // A dancer is held by its shoulders' width too, so one at the side of the picture is not cut down its middle.
+        var side = right * DancerHalfWidth;
         for (int i = 0; i < dancers.Count; i++)
         {
             var (at, joined) = dancers[i];
             // One still walking in is taken in by degrees, so the view widens to it as it comes instead of jumping.
-            fit.Add(Vector3.Lerp(feet, at, joined));
-            fit.Add(Vector3.Lerp(head, at + new Vector3(0, PlayerHeight, 0), joined));
+            var low = Vector3.Lerp(feet, at, joined);
+            var high = Vector3.Lerp(head, at + new Vector3(0, PlayerHeight, 0), joined);
+            fit.Add(low - side);
+            fit.Add(low + side);
+            fit.Add(high - side);
+            fit.Add(high + side);
         }
         if (heliPart > 0 && heli.IsAlive())
             fit.Add(Vector3.Lerp(head, heli!.Transform.Position + new Vector3(0, HullAbove, 0), heliPart), underHighTop: true);

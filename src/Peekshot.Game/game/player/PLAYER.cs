@@ -140,11 +140,13 @@ public class PLAYER : Component
     void Engage()
     {
         var list = GM.enemies;
+        if (enemyParts.Length != list.Count) enemyParts = new (ENEMY?, CapsuleCollider?)[list.Count];
         for (int n = 0; n < list.Count; n++)
         {
             var en = list[n];
-            var e = en.GetComponent<ENEMY>();
-            var capsule = en.GetComponent<CapsuleCollider>();
+            ref var parts = ref enemyParts[n];
+            var e = Part(ref parts.Item1, en);
+            var capsule = Part(ref parts.Item2, en);
             if (e != null) { e.fire = false; e.gunplay = false; }
             if (capsule != null) capsule.Enabled = false;
             if (n != EngagedIndex || e == null) continue;
@@ -174,6 +176,16 @@ public class PLAYER : Component
                 shoottohead = false;
             }
         }
+    }
+
+    // The listed enemies' own parts, looked up again only when the one found before is gone or belongs elsewhere
+    // (every enemy's are asked for every frame).
+    (ENEMY?, CapsuleCollider?)[] enemyParts = [];
+
+    static T? Part<T>(ref T? seen, Entity en) where T : Component
+    {
+        if (seen.IsAlive() && seen!.Entity == en) return seen;
+        return seen = en.GetComponent<T>();
     }
 
     void Extraction()

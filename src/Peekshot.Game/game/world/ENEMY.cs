@@ -210,12 +210,30 @@ public class ENEMY : Component
         }
 
         // Bullets made from now on strike the raised shield, or pass as triggers into the head hit volume.
-        var shield = pp.GetComponent<SHIELD>();
+        var shield = PlayerShield();
         if (shield != null)
         {
-            var sphere = ENEMYBULLET.GetComponent<SphereCollider>();
+            var sphere = BulletSphere();
             if (sphere != null) sphere.IsTrigger = !shield.filled;
         }
+    }
+
+    // Looked up again only when the one found before is gone or belongs elsewhere (every enemy asks every frame).
+    SHIELD? shieldSeen;
+    SphereCollider? sphereSeen;
+    Template? sphereOf;
+
+    SHIELD? PlayerShield()
+    {
+        if (shieldSeen.IsAlive() && shieldSeen!.Entity == pp.Entity) return shieldSeen;
+        return shieldSeen = pp.GetComponent<SHIELD>();
+    }
+
+    SphereCollider? BulletSphere()
+    {
+        if (sphereOf == ENEMYBULLET && sphereSeen.IsAlive()) return sphereSeen;
+        sphereOf = ENEMYBULLET;
+        return sphereSeen = ENEMYBULLET.GetComponent<SphereCollider>();
     }
 
     void AimAt(string child)
