@@ -27,7 +27,8 @@ namespace Peekshot.Bench.Render;
 /// 2. one level frame held still: our renderer and UI against a bare raylib loop that issues the same mesh draws,
 ///    in alternating blocks;
 /// 3. the built program's start-up against an empty console program's, in alternating runs.
-/// Run: dotnet run -c Release --project bench/Peekshot.Bench -- render [--csv FILE] [--png FILE] [--rounds N] [--msaa] [--again] [--no-startup] [--published DIR]...
+/// --jit lists the methods compiled on the frame loop's thread in the level's first second (how many per frame after).
+/// Run: dotnet run -c Release --project bench/Peekshot.Bench -- render [--csv FILE] [--png FILE] [--rounds N] [--msaa] [--again] [--jit] [--no-startup] [--published DIR]...
 /// </summary>
 public static class RenderBench
 {
@@ -73,12 +74,16 @@ public static class RenderBench
             if (!warmUp.IsCompleted) Console.WriteLine("(the warm-up was still running when the level began)");
 
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1);
+            // --jit notes the methods compiled on this thread during the level.
+            using var jit = args.Contains("--jit") ? new JitWatch() : null;
             var frames = FullLevel(world, game);
+            var levelEnd = DateTime.UtcNow;
             int collections0 = GC.CollectionCount(0) - gen0, collections1 = GC.CollectionCount(1) - gen1;
             WriteCsv(csv, frames);
             FramePlot.Draw(frames, png, "level 1 in the window (bot playing), software GL: frame time per frame");
             Report("full level 1", frames);
             Console.WriteLine($"  collections over the level: {collections0} gen0, {collections1} gen1");
+            if (jit != null) ReportCompiled(jit.ByFrame(frames.Select(f => f.StartUtc).ToList(), levelEnd));
             if (args.Contains("--again")) Report("level 1 again", FullLevel(world, game));
 
             var view = CanvasViewport.Fit(GameWindow.DefaultWidth, GameWindow.DefaultHeight);
@@ -97,7 +102,8 @@ public static class RenderBench
     /// One frame's times (seconds), and what it cost the frame loop's thread: managed bytes allocated by the step and
     /// by the drawing (renderer, UI, swap), and page faults.
     /// </summary>
-    public readonly record struct FrameTimes(double Cpu, double Swap, double Step = 0, long StepBytes = 0, long DrawBytes = 0, long Faults = 0)
+    public readonly record struct FrameTimes(double Cpu, double Swap, double Step = 0, long StepBytes = 0, long DrawBytes = 0, long Faults = 0,
+        double ThreadCpu = 0, DateTime StartUtc = default)
     {
         public double Total => Cpu + Swap;
     }
@@ -113,7 +119,9 @@ public static class RenderBench
         /// </summary>
         public FrameTimes Frame(List<FrameTimes>? into)
         {
-            long faults = into == null ? 0 : ThreadFaults.Minor(), bytes = GC.GetAllocatedBytesForCurrentThread();
+            long faults = into == null ? 0 : ThreadCounters.Minor(), bytes = GC.GetAllocatedBytesForCurrentThread();
+            double threadCpu = ThreadCounters.CpuSeconds();
+            var startUtc = DateTime.UtcNow;
             sw.Restart();
             frames.Next(platform);
             frames.Update(platform.Input);
@@ -122,11 +130,12 @@ public static class RenderBench
             Raylib.BeginDrawing();
             frames.Draw();
             double cpu = sw.Elapsed.TotalSeconds;
+            threadCpu = ThreadCounters.CpuSeconds() - threadCpu;
             Raylib.EndDrawing();
             frames.AfterDrawn();
             double total = sw.Elapsed.TotalSeconds;
             long drawBytes = GC.GetAllocatedBytesForCurrentThread() - bytes - updateBytes;
-            var t = new FrameTimes(cpu, total - cpu, update, updateBytes, drawBytes, into == null ? 0 : ThreadFaults.Minor() - faults);
+            var t = new FrameTimes(cpu, total - cpu, update, updateBytes, drawBytes, into == null ? 0 : ThreadCounters.Minor() - faults, threadCpu, startUtc);
             into?.Add(t);
             return t;
         }
@@ -170,8 +179,16 @@ public static class RenderBench
         Console.WriteLine($"  cpu:    median {cpuMed:F2} ms, p99 {cpuP99:F2} ms ({cpuP99 / cpuMed:F2}x median; goal <= 2x), max {cpu.Max():F2} ms (input and world step, then the draw calls)");
         var cpuLater = cpu.Skip(60).ToArray();
         double laterMed = Percentile(cpuLater, 50), laterP99 = Percentile(cpuLater, 99);
-        // The level's first second draws the same scene slower (not our code being compiled: the GL side warming up).
+        // The level's first second apart: what is left of first-use costs (and its first view's own weight) shows there.
         Console.WriteLine($"  cpu after the first second: median {laterMed:F2} ms, p99 {laterP99:F2} ms ({laterP99 / laterMed:F2}x median)");
+        if (ThreadCounters.CpuSeconds() > 0)
+        {
+            var own = frames.Select(f => f.ThreadCpu * 1e3).ToArray();
+            double ownMed = Percentile(own, 50), ownP99 = Percentile(own, 99);
+            // What a busy machine's other processes do not stretch: the frame loop thread's own CPU time over the CPU part.
+            Console.WriteLine($"  cpu part, the thread's own CPU time: median {ownMed:F2} ms, p99 {ownP99:F2} ms ({ownP99 / ownMed:F2}x median); " +
+                              $"first second median {Percentile(own.Take(60).ToArray(), 50):F2} ms");
+        }
         Console.WriteLine($"  swap:   median {Percentile(swap, 50):F2} ms, p99 {Percentile(swap, 99):F2} ms, max {swap.Max():F2} ms");
         if (Environment.GetEnvironmentVariable("PEEKSHOT_BENCH_LOG") != null)
             foreach (var (f, i) in frames.Select((f, i) => (f, i)).OrderByDescending(x => x.f.Cpu).Take(15))
@@ -188,9 +205,19 @@ public static class RenderBench
                           $"(input and world step {stepBytes:F1}, drawing and swap {drawBytes:F1}; goal 0); " +
                           $"{play.Count(f => f.StepBytes + f.DrawBytes > 0)} of {play.Count} frames allocate, " +
                           $"the most {(play.Count == 0 ? 0 : play[largest].StepBytes + play[largest].DrawBytes)} B in frame {largest + start + 1}");
-        if (ThreadFaults.Minor() >= 0)
+        if (ThreadCounters.Minor() >= 0)
             Console.WriteLine($"  page faults per frame on the frame loop's thread: first second {frames.Take(60).Average(f => (double)f.Faults):F0}, " +
                               $"after {frames.Skip(60).DefaultIfEmpty().Average(f => (double)f.Faults):F0}");
+    }
+
+    /// <summary>How many methods each frame compiled on the frame loop's thread; the first second's by name.</summary>
+    static void ReportCompiled(List<string>[] byFrame)
+    {
+        int first = byFrame.Take(60).Sum(f => f.Count), later = byFrame.Skip(60).Sum(f => f.Count);
+        Console.WriteLine($"  methods compiled on the frame loop's thread: {first} in the first second, {later} after; by frame: " +
+                          string.Join(" ", byFrame.Select((f, i) => (f.Count, i)).Where(x => x.Count > 0).Select(x => $"{x.i}:{x.Count}")));
+        for (int i = 0; i < Math.Min(60, byFrame.Length); i++)
+            foreach (var name in byFrame[i]) Console.WriteLine($"    frame {i}: {name}");
     }
 
     public static double Percentile(double[] values, double p)
@@ -204,9 +231,9 @@ public static class RenderBench
     static void WriteCsv(string file, List<FrameTimes> frames)
     {
         using var w = new StreamWriter(file);
-        w.WriteLine("frame,cpu_ms,swap_ms,total_ms");
+        w.WriteLine("frame,cpu_ms,swap_ms,total_ms,thread_cpu_ms");
         for (int i = 0; i < frames.Count; i++)
-            w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{i},{frames[i].Cpu * 1e3:F3},{frames[i].Swap * 1e3:F3},{frames[i].Total * 1e3:F3}"));
+            w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{i},{frames[i].Cpu * 1e3:F3},{frames[i].Swap * 1e3:F3},{frames[i].Total * 1e3:F3},{frames[i].ThreadCpu * 1e3:F3}"));
     }
 
     /// <summary>A level frame held still: ours (collect from the world, draw, UI) against the same draws replayed bare.</summary>
