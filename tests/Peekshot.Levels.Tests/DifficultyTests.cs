@@ -76,12 +76,14 @@ public sealed class DifficultyTests
         Assert.True(Wins(runs[13]) >= 6, table);
     }
 
-    // The generated levels rise without walls: no block of ten is a wall nor a walk-over.
+    // The generated levels rise without walls: no block of ten is a wall nor a walk-over, and no one level is a wall.
     [Fact]
-    public void A_new_player_wins_half_to_most_of_each_block_of_ten_generated_levels()
+    public void A_new_player_wins_half_to_most_of_each_block_of_ten_generated_levels_and_some_of_every_one()
     {
         var runs = NewPlayer;
         var off = new List<string>();
+        for (int level = 13; level <= 100; level++)
+            if (Wins(runs[level]) < 3) off.Add($"level {level} won {Wins(runs[level])} of 8");
         for (int from = 13; from <= 100; from += 10)
         {
             var block = Enumerable.Range(from, Math.Min(10, 101 - from)).ToList();

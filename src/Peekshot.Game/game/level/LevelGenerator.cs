@@ -300,9 +300,9 @@ public static class LevelGenerator
                      cover + Turn(new Vector3(-PeekSide(i) * (halfWidth - OpenEdge), 0, 1f), yaws[i]), yaws[i]);
                 // A seventh stop takes hits off each enemy, so the level stays under three quarters of a minute.
                 int hits = Math.Min(enemies >= 7 ? 8 : 10, (int)MathF.Round(Knob(9.2f, 9.6f)) + rng.Next(0, 2));
-                // The enemy where the level opens outlasts its first burst for a player who never lets go: the shield
-                // has not filled yet there, and at every later stop it covers the first bursts of a player who holds.
-                if (i == 0) hits += FirstStopExtraHits;
+                // The enemy where the level opens takes no more than the others: a longer first stop let the shield
+                // fill there, and a shield carried on to the second stop ran out during that enemy's first burst, with
+                // its bullets still in flight.
                 var fields = new JsonObject
                 {
                     ["ENEMYKILLCOUNT"] = hits,
@@ -385,11 +385,8 @@ public static class LevelGenerator
             return Ent(name, foes[i], yaw, "templates/enemy", "ENEMY", new JsonObject { ["ENEMY"] = fields });
         }
 
-        /// <summary>Hits the enemy of the first stop takes beyond the others.</summary>
-        const int FirstStopExtraHits = 1;
-
         /// <summary>Seconds the player spends on each stop and the run after it, for timing a walker's crossing.</summary>
-        const float SecondsPerStop = 5f;
+        const float SecondsPerStop = 4.8f;
 
         /// <summary>
         /// A bystander crossing between the stop and its enemy about when the player fights there; that enemy checks
