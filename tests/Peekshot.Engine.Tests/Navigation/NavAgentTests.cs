@@ -256,6 +256,8 @@ public sealed class NavAgentTests : IDisposable
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(walker.Corners.Count >= 2, "no way round the wall was planned");
-        Assert.True(bytes < 4096, $"planning allocated {bytes} B: the grid was built in play");
+        // This scene's grid is 80 x 80 cells, about 200 KB to build; the first plan's own first-use costs (up to
+        // about 7 KB seen on a busy machine) stay far below it.
+        Assert.True(bytes < 32 * 1024, $"planning allocated {bytes} B: the grid was built in play");
     }
 }

@@ -25,9 +25,11 @@ public sealed class AllocationInPlayTests
     /// <summary>
     /// What Jitter's own step may allocate in the second run: its bookkeeping when bodies meet for the first time (a
     /// level's new ragdolls on the ground; its islands and pair tables), which it offers no way to reserve. The layer
-    /// gives each body room for several contacts ahead; what is left is 0.5 to 3 KB a level.
+    /// gives each body room for several contacts ahead; what is left is 0.5 to 3 KB a level on a quiet machine, and
+    /// up to about 5 KB was seen in full runs on a busy one. The bound leaves room for that: a regression that copies
+    /// bodies anew is tens of KB.
     /// </summary>
-    const long AllowedInsideJitter = 4096;
+    const long AllowedInsideJitter = 8 * 1024;
 
     [Theory]
     [InlineData(1, false)] // three enemies, each shot down
