@@ -44,8 +44,16 @@ public static class CombatFeedback
     public static void EnemyDown(World world, Vector3 at, RAGDOL? ragdoll, Vector3 shotDirection)
     {
         PlayAt(world, TakeDownSound, at);
-        if (ragdoll == null) return;
-        var along = new Vector3(shotDirection.X, 0, shotDirection.Z);
+        if (ragdoll != null) KnockBack(ragdoll, shotDirection);
+    }
+
+    /// <summary>
+    /// Pushes a collapsing ragdoll over along the ground direction of <paramref name="direction"/>: the upper body
+    /// most, the feet not at all, so the figure topples that way.
+    /// </summary>
+    public static void KnockBack(RAGDOL ragdoll, Vector3 direction)
+    {
+        var along = new Vector3(direction.X, 0, direction.Z);
         if (along.LengthSquared() < 1e-8f) return;
         along = Vector3.Normalize(along);
         float feet = ragdoll.Transform.Position.Y;

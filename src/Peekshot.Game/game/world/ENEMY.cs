@@ -91,7 +91,13 @@ public class ENEMY : Component
         var mate = team!;
         // Parted for good: the hide timer would otherwise call the partner in again each frame.
         team = null;
-        mate.GetComponent<RAGDOL>()?.ACTIVERAGDOL();
+        var ragdoll = mate.GetComponent<RAGDOL>();
+        if (ragdoll != null)
+        {
+            ragdoll.ACTIVERAGDOL();
+            // Away from its crate, which stands in front of it: left to fall where it crouched, it lay across the top.
+            CombatFeedback.KnockBack(ragdoll, -mate.Transform.Forward);
+        }
         var capsule = mate.GetComponent<CapsuleCollider>();
         if (capsule != null) capsule.Enabled = false;
         var anim = mate.GetComponent<Animator>();
