@@ -153,12 +153,17 @@ public sealed partial class PhysicsWorld
     /// </summary>
     void DetectTriggers()
     {
+        var phases = PhaseTicks;
+        long at = phases == null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         touchingNext.Clear();
         CollectSweepBoxes();
         if (stillDirty) RebuildStill();
+        if (phases != null) Phase(phases, StepPhase.Gather, ref at);
         SweepMoving();
+        if (phases != null) Phase(phases, StepPhase.Sweep, ref at);
         for (int i = 0; i < sweepCount; i++)
             if (sweep[i].Examined) QueryStill(ref sweep[i]);
+        if (phases != null) Phase(phases, StepPhase.Still, ref at);
         // Pairs between bodies that were not examined (resting, static) still touch.
         foreach (var kv in touching)
         {
@@ -172,6 +177,7 @@ public sealed partial class PhysicsWorld
         // Drop the references so destroyed shapes are not kept alive until the next step.
         Array.Clear(sweep, 0, sweepCount);
         sweepCount = 0;
+        if (phases != null) Phase(phases, StepPhase.CarryOver, ref at);
     }
 
     /// <summary>
