@@ -40,9 +40,9 @@ static class JitterRoom
     /// </summary>
     internal static void ReserveContactTable(Jitter2.World world)
     {
-        const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic;
-        var table = typeof(Jitter2.World).GetField("arbiters", Private)?.GetValue(world);
-        if (table?.GetType().GetField("dictionaries", Private)?.GetValue(table) is not Dictionary<ArbiterKey, Arbiter>[] shards) return;
+        const BindingFlags hidden = BindingFlags.Instance | BindingFlags.NonPublic;
+        var table = typeof(Jitter2.World).GetField("arbiters", hidden)?.GetValue(world);
+        if (table?.GetType().GetField("dictionaries", hidden)?.GetValue(table) is not Dictionary<ArbiterKey, Arbiter>[] shards) return;
         foreach (var shard in shards) shard.EnsureCapacity(ContactsPerShard);
     }
 
