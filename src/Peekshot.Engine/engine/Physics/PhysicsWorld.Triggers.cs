@@ -422,18 +422,27 @@ public sealed partial class PhysicsWorld
     {
         int n = bodies.Count;
         int judgeStep = Math.Max(1, n / FrameJudges);
+        // The judges' motions, read once: each suggestion is judged against them without going back to the bodies.
+        var judged = frameJudged;
+        int judges = 0;
+        for (int i = 0; i < n; i += judgeStep)
+        {
+            var b = bodies[i];
+            if (b.InStill && !b.Moved) continue;
+            judged[judges++] = b.Data.Data.Position - b.PrevPos;
+        }
         JVector best = JVector.Zero;
-        float bestCost = FrameCost(JVector.Zero, judgeStep);
+        float bestCost = FrameCost(JVector.Zero, judged, judges);
         int candidateStep = Math.Max(1, n / FrameCandidates);
         JVector last = JVector.Zero;
         for (int c = candidateStep / 2; c < n; c += candidateStep)
         {
             var b = bodies[c];
             if (!b.Moved) continue;
-            var m = b.Body.Position - b.PrevPos;
+            var m = b.Data.Data.Position - b.PrevPos;
             if (Same(m, last)) continue;
             last = m;
-            float cost = FrameCost(m, judgeStep);
+            float cost = FrameCost(m, judged, judges);
             if (cost < bestCost)
             {
                 bestCost = cost;
@@ -443,15 +452,16 @@ public sealed partial class PhysicsWorld
         return best;
     }
 
+    // Room for every judge: bodies taken every (count / FrameJudges)th are fewer than 2 · FrameJudges.
+    readonly JVector[] frameJudged = new JVector[2 * FrameJudges];
+
     /// <summary>How far the judges (bodies taken evenly, but those found through the still set) move, seen moving along with <paramref name="frame"/>.</summary>
-    float FrameCost(JVector frame, int step)
+    static float FrameCost(JVector frame, JVector[] judged, int judges)
     {
         float cost = 0;
-        for (int i = 0; i < bodies.Count; i += step)
+        for (int i = 0; i < judges; i++)
         {
-            var b = bodies[i];
-            if (b.InStill && !b.Moved) continue;
-            var d = b.Body.Position - b.PrevPos - frame;
+            var d = judged[i] - frame;
             cost += MathF.Abs(d.X) + MathF.Abs(d.Y) + MathF.Abs(d.Z);
         }
         return cost;
