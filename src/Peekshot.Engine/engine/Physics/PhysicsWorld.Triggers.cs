@@ -361,12 +361,14 @@ public sealed partial class PhysicsWorld
 
     void SweptPair(ref SweepBox a, ref SweepBox b)
     {
-        // Shots flying side by side: most such pairs never come near, told from the two paths alone.
-        if (a.Sphere && b.Sphere && !SpheresMeet(a.Radius + b.Radius, a.Start - b.Start, a.Motion - b.Motion)) return;
+        // Shots flying side by side: most such pairs never come near, told from the two paths alone. Two spheres
+        // that do meet need no further shape test (it is this one).
+        bool spheres = a.Sphere && b.Sphere;
+        if (spheres && !SpheresMeet(a.Radius + b.Radius, a.Start - b.Start, a.Motion - b.Motion)) return;
         // The examined body (the first in body order when both are) reports the pair, as it found it.
         bool aFirst = a.Examined && (!b.Examined || a.BodyIndex < b.BodyIndex);
-        if (aFirst) TryPair(a.Shape, a.Body, b.Shape, b.Body);
-        else TryPair(b.Shape, b.Body, a.Shape, a.Body);
+        if (aFirst) TryPair(a.Shape, a.Body, b.Shape, b.Body, spheres);
+        else TryPair(b.Shape, b.Body, a.Shape, a.Body, spheres);
     }
 
     /// <summary>Every pair of swept shapes tested, no box looked at (tests hold the sweep's pairs against it).</summary>
@@ -496,13 +498,14 @@ public sealed partial class PhysicsWorld
         static JVector J(Vector128<float> v) => new(v.GetElement(0), v.GetElement(1), v.GetElement(2));
     }
 
-    void TryPair(ShapeEntry self, BodyEntry selfBody, ShapeEntry other, BodyEntry otherBody)
+    /// <summary>A pair whose shapes may touch; <paramref name="met"/> when they are known to (two spheres the sweep has tested).</summary>
+    void TryPair(ShapeEntry self, BodyEntry selfBody, ShapeEntry other, BodyEntry otherBody, bool met = false)
     {
         if (selfBody == otherBody) return;
         if (selfBody.Rig != 0 && selfBody.Rig == otherBody.Rig) return;
         // The shape test first: most candidates (shots flying side by side) do not touch, and the pair tables cost
         // more than the test of two spheres. A pair found twice (a body joining the still set) is kept once.
-        if (!Touches(self, selfBody, other, otherBody)) return;
+        if (!met && !Touches(self, selfBody, other, otherBody)) return;
         var key = new PairKey(self.Id, other.Id);
         if (!touchingNext.TryAdd(key, new Pair(self, other))) return;
         if (!touching.ContainsKey(key))
