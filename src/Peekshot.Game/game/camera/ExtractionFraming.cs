@@ -136,7 +136,7 @@ public class ExtractionFraming : Component
 
     /// <summary>
     /// Shares of the picture kept clear of the player and the dancers: at its top (under the level label and the
-    /// progress dots), at its bottom (where the banner covers an eighth) and at each side; the helicopter may rise
+    /// progress dots), at its bottom (the banner covers a twelfth, 107 of the canvas's 1280 units) and at each side; the helicopter may rise
     /// closer to the top, behind the label.
     /// </summary>
     const float TopMargin = 0.12f, BottomMargin = 0.15f, SideMargin = 0.05f, HeliTopMargin = 0.03f;
