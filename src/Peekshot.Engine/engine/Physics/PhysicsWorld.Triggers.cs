@@ -361,12 +361,14 @@ public sealed partial class PhysicsWorld
 
     void SweptPair(ref SweepBox a, ref SweepBox b)
     {
-        // Shots flying side by side: most such pairs never come near, told from the two paths alone.
-        if (a.Sphere && b.Sphere && !SpheresMeet(a.Radius + b.Radius, a.Start - b.Start, a.Motion - b.Motion)) return;
+        // Shots flying side by side: most such pairs never come near, told from the two paths alone. Two spheres
+        // that do meet need no further shape test (it is this one).
+        bool spheres = a.Sphere && b.Sphere;
+        if (spheres && !SpheresMeet(a.Radius + b.Radius, a.Start - b.Start, a.Motion - b.Motion)) return;
         // The examined body (the first in body order when both are) reports the pair, as it found it.
         bool aFirst = a.Examined && (!b.Examined || a.BodyIndex < b.BodyIndex);
-        if (aFirst) TryPair(a.Shape, a.Body, b.Shape, b.Body);
-        else TryPair(b.Shape, b.Body, a.Shape, a.Body);
+        if (aFirst) TryPair(a.Shape, a.Body, b.Shape, b.Body, spheres);
+        else TryPair(b.Shape, b.Body, a.Shape, a.Body, spheres);
     }
 
     /// <summary>Every pair of swept shapes tested, no box looked at (tests hold the sweep's pairs against it).</summary>
@@ -422,18 +424,27 @@ public sealed partial class PhysicsWorld
     {
         int n = bodies.Count;
         int judgeStep = Math.Max(1, n / FrameJudges);
+        // The judges' motions, read once: each suggestion is judged against them without going back to the bodies.
+        var judged = frameJudged;
+        int judges = 0;
+        for (int i = 0; i < n; i += judgeStep)
+        {
+            var b = bodies[i];
+            if (b.InStill && !b.Moved) continue;
+            judged[judges++] = b.Data.Data.Position - b.PrevPos;
+        }
         JVector best = JVector.Zero;
-        float bestCost = FrameCost(JVector.Zero, judgeStep);
+        float bestCost = FrameCost(JVector.Zero, judged, judges);
         int candidateStep = Math.Max(1, n / FrameCandidates);
         JVector last = JVector.Zero;
         for (int c = candidateStep / 2; c < n; c += candidateStep)
         {
             var b = bodies[c];
             if (!b.Moved) continue;
-            var m = b.Body.Position - b.PrevPos;
+            var m = b.Data.Data.Position - b.PrevPos;
             if (Same(m, last)) continue;
             last = m;
-            float cost = FrameCost(m, judgeStep);
+            float cost = FrameCost(m, judged, judges);
             if (cost < bestCost)
             {
                 bestCost = cost;
@@ -443,15 +454,16 @@ public sealed partial class PhysicsWorld
         return best;
     }
 
+    // Room for every judge: bodies taken every (count / FrameJudges)th are fewer than 2 · FrameJudges.
+    readonly JVector[] frameJudged = new JVector[2 * FrameJudges];
+
     /// <summary>How far the judges (bodies taken evenly, but those found through the still set) move, seen moving along with <paramref name="frame"/>.</summary>
-    float FrameCost(JVector frame, int step)
+    static float FrameCost(JVector frame, JVector[] judged, int judges)
     {
         float cost = 0;
-        for (int i = 0; i < bodies.Count; i += step)
+        for (int i = 0; i < judges; i++)
         {
-            var b = bodies[i];
-            if (b.InStill && !b.Moved) continue;
-            var d = b.Body.Position - b.PrevPos - frame;
+            var d = judged[i] - frame;
             cost += MathF.Abs(d.X) + MathF.Abs(d.Y) + MathF.Abs(d.Z);
         }
         return cost;
@@ -486,13 +498,14 @@ public sealed partial class PhysicsWorld
         static JVector J(Vector128<float> v) => new(v.GetElement(0), v.GetElement(1), v.GetElement(2));
     }
 
-    void TryPair(ShapeEntry self, BodyEntry selfBody, ShapeEntry other, BodyEntry otherBody)
+    /// <summary>A pair whose shapes may touch; <paramref name="met"/> when they are known to (two spheres the sweep has tested).</summary>
+    void TryPair(ShapeEntry self, BodyEntry selfBody, ShapeEntry other, BodyEntry otherBody, bool met = false)
     {
         if (selfBody == otherBody) return;
         if (selfBody.Rig != 0 && selfBody.Rig == otherBody.Rig) return;
         // The shape test first: most candidates (shots flying side by side) do not touch, and the pair tables cost
         // more than the test of two spheres. A pair found twice (a body joining the still set) is kept once.
-        if (!Touches(self, selfBody, other, otherBody)) return;
+        if (!met && !Touches(self, selfBody, other, otherBody)) return;
         var key = new PairKey(self.Id, other.Id);
         if (!touchingNext.TryAdd(key, new Pair(self, other))) return;
         if (!touching.ContainsKey(key))
