@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Peekshot.Bench.Game;
+using Peekshot.Engine;
 
 namespace Peekshot.Bench.Physics;
 
@@ -11,7 +12,7 @@ namespace Peekshot.Bench.Physics;
 /// volumes kept out of its pair set by a tree filter as the layer keeps its triggers out (the layer adds the trigger
 /// contacts on top). The last rows set the bullets up as the game's player shot and push them every step as its rules do.
 /// Run: dotnet run -c Release --project bench/Peekshot.Bench -- physics [--rounds N] [--steps N] [--bullets N (that count's rows only)]
-/// [--png FILE (the ratio plot; needs a display)]
+/// [--png FILE (the ratio plot; needs a display)] [--phases (the median time of each of the layer's passes per step)]
 /// </summary>
 public static class PhysicsRun
 {
@@ -28,6 +29,8 @@ public static class PhysicsRun
         for (int i = 0; i < 600; i++) { warm.Layer(); warm.Bare(); }
         warm.Cleanup();
         int only = Program.Arg(args, "--bullets", 0);
+        bool phases = args.Contains("--phases");
+        Action? warmed = null;
         foreach (var (n, game) in rows)
         {
             if (only != 0 && n != only) continue;
@@ -40,6 +43,23 @@ public static class PhysicsRun
             // lands in a whole round's mean.
             var layerSteps = new List<long>(rounds * steps);
             var bareSteps = new List<long>(rounds * steps);
+            // With --phases: each timed layer step's time in each of the layer's passes.
+            var phaseSteps = phases ? new List<long>[(int)StepPhase.Count] : null;
+            Action layerStep = bench.Layer;
+            if (phaseSteps != null)
+            {
+                for (int p = 0; p < phaseSteps.Length; p++) phaseSteps[p] = new List<long>(rounds * steps);
+                var ticks = bench.LayerPhysics.PhaseTicks = new long[phaseSteps.Length];
+                bool record = false;
+                layerStep = () =>
+                {
+                    Array.Clear(ticks);
+                    bench.Layer();
+                    if (!record) return;
+                    for (int p = 0; p < ticks.Length; p++) phaseSteps[p].Add(ticks[p]);
+                };
+                warmed = () => record = true;
+            }
             long bytes = 0;
             for (int r = 0; r < rounds + 2; r++)
             {
@@ -51,8 +71,9 @@ public static class PhysicsRun
                     if ((k == 0) == (r % 2 == 0)) b = Time(bench.Bare, steps, r < 2 ? null : bareSteps);
                     else
                     {
+                        if (r == 2) warmed?.Invoke();
                         before = GC.GetAllocatedBytesForCurrentThread();
-                        l = Time(bench.Layer, steps, r < 2 ? null : layerSteps);
+                        l = Time(layerStep, steps, r < 2 ? null : layerSteps);
                         after = GC.GetAllocatedBytesForCurrentThread();
                     }
                 }
@@ -70,6 +91,13 @@ public static class PhysicsRun
                               $"ratio {LevelRun.Median(ratios):F2} (rounds {ratios.Min():F2}-{ratios.Max():F2}; goal <= 1.30); " +
                               $"median step {stepLayer * 1e3 / Stopwatch.Frequency:F3} / {stepBare * 1e3 / Stopwatch.Frequency:F3} ms = {stepLayer / stepBare:F2}; " +
                               $"layer allocates {bytes / (double)(rounds * steps):F0} B/step");
+            if (phaseSteps != null)
+            {
+                var line = new System.Text.StringBuilder("        median us per step:");
+                for (int p = 0; p < phaseSteps.Length; p++)
+                    line.Append($" {(StepPhase)p} {MedianTicks(phaseSteps[p]) * 1e6 / Stopwatch.Frequency:F1}");
+                Console.WriteLine(line.ToString());
+            }
         }
         string png = Program.Text(args, "--png", "");
         if (png.Length > 0) RatioPlot.Draw(new[] { plain, shots }, png, "physics step, 10 ragdolls + N bullets: our layer / bare Jitter2 (same bodies, same settings)");

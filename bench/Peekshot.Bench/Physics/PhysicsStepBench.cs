@@ -36,6 +36,8 @@ public class PhysicsStepBench
     float Radius => GameShots ? GameShotRadius : 0.05f;
 
     World world = null!;
+    /// <summary>The layer's world (the run times its passes through it).</summary>
+    internal PhysicsWorld LayerPhysics => world.Physics;
     readonly List<Entity> bullets = new();
     readonly List<Rigidbody> bulletBodies = new();
     JWorld bare = null!;

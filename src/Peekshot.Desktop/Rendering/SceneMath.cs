@@ -68,6 +68,11 @@ public readonly struct CameraFrame
     {
         var rot = cam.Transform.Rotation;
         var eye = cam.Transform.Position;
+        if (!cam.ViewTurn.IsIdentity)
+        {
+            rot = Quaternion.Normalize(cam.ViewTurn * rot);
+            eye = cam.ViewPivot + Vector3.Transform(eye - cam.ViewPivot, cam.ViewTurn);
+        }
         if (cam.ShakeOffset != Vector3.Zero) eye += Vector3.Transform(cam.ShakeOffset, rot);
         return new(eye, rot, cam.FieldOfView, cam.Near, cam.Far, x, y, width, height);
     }

@@ -26,6 +26,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly List<DrawItem> transparent = new(128);
     readonly List<DrawItem> outlines = new(16);
     readonly List<LabelItem> labels = new(32);
+    // The screen's own UI this frame (window pixels): labels fade out rather than draw over it.
+    readonly List<UiBounds> keepClear = new(32);
     readonly List<Puff> puffs = new(256);
     readonly List<Cube> cubes = new(256);
     // How far each prop between the camera and the player has faded (1 drawn as authored, toward 0.25 while in the way).
@@ -60,6 +62,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public IReadOnlyList<DrawItem> TransparentItems => transparent;
     public IReadOnlyList<DrawItem> OutlineItems => outlines;
     public int DrawCallsLastFrame { get; private set; }
+    /// <summary>The world-space labels of the last collected frame, far to near, with the opacity each is drawn with.</summary>
+    internal IReadOnlyList<LabelItem> Labels => labels;
 
     public SceneRenderer() : this(gpu: true) { }
 
@@ -135,6 +139,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (stripFades.Count > 64) stripFades.Clear();
         (inWayLast, inWayNow) = (inWayNow, inWayLast);
         inWayNow.Clear();
+        CollectKeepClear(world, frame);
         world.FindAll(renderers);
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -389,6 +394,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         transparent.Add(item); // sprites blend their edges and sit over what they label
     }
 
+    /// <summary>The shown UI elements labels keep clear of, in window pixels (the canvas fills the camera's viewport).</summary>
+    void CollectKeepClear(World world, in CameraFrame frame)
+    {
+        keepClear.Clear();
+        var order = world.Ui.DrawOrder();
+        float scale = frame.Width / UiLayout.CanvasSize.X;
+        for (int i = 0; i < order.Count; i++)
+        {
+            var r = order[i];
+            if (!LabelClearance.KeepsClear(r)) continue;
+            var b = r.Bounds;
+            keepClear.Add(new UiBounds(frame.X + b.X * scale, frame.Y + b.Y * scale, b.Width * scale, b.Height * scale));
+        }
+    }
+
     void AddLabel(TextLabel3D t, in CameraFrame frame)
     {
         if (string.IsNullOrEmpty(t.Text)) return;
@@ -397,9 +417,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (depth <= frame.Near || !frame.WorldToScreen(pos, out var screen)) return;
         float px = t.FontSize * t.Transform.LossyScale.Y * frame.PixelsPerUnitAt(depth);
         if (px < 2f) return;
+        px = MathF.Min(px, 400);
+        var color = t.Material.Color;
+        if (keepClear.Count > 0)
+        {
+            var rect = LabelClearance.LabelRect(screen.X, screen.Y, px, t.Text.Length);
+            float opacity = LabelClearance.Opacity(rect, keepClear, LabelClearance.Margin * frame.Width / UiLayout.CanvasSize.X);
+            if (opacity <= 0f) return;
+            color = color with { A = color.A * opacity };
+        }
         labels.Add(new LabelItem
         {
-            Screen = screen, PixelSize = MathF.Min(px, 400), Text = t.Text, Color = ToRaylib(t.Material.Color), Depth = depth,
+            Screen = screen, PixelSize = px, Text = t.Text, Color = ToRaylib(color), Depth = depth,
             NdcDepth = frame.NdcDepth(pos),
         });
     }

@@ -148,6 +148,35 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// Sets the world position, then the world rotation, as the two setters do, and gives what the getters then read:
+    /// for a root straight from the pose just set, without marking it stale and working it out again (the physics
+    /// layer writes back every moving body at every step).
+    /// </summary>
+    internal void SetPose(Vector3 position, Quaternion rotation, out Vector3 readPosition, out Quaternion readRotation)
+    {
+        if (parent != null)
+        {
+            Position = position;
+            Rotation = rotation;
+            readPosition = Position;
+            readRotation = Rotation;
+            return;
+        }
+        localPosition = position;
+        Changed();
+        localRotation = Quaternion.Normalize(rotation);
+        Changed();
+        // What Refresh works out for a root.
+        worldPosition = localPosition;
+        worldRotation = localRotation;
+        lossyScale = localScale;
+        uniformAbove = true;
+        stale = false;
+        readPosition = worldPosition;
+        readRotation = worldRotation;
+    }
+
     /// <summary>World Euler angles in degrees.</summary>
     public Vector3 EulerAngles { get => MathX.ToEuler(Rotation); set => Rotation = MathX.Euler(value); }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Jitter2.Unmanaged;
 
 namespace Peekshot.Engine;
 
@@ -8,6 +9,8 @@ namespace Peekshot.Engine;
 internal sealed class BodyEntry
 {
     public readonly RigidBody Body;
+    /// <summary>The Jitter body's own record (pose, velocity, sleep), reached without going through the body.</summary>
+    public readonly JHandle<RigidBodyData> Data;
     public readonly Rigidbody? Rb;
     public readonly Entity Entity;
     /// <summary>The entity's transform, held here so the per-step passes reach it without going through the entity.</summary>
@@ -60,6 +63,7 @@ internal sealed class BodyEntry
     public BodyEntry(RigidBody body, Rigidbody? rb, Entity entity, long seq)
     {
         Body = body;
+        Data = body.Handle;
         Rb = rb;
         Entity = entity;
         Transform = entity.Transform;

@@ -38,6 +38,17 @@ public abstract class Collider : Component
     /// <summary>Parameters the shape is built from, in the collider's own (unscaled) units.</summary>
     internal abstract ShapeParams Describe();
 
+    /// <summary>
+    /// Whether the shape built from <paramref name="built"/> still stands for this collider (asked of every collider
+    /// at every step, so the common kinds answer from their fields without describing themselves anew).
+    /// </summary>
+    internal virtual bool Matches(in ShapeParams built)
+    {
+        var p = Describe();
+        p.Scale = built.Scale;
+        return p.Equals(built);
+    }
+
     protected internal override void OnEnable() => World.Physics.ColliderEnabled(this);
     protected internal override void OnDisable() => entity?.world?.Physics.ColliderDisabled(this);
     protected internal override void OnDestroy() => entity?.world?.Physics.ColliderDestroyed(this);
@@ -50,6 +61,8 @@ public sealed class BoxCollider : Collider
     [Positive]
     public Vector3 Size = Vector3.One;
     internal override ShapeParams Describe() => new() { Kind = ShapeKind.Box, Size = Size, Center = Center };
+    internal override bool Matches(in ShapeParams built) =>
+        built.Kind == ShapeKind.Box && built.ScaleIsNumber && built.Size == Size && built.Direction == 0 && built.Center == Center;
 }
 
 public sealed class SphereCollider : Collider
@@ -58,6 +71,8 @@ public sealed class SphereCollider : Collider
     [Positive]
     public float Radius = 0.5f;
     internal override ShapeParams Describe() => new() { Kind = ShapeKind.Sphere, Size = new Vector3(Radius, 0, 0), Center = Center };
+    internal override bool Matches(in ShapeParams built) =>
+        built.Kind == ShapeKind.Sphere && built.ScaleIsNumber && built.Size.X == Radius && built.Size.Y == 0 && built.Size.Z == 0 && built.Direction == 0 && built.Center == Center;
 }
 
 public sealed class CapsuleCollider : Collider
@@ -71,6 +86,8 @@ public sealed class CapsuleCollider : Collider
     /// <summary>Axis of the capsule: 0 = x, 1 = y, 2 = z.</summary>
     public int Direction = 1;
     internal override ShapeParams Describe() => new() { Kind = ShapeKind.Capsule, Size = new Vector3(Radius, Height, 0), Direction = Direction, Center = Center };
+    internal override bool Matches(in ShapeParams built) =>
+        built.Kind == ShapeKind.Capsule && built.ScaleIsNumber && built.Size.X == Radius && built.Size.Y == Height && built.Size.Z == 0 && built.Direction == Direction && built.Center == Center;
 }
 
 /// <summary>

@@ -23,7 +23,8 @@ public sealed partial class PhysicsWorld
         public PairKey(long a, long b) { if (a < b) { Lo = a; Hi = b; } else { Lo = b; Hi = a; } }
         public bool Equals(PairKey o) => Lo == o.Lo && Hi == o.Hi;
         public override bool Equals(object? obj) => obj is PairKey k && Equals(k);
-        public override int GetHashCode() => HashCode.Combine(Lo, Hi);
+        // Ids are handed out in sequence: one multiply spreads them (looked up twice for every touching pair every step).
+        public override int GetHashCode() => (int)((ulong)(Lo * unchecked((long)0x9E3779B97F4A7C15)) >> 32) ^ (int)Hi;
     }
 
     readonly struct Pair(ShapeEntry a, ShapeEntry b)

@@ -22,10 +22,8 @@ public sealed partial class PhysicsWorld
                 e.IsTrigger = c.IsTrigger;
                 DropContacts(e);
             }
-            var p = c.Describe();
-            p.Scale = e.Built.Scale;
             // A new trigger flag needs the shape put back into the tree, whose pair filter reads the flag.
-            if (triggerChanged || !p.Equals(e.Built))
+            if (triggerChanged || !c.Matches(e.Built))
             {
                 var owner = e.Owner;
                 owner.Body.RemoveShape(e.Shape!, MassInertiaUpdateMode.Preserve);
@@ -47,8 +45,9 @@ public sealed partial class PhysicsWorld
             var jb = b.Body;
             b.Examined = false;
             b.Moved = false;
-            b.PrevPos = jb.Position;
-            b.PrevRot = jb.Orientation;
+            ref var d = ref b.Data.Data;
+            b.PrevPos = d.Position;
+            b.PrevRot = d.Orientation;
             if (b.Rb == null)
             {
                 SyncStatic(b, teleport2, dt);
@@ -212,29 +211,28 @@ public sealed partial class PhysicsWorld
         {
             var b = bodies[i];
             if (b.Rb == null || b.AppliedKinematic) { b.DrawReady = false; continue; }
-            var jb = b.Body;
-            if (!jb.IsActive && b.WrittenVel == Vector3.Zero && b.WrittenAngVel == Vector3.Zero)
+            // Jitter's own record of the body, reached once rather than at every property read.
+            ref var d = ref b.Data.Data;
+            bool active = d.IsActive;
+            if (!active && b.WrittenVel == Vector3.Zero && b.WrittenAngVel == Vector3.Zero)
             {
                 b.DrawFromPos = b.DrawToPos;
                 b.DrawFromRot = b.DrawToRot;
                 continue;
             }
+            var jpos = d.Position;
+            var jrot = d.Orientation;
+            b.Moved = !Same(b.PrevPos, jpos) || !Same(b.PrevRot, jrot);
             var t = b.Transform;
-            b.Moved = !Same(b.PrevPos, jb.Position) || !Same(b.PrevRot, jb.Orientation);
-            var pos = jb.Position.N();
-            var rot = Quaternion.Normalize(jb.Orientation.N());
-            t.Position = pos;
-            t.Rotation = rot;
-            b.WrittenPos = t.Position;
-            b.WrittenRot = t.Rotation;
+            t.SetPose(jpos.N(), Quaternion.Normalize(jrot.N()), out b.WrittenPos, out b.WrittenRot);
             b.WrittenVersion = t.Version;
             b.DrawFromPos = b.PrevPos.N();
             b.DrawFromRot = Quaternion.Normalize(b.PrevRot.N());
             b.DrawToPos = b.WrittenPos;
             b.DrawToRot = b.WrittenRot;
             b.DrawReady = true;
-            var v = jb.IsActive ? jb.Velocity.N() : Vector3.Zero;
-            var w = jb.IsActive ? jb.AngularVelocity.N() : Vector3.Zero;
+            var v = active ? d.Velocity.N() : Vector3.Zero;
+            var w = active ? d.AngularVelocity.N() : Vector3.Zero;
             b.Rb.Velocity = b.WrittenVel = v;
             b.Rb.AngularVelocity = b.WrittenAngVel = w;
         }

@@ -153,12 +153,17 @@ public sealed partial class PhysicsWorld
     /// </summary>
     void DetectTriggers()
     {
+        var phases = PhaseTicks;
+        long at = phases == null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         touchingNext.Clear();
         CollectSweepBoxes();
         if (stillDirty) RebuildStill();
+        if (phases != null) Phase(phases, StepPhase.Gather, ref at);
         SweepMoving();
+        if (phases != null) Phase(phases, StepPhase.Sweep, ref at);
         for (int i = 0; i < sweepCount; i++)
             if (sweep[i].Examined) QueryStill(ref sweep[i]);
+        if (phases != null) Phase(phases, StepPhase.Still, ref at);
         // Pairs between bodies that were not examined (resting, static) still touch.
         foreach (var kv in touching)
         {
@@ -172,6 +177,7 @@ public sealed partial class PhysicsWorld
         // Drop the references so destroyed shapes are not kept alive until the next step.
         Array.Clear(sweep, 0, sweepCount);
         sweepCount = 0;
+        if (phases != null) Phase(phases, StepPhase.CarryOver, ref at);
     }
 
     /// <summary>
@@ -225,34 +231,34 @@ public sealed partial class PhysicsWorld
         }
         var keys = entryKeys;
         var order = entryItems;
-        for (int i = 0; i < n; i++)
+        var mins = entryMin;
+        var maxs = entryMax;
+        // Boxes go into their cells in order along the sweep axis, so every cell comes out sorted, and each entry
+        // carries its box, so the inner loop reads them one after the other and tests all three axes at once.
+        var ranked = RankAlong(boxes, n, axis);
+        for (int r = 0; r < n; r++)
         {
+            int i = ranked[r];
             var span = spans[i];
-            float key = Low(boxes[i], axis);
+            ref readonly var box = ref boxes[i];
+            float key = Low(box, axis);
+            var min = Vector128.Create(box.Min.X, box.Min.Y, box.Min.Z, 0f);
+            var max = Vector128.Create(box.Max.X, box.Max.Y, box.Max.Z, 0f);
             for (int u = span.U0; u <= span.U1; u++)
                 for (int v = span.V0; v <= span.V1; v++)
                 {
                     int at = count[u * g3.Cells + v]++;
                     keys[at] = key;
                     order[at] = i;
+                    mins[at] = min;
+                    maxs[at] = max;
                 }
         }
-        var mins = entryMin;
-        var maxs = entryMax;
         for (int c = 0; c < cells; c++)
         {
             int from = start[c], to = start[c + 1];
             if (to - from < 2) continue;
             int cu = c / g3.Cells, cv = c - cu * g3.Cells;
-            // Sorting indices moves four bytes per swap instead of a whole record; the boxes then lie in order, so the
-            // inner loop reads them one after the other and tests all three axes at once.
-            SortCell(keys, order, from, to);
-            for (int e = from; e < to; e++)
-            {
-                ref readonly var box = ref boxes[order[e]];
-                mins[e] = Vector128.Create(box.Min.X, box.Min.Y, box.Min.Z, 0f);
-                maxs[e] = Vector128.Create(box.Max.X, box.Max.Y, box.Max.Z, 0f);
-            }
             for (int e = from; e < to; e++)
             {
                 int ai = order[e];
@@ -277,43 +283,92 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // The swept boxes in order along the sweep axis, kept from step to step (see RankAlong).
+    int[] ranked = new int[256];
+    float[] rankKeys = new float[256], rankSortKeys = new float[256];
+    int rankedCount;
+
     /// <summary>
-    /// Sorts one cell's entries by key. Most cells hold a few entries that arrive nearly in order (bodies keep their
-    /// order and move little between steps), which an insertion sort takes in one pass.
+    /// The swept boxes' indices in order of their low end along <paramref name="axis"/>, ties in index order. Bodies
+    /// keep their order and move little between steps, so last step's order is put right in about one pass; when it
+    /// is far out (the set of boxes changed, the axis turned), a full sort.
     /// </summary>
-    static void SortCell(float[] keys, int[] items, int from, int to)
+    int[] RankAlong(JBoundingBox[] boxes, int n, int axis)
     {
-        if (to - from > SmallCell)
+        if (ranked.Length < n)
         {
-            Array.Sort(keys, items, from, to - from);
-            return;
+            ranked = new int[sweep.Length];
+            rankKeys = new float[sweep.Length];
+            rankSortKeys = new float[sweep.Length];
+            rankedCount = 0;
         }
-        for (int i = from + 1; i < to; i++)
+        var keys = rankKeys;
+        for (int i = 0; i < n; i++) keys[i] = Low(boxes[i], axis);
+        var items = ranked;
+        if (rankedCount != n)
         {
-            float key = keys[i];
+            for (int i = 0; i < n; i++) items[i] = i;
+            rankedCount = n;
+        }
+        // Insertion sort while it stays cheap.
+        int budget = 4 * n;
+        for (int i = 1; i < n; i++)
+        {
             int item = items[i];
+            float key = keys[item];
             int j = i - 1;
-            while (j >= from && keys[j] > key)
+            while (j >= 0 && Before(keys, item, key, items[j]))
             {
-                keys[j + 1] = keys[j];
                 items[j + 1] = items[j];
                 j--;
+                if (--budget < 0) break;
             }
-            keys[j + 1] = key;
             items[j + 1] = item;
+            if (budget < 0)
+            {
+                SortRanks(n);
+                break;
+            }
+        }
+        return items;
+    }
+
+    /// <summary>The full sort: by key, then each run of equal keys by index.</summary>
+    void SortRanks(int n)
+    {
+        var items = ranked;
+        var sorted = rankSortKeys;
+        for (int i = 0; i < n; i++)
+        {
+            items[i] = i;
+            sorted[i] = rankKeys[i];
+        }
+        Array.Sort(sorted, items, 0, n);
+        for (int a = 0; a < n;)
+        {
+            int b = a + 1;
+            while (b < n && sorted[b].CompareTo(sorted[a]) == 0) b++;
+            if (b - a > 1) Array.Sort(items, a, b - a);
+            a = b;
         }
     }
 
-    const int SmallCell = 32;
+    static bool Before(float[] keys, int a, float aKey, int b)
+    {
+        int c = aKey.CompareTo(keys[b]);
+        return c < 0 || (c == 0 && a < b);
+    }
 
     void SweptPair(ref SweepBox a, ref SweepBox b)
     {
-        // Shots flying side by side: most such pairs never come near, told from the two paths alone.
-        if (a.Sphere && b.Sphere && !SpheresMeet(a.Radius + b.Radius, a.Start - b.Start, a.Motion - b.Motion)) return;
+        // Shots flying side by side: most such pairs never come near, told from the two paths alone. Two spheres
+        // that do meet need no further shape test (it is this one).
+        bool spheres = a.Sphere && b.Sphere;
+        if (spheres && !SpheresMeet(a.Radius + b.Radius, a.Start - b.Start, a.Motion - b.Motion)) return;
         // The examined body (the first in body order when both are) reports the pair, as it found it.
         bool aFirst = a.Examined && (!b.Examined || a.BodyIndex < b.BodyIndex);
-        if (aFirst) TryPair(a.Shape, a.Body, b.Shape, b.Body);
-        else TryPair(b.Shape, b.Body, a.Shape, a.Body);
+        if (aFirst) TryPair(a.Shape, a.Body, b.Shape, b.Body, spheres);
+        else TryPair(b.Shape, b.Body, a.Shape, a.Body, spheres);
     }
 
     /// <summary>Every pair of swept shapes tested, no box looked at (tests hold the sweep's pairs against it).</summary>
@@ -369,18 +424,27 @@ public sealed partial class PhysicsWorld
     {
         int n = bodies.Count;
         int judgeStep = Math.Max(1, n / FrameJudges);
+        // The judges' motions, read once: each suggestion is judged against them without going back to the bodies.
+        var judged = frameJudged;
+        int judges = 0;
+        for (int i = 0; i < n; i += judgeStep)
+        {
+            var b = bodies[i];
+            if (b.InStill && !b.Moved) continue;
+            judged[judges++] = b.Data.Data.Position - b.PrevPos;
+        }
         JVector best = JVector.Zero;
-        float bestCost = FrameCost(JVector.Zero, judgeStep);
+        float bestCost = FrameCost(JVector.Zero, judged, judges);
         int candidateStep = Math.Max(1, n / FrameCandidates);
         JVector last = JVector.Zero;
         for (int c = candidateStep / 2; c < n; c += candidateStep)
         {
             var b = bodies[c];
             if (!b.Moved) continue;
-            var m = b.Body.Position - b.PrevPos;
+            var m = b.Data.Data.Position - b.PrevPos;
             if (Same(m, last)) continue;
             last = m;
-            float cost = FrameCost(m, judgeStep);
+            float cost = FrameCost(m, judged, judges);
             if (cost < bestCost)
             {
                 bestCost = cost;
@@ -390,15 +454,16 @@ public sealed partial class PhysicsWorld
         return best;
     }
 
+    // Room for every judge: bodies taken every (count / FrameJudges)th are fewer than 2 · FrameJudges.
+    readonly JVector[] frameJudged = new JVector[2 * FrameJudges];
+
     /// <summary>How far the judges (bodies taken evenly, but those found through the still set) move, seen moving along with <paramref name="frame"/>.</summary>
-    float FrameCost(JVector frame, int step)
+    static float FrameCost(JVector frame, JVector[] judged, int judges)
     {
         float cost = 0;
-        for (int i = 0; i < bodies.Count; i += step)
+        for (int i = 0; i < judges; i++)
         {
-            var b = bodies[i];
-            if (b.InStill && !b.Moved) continue;
-            var d = b.Body.Position - b.PrevPos - frame;
+            var d = judged[i] - frame;
             cost += MathF.Abs(d.X) + MathF.Abs(d.Y) + MathF.Abs(d.Z);
         }
         return cost;
@@ -433,13 +498,14 @@ public sealed partial class PhysicsWorld
         static JVector J(Vector128<float> v) => new(v.GetElement(0), v.GetElement(1), v.GetElement(2));
     }
 
-    void TryPair(ShapeEntry self, BodyEntry selfBody, ShapeEntry other, BodyEntry otherBody)
+    /// <summary>A pair whose shapes may touch; <paramref name="met"/> when they are known to (two spheres the sweep has tested).</summary>
+    void TryPair(ShapeEntry self, BodyEntry selfBody, ShapeEntry other, BodyEntry otherBody, bool met = false)
     {
         if (selfBody == otherBody) return;
         if (selfBody.Rig != 0 && selfBody.Rig == otherBody.Rig) return;
         // The shape test first: most candidates (shots flying side by side) do not touch, and the pair tables cost
         // more than the test of two spheres. A pair found twice (a body joining the still set) is kept once.
-        if (!Touches(self, selfBody, other, otherBody)) return;
+        if (!met && !Touches(self, selfBody, other, otherBody)) return;
         var key = new PairKey(self.Id, other.Id);
         if (!touchingNext.TryAdd(key, new Pair(self, other))) return;
         if (!touching.ContainsKey(key))
@@ -506,7 +572,6 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
-            var jb = b.Body;
             bool moved = b.Moved;
             // Only moving (or just changed) bodies look for contacts; still ones are only found.
             b.Examined = moved || b.Changed;
@@ -523,9 +588,14 @@ public sealed partial class PhysicsWorld
                 if (b.InStill && !b.StillStale) continue;
                 if (b.StillStale && b.StillSteps >= StillStepsToSettle) stillDirty = true;
             }
-            for (int s = 0; s < b.Shapes.Count; s++)
+            var shapes = b.Shapes;
+            if (shapes.Count == 0) continue;
+            ref var d = ref b.Data.Data;
+            var pos = d.Position;
+            var rot = d.Orientation;
+            for (int s = 0; s < shapes.Count; s++)
             {
-                var se = b.Shapes[s];
+                var se = shapes[s];
                 if (!se.Active || se.Shape is not RigidBodyShape shape) continue;
                 // The swept box, and the same as seen moving along with the frame's motion (see ChooseFrame).
                 JBoundingBox box, seen;
@@ -536,7 +606,7 @@ public sealed partial class PhysicsWorld
                     // A sphere at the body's origin (most shots): its swept box straight from the two centres.
                     var r = new JVector(radius);
                     var p0 = b.PrevPos;
-                    var p1 = jb.Position;
+                    var p1 = pos;
                     box = new JBoundingBox(JVector.Min(p0, p1) - r, JVector.Max(p0, p1) + r);
                     var q1 = p1 - frame;
                     seen = framed ? new JBoundingBox(JVector.Min(p0, q1) - r - pad, JVector.Max(p0, q1) + r + pad) : box;
@@ -548,14 +618,14 @@ public sealed partial class PhysicsWorld
                     JBoundingBox before;
                     if (se.BoxValid && Same(se.BoxPos, b.PrevPos) && Same(se.BoxRot, b.PrevRot)) before = se.Box;
                     else shape.CalculateBoundingBox(b.PrevRot, b.PrevPos, out before);
-                    var after = CurrentBox(se, shape, jb, true);
+                    var after = CurrentBox(se, shape, pos, rot, true);
                     JBoundingBox.CreateMerged(after, before, out box);
                     JBoundingBox.CreateMerged(before, Shifted(after, -frame), out seen);
                     // The sweep moves the shape at its starting orientation: its end there (the starting box moved
                     // along the step) belongs in the box too.
-                    if (!Same(b.PrevRot, jb.Orientation))
+                    if (!Same(b.PrevRot, rot))
                     {
-                        var delta = jb.Position - b.PrevPos;
+                        var delta = pos - b.PrevPos;
                         JBoundingBox.CreateMerged(box, Shifted(before, delta), out box);
                         JBoundingBox.CreateMerged(seen, Shifted(before, delta - frame), out seen);
                     }
@@ -563,7 +633,7 @@ public sealed partial class PhysicsWorld
                 }
                 else
                 {
-                    box = CurrentBox(se, shape, jb, false);
+                    box = CurrentBox(se, shape, pos, rot, false);
                     JBoundingBox.CreateMerged(box, Shifted(box, -frame), out seen);
                     seen = framed ? new JBoundingBox(seen.Min - pad, seen.Max + pad) : box;
                 }
@@ -584,19 +654,19 @@ public sealed partial class PhysicsWorld
                 it.Sphere = sphere;
                 it.Radius = sphere ? radius : 0;
                 it.Start = b.PrevPos;
-                it.Motion = jb.Position - b.PrevPos;
+                it.Motion = pos - b.PrevPos;
             }
         }
     }
 
     /// <summary>The shape's world box at its body's pose now; a shape that did not move keeps the box from the last time.</summary>
-    static JBoundingBox CurrentBox(ShapeEntry se, RigidBodyShape shape, Jitter2.Dynamics.RigidBody jb, bool moved)
+    static JBoundingBox CurrentBox(ShapeEntry se, RigidBodyShape shape, in JVector pos, in JQuaternion rot, bool moved)
     {
-        if (!moved && se.BoxValid && Same(se.BoxPos, jb.Position) && Same(se.BoxRot, jb.Orientation)) return se.Box;
-        shape.CalculateBoundingBox(jb.Orientation, jb.Position, out JBoundingBox box);
+        if (!moved && se.BoxValid && Same(se.BoxPos, pos) && Same(se.BoxRot, rot)) return se.Box;
+        shape.CalculateBoundingBox(rot, pos, out JBoundingBox box);
         se.Box = box;
-        se.BoxPos = jb.Position;
-        se.BoxRot = jb.Orientation;
+        se.BoxPos = pos;
+        se.BoxRot = rot;
         se.BoxValid = true;
         return box;
     }
@@ -617,7 +687,7 @@ public sealed partial class PhysicsWorld
             {
                 var se = b.Shapes[s];
                 if (!se.Active || se.Shape is not RigidBodyShape shape) continue;
-                (se.IsTrigger ? stillTriggers : stillSolids).Add(se, b, CurrentBox(se, shape, b.Body, false));
+                (se.IsTrigger ? stillTriggers : stillSolids).Add(se, b, CurrentBox(se, shape, b.Body.Position, b.Body.Orientation, false));
             }
         }
         stillTriggers.Finish();

@@ -70,6 +70,19 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
     /// <summary>Bytes this thread allocated inside Jitter's own step so far (allocation tests tell them from the game's own).</summary>
     public long BytesInsideJitter => JitterBytes;
 
+    /// <summary>
+    /// Stopwatch ticks per part of the step (indexed by <see cref="StepPhase"/>), added to while set (benchmarks time
+    /// the layer's passes with it); null, the default, times nothing.
+    /// </summary>
+    internal long[]? PhaseTicks;
+
+    static void Phase(long[] ticks, StepPhase phase, ref long at)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        ticks[(int)phase] += now - at;
+        at = now;
+    }
+
     /// <summary>How many entries each of the layer's tables holds (for leak checks across scene loads).</summary>
     public PhysicsTableSizes TableSizes => new(bodies.Count, colliders.Count, joints.Count, rigIds.Count, touching.Count);
 
@@ -84,19 +97,30 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
     void IWorldSystem.PhysicsStep(float dt)
     {
         if (disposed || dt <= 0) return;
+        var phases = PhaseTicks;
+        long at = phases == null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         Resolve();
         PollColliders();
+        if (phases != null) Phase(phases, StepPhase.Poll, ref at);
         SyncBeforeStep(dt);
+        if (phases != null) Phase(phases, StepPhase.Sync, ref at);
         long before = System.Diagnostics.Stopwatch.GetTimestamp();
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         jw.Step(dt, multiThread: false);
         JitterBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         JitterTicks += System.Diagnostics.Stopwatch.GetTimestamp() - before;
+        if (phases != null) Phase(phases, StepPhase.Jitter, ref at);
         WriteBack();
+        if (phases != null) Phase(phases, StepPhase.WriteBack, ref at);
         DetectTriggers();
+        if (phases != null) at = System.Diagnostics.Stopwatch.GetTimestamp();
         DeliverContacts();
+        if (phases != null) Phase(phases, StepPhase.Deliver, ref at);
     }
 }
+
+/// <summary>The parts of the layer's step timed by <see cref="PhysicsWorld.PhaseTicks"/>.</summary>
+internal enum StepPhase { Poll, Sync, Jitter, WriteBack, Gather, Sweep, Still, CarryOver, Deliver, Count }
 
 /// <summary>Entries in the physics layer's tables: bodies, colliders, joints, ragdoll rigs and touching trigger pairs.</summary>
 public readonly record struct PhysicsTableSizes(int Bodies, int Colliders, int Joints, int Rigs, int TouchingPairs);

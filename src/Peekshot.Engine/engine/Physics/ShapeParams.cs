@@ -14,6 +14,9 @@ internal struct ShapeParams : IEquatable<ShapeParams>
     public Vector3 Center;
     public Vector3 Scale;
 
+    /// <summary>False when a part of the scale is not a number: such parameters equal none, themselves included.</summary>
+    public readonly bool ScaleIsNumber => !float.IsNaN(Scale.X) && !float.IsNaN(Scale.Y) && !float.IsNaN(Scale.Z);
+
     public readonly bool Equals(ShapeParams o) =>
         Kind == o.Kind && Size == o.Size && Direction == o.Direction && Center == o.Center && Scale == o.Scale;
     public override readonly bool Equals(object? obj) => obj is ShapeParams p && Equals(p);

@@ -15,6 +15,20 @@ public sealed class Camera : Component
     public int Order;
     /// <summary>Offset in the camera's own axes (x right, y up, z forward), in metres, added to where the picture is drawn from; it never moves the transform (a screen shake).</summary>
     public System.Numerics.Vector3 ShakeOffset;
+    /// <summary>
+    /// A turn round <see cref="ViewPivot"/> given to where the picture is drawn from and the way it looks; like the
+    /// shake, it never moves the transform (a view that eases round after its parent's sudden turn). Identity: none.
+    /// </summary>
+    public System.Numerics.Quaternion ViewTurn { get; private set; } = System.Numerics.Quaternion.Identity;
+    /// <summary>The world point <see cref="ViewTurn"/> turns the view round.</summary>
+    public System.Numerics.Vector3 ViewPivot { get; private set; }
+
+    /// <summary>Sets the turn given to the drawn view round a world point (identity for none).</summary>
+    public void TurnView(System.Numerics.Quaternion turn, System.Numerics.Vector3 pivot)
+    {
+        ViewTurn = System.Numerics.Quaternion.Normalize(turn);
+        ViewPivot = pivot;
+    }
     internal long enabledStamp;
     protected internal override void OnEnable() => enabledStamp = ++World.cameraEnables;
 

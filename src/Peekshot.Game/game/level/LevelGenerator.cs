@@ -472,6 +472,7 @@ public static class LevelGenerator
         {
             var camera = MainCamera(follow: true);
             camera["rotation"] = V(18, 0, 0);
+            ((JsonArray)camera["components"]!).Add(new JsonObject { ["type"] = "ViewSwing" });
             return camera;
         }
 
