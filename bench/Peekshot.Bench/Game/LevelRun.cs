@@ -25,7 +25,7 @@ public static class LevelRun
 
     /// <summary>One played level: its rate and bytes, and the whole frame's time over the time inside Jitter's own step of the same bodies.</summary>
     public sealed record Block(double FramesPerSecond, int Frames, double BytesPerFramePlay, double BytesPerFrameAfter, bool Won,
-        double FrameOverJitter = double.NaN, int Gen0 = 0, double JitterBytesPerFramePlay = 0, int PlayFrames = 0);
+        double FrameOverJitter = double.NaN, int Gen0 = 0, double JitterBytesPerFramePlay = 0, int PlayFrames = 0, long CopiesMade = 0);
 
     public static int Run(string[] args)
     {
@@ -101,7 +101,7 @@ public static class LevelRun
             LevelBot.Attach(session.World);
             for (int i = 0; i < 120; i++) session.World.Step(FrameTime);
             Console.WriteLine($"levels {from}-{to} in one session, each once, in order (bot playing, 1/60 s frames)");
-            Console.WriteLine("level  frames  won  B/frame in play  bytes in play  inside Jitter  gen0");
+            Console.WriteLine("level  frames  won  B/frame in play  bytes in play  inside Jitter  gen0  copies made in play");
             var frames = listFrames ? new List<(int, long, long)>(MaxFrames) : null;
             int clean = 0, counted = 0, gen0Levels = 0;
             long worst = 0;
@@ -116,7 +116,7 @@ public static class LevelRun
                     var b = Play(session.World, LevelProgression.BuildIndexOfLevel(level), null, frames);
                     long bytes = (long)Math.Round(b.BytesPerFramePlay * b.PlayFrames);
                     long jitter = (long)Math.Round(b.JitterBytesPerFramePlay * b.PlayFrames);
-                    Console.WriteLine($"{level,5}  {b.Frames,6}  {(b.Won ? "yes" : "no"),3}  {b.BytesPerFramePlay,15:F2}  {bytes,13:N0}  {jitter,13:N0}  {b.Gen0,4}" +
+                    Console.WriteLine($"{level,5}  {b.Frames,6}  {(b.Won ? "yes" : "no"),3}  {b.BytesPerFramePlay,15:F2}  {bytes,13:N0}  {jitter,13:N0}  {b.Gen0,4}  {b.CopiesMade,19}" +
                                       (first ? "  (the run's first level)" : ""));
                     if (frames != null)
                         foreach (var (f, all, inJitter) in frames) Console.WriteLine($"         frame {f}: {all} B ({inJitter} inside Jitter)");
@@ -172,6 +172,7 @@ public static class LevelRun
         long jitterBefore = world.Physics.JitterTicks;
         long jitterBytesBefore = world.Physics.JitterBytes, jitterBytesAtResult = 0;
         int gen0 = GC.CollectionCount(0);
+        long copiesBefore = world.CopiesMadeInPlay, copiesAtResult = -1;
         var sw = Stopwatch.StartNew();
         bool won = false;
         while (frames < MaxFrames)
@@ -188,6 +189,7 @@ public static class LevelRun
                 if (Environment.GetEnvironmentVariable("PEEKSHOT_BENCH_LOG") != null) Console.WriteLine($"result at {frames}: com {hud.LEVCOM.ActiveInHierarchy} fail {hud.LEVFAIL.ActiveInHierarchy} scene {world.Scenes.ActiveName}");
                 atResult = frameStart;
                 jitterBytesAtResult = jitterFrameStart;
+                copiesAtResult = world.CopiesMadeInPlay;
                 if (afterOnly) sampler?.Resume();
             }
             if (allocating != null && resultAt < 0 && GC.GetAllocatedBytesForCurrentThread() - frameStart is > 0 and var bytes)
@@ -200,10 +202,11 @@ public static class LevelRun
         sampler?.Pause();
         long after = GC.GetAllocatedBytesForCurrentThread();
         if (resultAt < 0) { resultAt = frames; atResult = after; jitterBytesAtResult = world.Physics.JitterBytes; }
+        if (copiesAtResult < 0) copiesAtResult = world.CopiesMadeInPlay;
         int playFrames = Math.Max(1, resultAt);
         return new Block(frames / seconds, frames, (atResult - before) / (double)playFrames,
             (after - atResult) / (double)Math.Max(1, frames - resultAt), won, seconds / jitterSeconds, gen0,
-            (jitterBytesAtResult - jitterBytesBefore) / (double)playFrames, playFrames);
+            (jitterBytesAtResult - jitterBytesBefore) / (double)playFrames, playFrames, copiesAtResult - copiesBefore);
     }
 
     public static double Median(IEnumerable<double> values)

@@ -221,4 +221,96 @@ public sealed class CopyPoolTests : IDisposable
         Assert.Equal(jitterBodies, world.Physics.Native.RigidBodies.Count);
         world.DestroyImmediate(other);
     }
+
+    /// <summary>Notes its hooks with the frame they ran in and a number drawn from the world's random numbers.</summary>
+    public sealed class Noted : Component
+    {
+        public List<string> Notes = new();
+        protected internal override void OnCreate() => Notes.Add($"create {World.Time.FrameCount} {World.Random.Range(0, 1000)}");
+        protected internal override void OnEnable() => Notes.Add($"enable {World.Time.FrameCount}");
+        protected internal override void OnStart() => Notes.Add($"start {World.Time.FrameCount} {World.Random.Range(0, 1000)}");
+    }
+
+    public sealed class Gun : Component, IPlansCopies
+    {
+        public Template? Shots;
+        public int Ahead;
+        public void PlanCopies(CopyPlan plan) => plan.Alive(Shots, Ahead);
+    }
+
+    /// <summary>A scene with a gun that plans copies ahead, played with shots fired after frames 1, 2 and 3: its hooks, draws and pool counts.</summary>
+    static List<string> PlayGunScene(int ahead)
+    {
+        using var w = new World(seed: 7);
+        var log = new List<string>();
+        var template = Template.Build("shot", t =>
+        {
+            t.Add<Noted>().Notes = log;
+            t.Add<Rigidbody>().UseGravity = false;
+            t.Add<SphereCollider>().IsTrigger = true;
+        });
+        w.Scenes.Add(0, "Level", b =>
+        {
+            var gun = b.CreateEntity("Gun").AddComponent<Gun>();
+            gun.Shots = template;
+            gun.Ahead = ahead;
+        });
+        w.Scenes.LoadNow(0);
+        log.Add($"loaded, {w.PooledCount(template)} waiting");
+        w.Step(0.02f);
+        for (int i = 0; i < 3; i++)
+        {
+            var shot = w.Instantiate(template, new Vector3(i, 1, 0), Quaternion.Identity);
+            shot.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 10);
+            log.Add($"fired {w.Time.FrameCount} at {shot.Transform.Position.X}, {w.PooledCount(template)} waiting");
+            w.Step(0.02f);
+            log.Add($"flies {shot.GetComponent<Rigidbody>()!.IsSimulated} to {shot.Transform.Position.Z:F2}");
+        }
+        log.Add($"then the level draws {w.Random.Range(0, 1000)}; {w.CopiesMadeInPlay} made in play");
+        return log;
+    }
+
+    [Fact]
+    public void Copies_made_ahead_when_a_scene_loads_run_no_hook_until_taken_then_live_as_new_copies_do()
+    {
+        var ahead = PlayGunScene(ahead: 2);
+        var none = PlayGunScene(ahead: 0);
+        // Made ahead, they ran no hook and drew nothing at the load: the first line is the load's own.
+        Assert.Equal("loaded, 2 waiting", ahead[0]);
+        Assert.Equal("loaded, 0 waiting", none[0]);
+        // Taken in play, each ran its hooks once, at the frame it was fired, drawing the same numbers a new copy drew,
+        // and the level's own draws after them are the same.
+        static string WithoutPools(string line) => System.Text.RegularExpressions.Regex.Replace(line, @"\d+ waiting|\d+ made in play", "");
+        Assert.Equal(none.Skip(1).Select(WithoutPools), ahead.Skip(1).Select(WithoutPools));
+        Assert.Equal(3, ahead.Count(l => l.StartsWith("create ")));
+        Assert.Contains("fired 1 at 0, 1 waiting", ahead);
+        Assert.Contains("fired 2 at 1, 0 waiting", ahead);
+        Assert.EndsWith("1 made in play", ahead[^1]); // the third, beyond the plan
+        Assert.EndsWith("3 made in play", none[^1]);
+    }
+
+    [Fact]
+    public void A_component_that_plans_nothing_gets_one_copy_ahead_of_each_template_it_refers_to()
+    {
+        var a = ShotTemplate();
+        var b = ShotTemplate();
+        world.Scenes.Add(0, "Level", s =>
+        {
+            var holder = s.CreateEntity("Holder").AddComponent<Holder>();
+            holder.One = a;
+            holder.Several = [a, b];
+        });
+        world.Scenes.LoadNow(0);
+        Assert.Equal(2, world.PooledCount(a));
+        Assert.Equal(1, world.PooledCount(b));
+        // Loaded again, the pools already hold what the level may need: nothing more is made.
+        world.Scenes.LoadNow(0);
+        Assert.Equal(2, world.PooledCount(a));
+    }
+
+    public sealed class Holder : Component
+    {
+        public Template? One;
+        public Template[] Several = [];
+    }
 }

@@ -13,14 +13,14 @@ namespace Peekshot.Game.Tests.ShippedLevels;
 public sealed class AllocationInPlayTests
 {
     /// <summary>
-    /// What a second run may still allocate in play outside Jitter's own step, in bytes. Not zero, for two causes
-    /// that come once per copy: a shot that misses for the first time in its copy's life is held still on a static
-    /// body made for it then (about 1.1 KB, kept by the copy for its later lives), and a copy of a template the first
-    /// run never needed as many of at once is made anew (a hit effect picked at random, about 1.5 KB). Every other
-    /// cause found is gone; a shot, hit effect, blast, log line, sequence or delayed call made anew at every use brings
-    /// it far above this (before the pools a level allocated 140 to 360 KB here).
+    /// What a second run may still allocate in play outside Jitter's own step, in bytes. Not zero: a shot that misses
+    /// for the first time in its copy's life is held still on a static body made for it then (about 1.1 KB in level 1,
+    /// kept by the copy for its later lives), and a few hundred bytes more come once a level (240 to 550 B in levels 7
+    /// and 13, the same in every run). Copies of templates come from their pools, filled ahead when the level loads; a
+    /// shot, hit effect, blast, log line, sequence or delayed call made anew at every use brings it far above this
+    /// (before the pools a level allocated 140 to 360 KB here).
     /// </summary>
-    const long AllowedOutsideJitter = 3 * 1024;
+    const long AllowedOutsideJitter = 2 * 1024;
 
     /// <summary>
     /// What Jitter's own step may allocate in the second run: its bookkeeping when bodies meet for the first time (a
@@ -57,6 +57,19 @@ public sealed class AllocationInPlayTests
         }
         Assert.True(outside <= AllowedOutsideJitter && inside <= AllowedInsideJitter,
             $"level {level} allocated {outside} B in play the second time outside Jitter's step (at most {AllowedOutsideJitter}) and {inside} B inside it (at most {AllowedInsideJitter}):{report}");
+    }
+
+    [Theory]
+    [InlineData(2, false)] // enemies firing bursts at the player in cover
+    [InlineData(5, false)] // the most shots the player fires on any early level
+    [InlineData(7, true)] // a barrel's blast
+    public void A_level_played_first_in_a_run_takes_every_copy_from_pools_filled_as_it_loaded(int level, bool blast)
+    {
+        using var run = new LevelRun(LevelProgression.BuildIndexOfLevel(level));
+        long before = run.World.CopiesMadeInPlay;
+        var (_, won) = Play(run, blast);
+        Assert.True(won, $"the bot did not win level {level}");
+        Assert.Equal(0, run.World.CopiesMadeInPlay - before);
     }
 
     /// <summary>Plays the loaded level until a result shows; the frames of play that allocated, and whether it was won.</summary>

@@ -142,6 +142,108 @@ public sealed partial class World
         else Drop(copy);
     }
 
+    /// <summary>Most copies made ahead per template at one scene load, whatever the plan asks.</summary>
+    internal const int MaxAheadPerTemplate = 256;
+
+    // Components that copy templates but plan nothing: their template fields, one copy ahead of each.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, System.Reflection.FieldInfo[]> templateFields = new();
+
+    static System.Reflection.FieldInfo[] TemplateFieldsOf(Type t) => templateFields.GetOrAdd(t, static type =>
+    {
+        var list = new List<System.Reflection.FieldInfo>();
+        for (var tt = type; tt != null && tt != typeof(Component); tt = tt.BaseType)
+            foreach (var f in tt.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
+                                           System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+                if (f.FieldType == typeof(Template) || f.FieldType == typeof(Template[])) list.Add(f);
+        return list.ToArray();
+    });
+
+    /// <summary>
+    /// What the scene's components may copy in play at once (their plans, else one of each template they refer to),
+    /// made ahead into the templates' pools where the pools hold fewer. Copies left from earlier levels are taken first;
+    /// the pool carries the run's most at once from level to level, so a plan only adds what no earlier level needed.
+    /// </summary>
+    internal void FillPoolsAhead(Scene scene)
+    {
+        var plan = new CopyPlan();
+        for (int i = 0; i < entities.Count; i++)
+        {
+            var e = entities[i];
+            if (e == null || e.state != EntityState.Live || e.Scene != scene) continue;
+            foreach (var c in e.components)
+            {
+                if (c.destroyed) continue;
+                if (c is IPlansCopies planner)
+                {
+                    try { planner.PlanCopies(plan); }
+                    catch (Exception ex) { LogHookFailure(c, "plan copies", ex); }
+                    continue;
+                }
+                foreach (var f in TemplateFieldsOf(c.GetType()))
+                    switch (f.GetValue(c))
+                    {
+                        case Template t: plan.Alive(t, 1); break;
+                        case Template[] ts: foreach (var t in ts) plan.Alive(t, 1); break;
+                    }
+            }
+        }
+        var room = new RoomForCopies();
+        foreach (var (key, (template, count)) in plan.wanted)
+        {
+            if (!pools.TryGetValue(key, out var stack)) pools[key] = stack = new Stack<PooledCopy>(16);
+            int most = Math.Min(Math.Min(count, MaxAheadPerTemplate), MaxPooledPerTemplate);
+            room.Add(template.Root, most);
+            int make = most - stack.Count;
+            if (make <= 0) continue;
+            // The copies made ahead go under those of earlier levels, which keep their physics from their last life.
+            var kept = stack.ToArray();
+            stack.Clear();
+            for (int i = 0; i < make; i++)
+            {
+                var copy = EntityCopier.CopyAhead(this, template);
+                foreach (var own in copy.Components)
+                    foreach (var c in own) Physics.PrepareAhead(c);
+                stack.Push(copy);
+            }
+            for (int i = kept.Length - 1; i >= 0; i--) stack.Push(kept[i]);
+        }
+        // The world's list and the phase lists make room for every planned copy alive at once (a level with more
+        // effects going at once than any before grew them in play).
+        entities.EnsureCapacity(entities.Count + room.Entities);
+        physicsList.Reserve(room.Physics);
+        updateList.Reserve(room.Update);
+        lateList.Reserve(room.Late);
+        focusList.Reserve(room.Focus);
+    }
+
+    /// <summary>The entities and phase-list places that copies of templates take while alive.</summary>
+    struct RoomForCopies
+    {
+        public int Entities, Physics, Update, Late, Focus;
+
+        public void Add(Entity prototype, int copies)
+        {
+            Entities += copies;
+            foreach (var c in prototype.components)
+            {
+                var p = PhaseTable.For(c.GetType());
+                if ((p & ComponentPhases.PhysicsStep) != 0) Physics += copies;
+                if ((p & ComponentPhases.Update) != 0) Update += copies;
+                if ((p & ComponentPhases.LateUpdate) != 0) Late += copies;
+                if ((p & ComponentPhases.Focus) != 0) Focus += copies;
+            }
+            foreach (var child in prototype.Transform.children) Add(child.Entity, copies);
+        }
+    }
+
+    /// <summary>An entity of a copy made ahead into its template's pool: outside the world's list until the copy is taken.</summary>
+    internal Entity NewWaitingEntity(string name, Transform? parent, int componentCapacity)
+    {
+        var e = new Entity(name, componentCapacity) { world = this, state = EntityState.Destroyed };
+        if (parent != null) e.Transform.SetParent(parent, false);
+        return e;
+    }
+
     /// <summary>Puts a pooled entity back in the world's list as a newly made one (the end of the list, a new creation number).</summary>
     internal void ReuseEntity(Entity e, Transform? parent, bool root)
     {

@@ -15,13 +15,13 @@ internal static class EntityCopier
     // The map of originals to copies, reused by every copy made on the thread (shots and hits are copied at a high rate).
     [ThreadStatic] static Dictionary<object, object>? sharedMap;
 
-    public static Entity Copy(World world, Entity source, Transform? parent, Scene scene, object? poolKey = null)
+    public static Entity Copy(World world, Entity source, Transform? parent, Scene? scene, object? poolKey = null, bool ahead = false)
     {
         var map = sharedMap ?? new Dictionary<object, object>(64, ReferenceEqualityComparer.Instance);
         sharedMap = null; // a copy made from inside a hook below gets its own map
         try
         {
-            var root = CopyTree(world, source, parent, scene, map);
+            var root = CopyTree(world, source, parent, scene, map, ahead);
             foreach (var kv in map)
                 if (kv.Value is Component c) FixFields(c, map);
             if (poolKey != null)
@@ -45,10 +45,18 @@ internal static class EntityCopier
         }
     }
 
-    static Entity CopyTree(World world, Entity src, Transform? parent, Scene scene, Dictionary<object, object> map)
+    /// <summary>
+    /// A copy of the template made ahead of play straight into its pool: outside the world's list, with no creation
+    /// number and no hook run, so making it changes nothing a level sees. Taken in play, it is made into a fresh copy as
+    /// any pooled one is, and lives from there exactly as a new copy would.
+    /// </summary>
+    public static PooledCopy CopyAhead(World world, Template template) =>
+        Copy(world, template.Root, null, null, template.PoolKey, ahead: true).pooled!;
+
+    static Entity CopyTree(World world, Entity src, Transform? parent, Scene? scene, Dictionary<object, object> map, bool ahead)
     {
         // Sized for the source's components: a copy rarely gains one, and a grown list would allocate twice.
-        var e = world.NewEntity(src.Name, parent, src.components.Count);
+        var e = ahead ? world.NewWaitingEntity(src.Name, parent, src.components.Count) : world.NewEntity(src.Name, parent, src.components.Count);
         e.Scene = scene;
         e.Tag = src.Tag;
         e.activeSelf = src.activeSelf;
@@ -68,7 +76,7 @@ internal static class EntityCopier
             e.components.Add(c);
             map[sc] = c;
         }
-        foreach (var child in src.Transform.children) CopyTree(world, child.Entity, e.Transform, scene, map);
+        foreach (var child in src.Transform.children) CopyTree(world, child.Entity, e.Transform, scene, map, ahead);
         return e;
     }
 

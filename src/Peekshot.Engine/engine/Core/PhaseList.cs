@@ -23,6 +23,12 @@ internal sealed class PhaseList
         items[count++] = c;
     }
 
+    /// <summary>Makes room for this many more components, so adding them later (in play) allocates nothing.</summary>
+    public void Reserve(int more)
+    {
+        if (more > 0 && count + more > items.Length) Array.Resize(ref items, Math.Max(items.Length * 2, count + more));
+    }
+
     public void Remove(Component c)
     {
         int s = getSlot(c);

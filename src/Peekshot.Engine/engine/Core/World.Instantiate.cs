@@ -13,13 +13,20 @@ public sealed partial class World
     {
         var scene = parent?.Entity.Scene ?? Scenes.LoadingScene ?? Scenes.ActiveScene;
         bool inPlay = Scenes.LoadingScene == null;
-        var e = (inPlay && !Scenes.Unloading ? TakeFromPool(template, parent, scene) : null)
-                ?? EntityCopier.Copy(this, template.Root, parent, scene, inPlay ? template.PoolKey : null);
+        var e = inPlay && !Scenes.Unloading ? TakeFromPool(template, parent, scene) : null;
+        if (e == null)
+        {
+            e = EntityCopier.Copy(this, template.Root, parent, scene, inPlay ? template.PoolKey : null);
+            if (inPlay) CopiesMadeInPlay++;
+        }
         e.Transform.Position = position;
         e.Transform.Rotation = rotation;
         if (Scenes.LoadingScene == null) Activate(e);
         return e;
     }
+
+    /// <summary>Copies of templates made anew in play, the pool having none to give (tests and benchmarks).</summary>
+    public long CopiesMadeInPlay { get; private set; }
 
     /// <summary>Copies a live entity tree (like a template) at its own pose.</summary>
     public Entity Instantiate(Entity original)

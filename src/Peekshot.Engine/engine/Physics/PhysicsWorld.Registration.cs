@@ -182,6 +182,16 @@ public sealed partial class PhysicsWorld
         return be != null && be.Body.World == jw && be.Body.IsValid ? be : null;
     }
 
+    /// <summary>
+    /// A collider of a copy made ahead into its template's pool gets the entry a copy keeps from a life, so its first
+    /// life allocates here no more than a reused copy's does. (A rigid body's is not made ahead: a Jitter body parked
+    /// before it ever moved was found to sit out the first step of its life.)
+    /// </summary>
+    internal void PrepareAhead(Component c)
+    {
+        if (!disposed && c is Collider col && col.spent == null) col.spent = new ShapeEntry(col, 0) { Removed = true };
+    }
+
     /// <summary>A component of a copy that will not be made again: the Jitter bodies kept for it leave the Jitter world.</summary>
     internal void ForgetKept(Component c)
     {

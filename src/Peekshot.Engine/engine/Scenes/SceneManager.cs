@@ -149,6 +149,7 @@ public sealed class SceneManager
         // The whole scene is live before the first created hook, so a hook can find entities authored after its own.
         foreach (var e in built) World.MarkLive(e);
         foreach (var e in built) world.Activate(e);
+        world.FillPoolsAhead(scene);
         Loaded?.Invoke(scene);
     }
 

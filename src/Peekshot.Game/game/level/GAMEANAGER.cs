@@ -4,7 +4,7 @@ using Peekshot.Engine;
 namespace Peekshot.Game;
 
 /// <summary>The level director: counts the standing enemies, draws the level colour, hands the win and the loss to the HUD once each, and steers crowd followers.</summary>
-public class GAMEANAGER : Component
+public class GAMEANAGER : Component, IPlansCopies
 {
     /// <summary>The palette the level colour is drawn from.</summary>
     public Color[] colors = Array.Empty<Color>();
@@ -34,6 +34,15 @@ public class GAMEANAGER : Component
     public HEADSHOT head = null!;
     /// <summary>Once-only guard of the loss: 0 until the loss has been handled.</summary>
     public int k;
+
+    /// <summary>
+    /// Hit effects: one per hit, gone after a tenth of a second, while the player's shots come at most one per 0.15 s;
+    /// two of each allow for two shots landing in one frame.
+    /// </summary>
+    public void PlanCopies(CopyPlan plan)
+    {
+        foreach (var t in PE) plan.Alive(t, 2);
+    }
 
     bool WinHandled => i != 0;
     bool LossHandled => k != 0;

@@ -8,7 +8,7 @@ namespace Peekshot.Game;
 /// and the walk to the helicopter after the win.
 /// </summary>
 [Expects(typeof(PathFollower), typeof(Animator))]
-public class PLAYER : Component
+public class PLAYER : Component, IPlansCopies
 {
     /// <summary>
     /// The rigid body of the shot fired last (the bullet template's before the first), pushed forward each physics
@@ -267,6 +267,23 @@ public class PLAYER : Component
     }
 
     MuzzleFlash? muzzle;
+
+    /// <summary>
+    /// Its shots stay in the level once fired (a stopped one is only hidden), so all it fires in the level are alive at
+    /// once: the hits the level's enemies take, half as many again for misses, and one for each barrel.
+    /// </summary>
+    public void PlanCopies(CopyPlan plan)
+    {
+        var found = new List<ENEMY>();
+        World.FindAll(found);
+        long shots = 0;
+        foreach (var e in found) shots += Math.Max(1, e.ENEMYKILLCOUNT);
+        shots += shots / 2;
+        var barrels = new List<bomb>();
+        World.FindAll(barrels);
+        shots += barrels.Count;
+        plan.Alive(bullets, (int)Math.Min(shots, int.MaxValue));
+    }
 
     protected override void OnPhysicsStep()
     {

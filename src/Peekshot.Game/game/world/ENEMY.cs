@@ -8,8 +8,10 @@ namespace Peekshot.Game;
 /// the take-down, and following the player in crowd mode.
 /// </summary>
 [Expects(typeof(Animator), typeof(CapsuleCollider), typeof(Rigidbody), typeof(NavAgent), typeof(RAGDOL))]
-public class ENEMY : Component
+public class ENEMY : Component, IPlansCopies
 {
+    /// <summary>Seconds a shot flies before it is removed (unless it meets the shield first).</summary>
+    const float ShotLife = 3f;
     static readonly string[] Dances = { "DANCE1", "DANCE2", "DANCE3", "DANCE4" };
 
     /// <summary>
@@ -262,13 +264,25 @@ public class ENEMY : Component
         if (enemykill) DestroyImmediate(copy);
         else
         {
-            Destroy(copy, 3f);
+            Destroy(copy, ShotLife);
             muzzle ??= GetComponentInChildren<MuzzleFlash>();
             muzzle?.Fire();
         }
     }
 
     MuzzleFlash? muzzle;
+
+    /// <summary>
+    /// The shots it can have in the air at once: one per cadence over its longest run of fire (a 1 s burst of the 5 s
+    /// cycle, a 2 s hide-and-shoot turn, or without end while it moves and shoots), each gone after its life.
+    /// </summary>
+    public void PlanCopies(CopyPlan plan)
+    {
+        float run = movingenemy && moveandshoot ? ShotLife : Math.Min(2f, ShotLife);
+        // The cadence is checked once a frame, so a rate above the frame rate fires once a frame.
+        float cadence = float.IsFinite(firerate) ? Math.Max(firerate, 1f / 60f) : 1f / 60f;
+        plan.Alive(ENEMYBULLET, (int)MathF.Ceiling(run / cadence) + 1);
+    }
 
     protected override void OnPhysicsStep()
     {

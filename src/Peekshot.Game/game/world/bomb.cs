@@ -6,7 +6,7 @@ namespace Peekshot.Game;
 
 /// <summary>An explosive prop: a player shot sets it off, throwing every body in range and taking down the enemies it catches.</summary>
 [Expects(typeof(MeshCollider))]
-public class bomb : Component
+public class bomb : Component, IPlansCopies
 {
     /// <summary>The explosion effect template, shown for 1 s in the level colour.</summary>
     public Template PE = null!;
@@ -24,6 +24,9 @@ public class bomb : Component
     readonly List<Collider> caught = new(64);
 
     protected override void OnStart() => GM = FindFirst<GAMEANAGER>()!;
+
+    /// <summary>One blast, once.</summary>
+    public void PlanCopies(CopyPlan plan) => plan.Alive(PE, 1);
 
     protected override void OnTriggerEnter(Collider other)
     {
