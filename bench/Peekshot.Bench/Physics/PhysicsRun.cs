@@ -112,13 +112,14 @@ public static class PhysicsRun
 
     static double Time(Action step, int steps, List<long>? each)
     {
-        var sw = Stopwatch.StartNew();
+        // Timestamps, not a stopwatch object: the layer's bytes are counted around this call.
+        long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < steps; i++)
         {
             long at = Stopwatch.GetTimestamp();
             step();
             each?.Add(Stopwatch.GetTimestamp() - at);
         }
-        return sw.Elapsed.TotalSeconds / steps;
+        return Stopwatch.GetElapsedTime(start).TotalSeconds / steps;
     }
 }
