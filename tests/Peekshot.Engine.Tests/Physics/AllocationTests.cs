@@ -82,5 +82,35 @@ public class AllocationTests
         Assert.Equal(0, bytes);
     }
 
+    [Fact]
+    public void Rigs_falling_onto_the_ground_of_a_level_built_again_find_its_contact_room_made()
+    {
+        using var world = new World();
+        // One level's worth: rigs far enough apart not to touch, all downed at once onto the ground.
+        long Round(int rigCount)
+        {
+            var rigs = new List<RagdollRig>();
+            for (int i = 0; i < rigCount; i++) rigs.Add(RagdollFixture.Build(world, new Vector3(i * 3f - 7.5f, 0, 0), "Rig" + i));
+            var ground = RagdollFixture.BuildGround(world);
+            world.Step(PhysicsKit.Step);
+            long before = world.Physics.BytesInsideJitter;
+            foreach (var r in rigs) r.SetPhysical(true);
+            PhysicsKit.Run(world, 3f);
+            long bytes = world.Physics.BytesInsideJitter - before;
+            // The ground goes last: its body is the first spare the next round's limbs take.
+            foreach (var r in rigs) world.Destroy(r.Entity);
+            world.Destroy(ground);
+            world.Step(PhysicsKit.Step);
+            return bytes;
+        }
+        Round(6);
+        Round(6);
+        // Fewer rigs than before, so the ground's body is not simply the one it had. Every limb lying on the ground
+        // is one more contact in the ground's set: were that set made with a limb's room, Jitter would grow it in
+        // play (twice, 1.5 KB, here). What is left is under 0.5 KB.
+        long third = Round(5);
+        Assert.True(third < 512, $"the third round allocated {third} B inside Jitter's step");
+    }
+
     static Vector3 Start(int i) => new((i % 10) * 0.5f - 2.5f, 0.6f + (i / 10) * 0.12f, 0f);
 }

@@ -117,7 +117,7 @@ public sealed partial class PhysicsWorld
         bool inJitter = be.Body.World == jw && be.Body.IsValid;
         // A body that is not kept for its component goes to the spare bodies, which later bodies are made from (the next
         // level's ragdolls among them, whose contact tables have grown already), while there is room.
-        bool spare = !keep && inJitter && spareBodies.Count < MaxSpareBodies;
+        bool spare = !keep && inJitter && SpareBodyCount < MaxSpareBodies;
         foreach (var s in be.Shapes)
         {
             if ((keep || spare) && inJitter && s.Shape != null) Unhook(be, s);
@@ -135,7 +135,7 @@ public sealed partial class PhysicsWorld
         if (inJitter)
         {
             if (keep || spare) Park(be.Body);
-            if (spare) spareBodies.Push(be.Body);
+            if (spare) (JitterRoom.ContactRoom(be.Body) >= JitterRoom.StaticContacts ? roomySpareBodies : spareBodies).Push(be.Body);
             else if (!keep) jw.Remove(be.Body);
         }
         bodies.Remove(be);
@@ -143,12 +143,29 @@ public sealed partial class PhysicsWorld
 
     const int MaxSpareBodies = 512;
     readonly Stack<RigidBody> spareBodies = new(64);
+    // Spare bodies whose contact set has a solid static body's room; kept apart so that room goes to the next level's
+    // static bodies rather than to limbs and shots, and is not made again for each level's ground.
+    readonly Stack<RigidBody> roomySpareBodies = new(64);
+
+    int SpareBodyCount => spareBodies.Count + roomySpareBodies.Count;
 
     /// <summary>A Jitter body for a new entry: a spare one when there is one (Jitter allocates a new body's lists and sets).</summary>
     RigidBody NewJitterBody()
     {
-        var jb = spareBodies.TryPop(out var spare) ? spare : jw.CreateRigidBody();
+        var jb = spareBodies.TryPop(out var spare) || roomySpareBodies.TryPop(out spare) ? spare : jw.CreateRigidBody();
         JitterRoom.Reserve(jb);
+        return jb;
+    }
+
+    /// <summary>
+    /// A Jitter body for a solid collider without a rigid body, with room for the contacts of everything that comes
+    /// to rest on it: Jitter would grow its set in play, as the downed enemies' limbs land.
+    /// </summary>
+    RigidBody NewStaticJitterBody()
+    {
+        var jb = roomySpareBodies.TryPop(out var spare) || spareBodies.TryPop(out spare) ? spare : jw.CreateRigidBody();
+        JitterRoom.Reserve(jb);
+        JitterRoom.ReserveContacts(jb, JitterRoom.StaticContacts);
         return jb;
     }
 

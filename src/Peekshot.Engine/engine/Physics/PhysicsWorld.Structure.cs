@@ -96,7 +96,7 @@ public sealed partial class PhysicsWorld
                 owner = kept;
                 owner.Start(nextSeq++);
             }
-            else owner = new BodyEntry(NewJitterBody(), null, c.Entity, nextSeq++);
+            else owner = new BodyEntry(c.IsTrigger ? NewJitterBody() : NewStaticJitterBody(), null, c.Entity, nextSeq++);
             var jb = owner.Body;
             var t = c.Transform;
             jb.Position = t.Position.J();
