@@ -15,7 +15,14 @@ internal sealed class BodyEntry
     public readonly Entity Entity;
     /// <summary>The entity's transform, held here so the per-step passes reach it without going through the entity.</summary>
     public readonly Transform Transform;
+    /// <summary>The body's shapes; changed only through <see cref="AddShape"/>, <see cref="RemoveShape"/> and <see cref="ClearShapes"/>.</summary>
     public readonly List<ShapeEntry> Shapes = new(1);
+    /// <summary>
+    /// The first of <see cref="Shapes"/> and how many there are, held here as well: gathering shapes for trigger
+    /// detection walks every moving body each step, and most bodies (every shot) have one shape.
+    /// </summary>
+    public ShapeEntry? FirstShape;
+    public int ShapeCount;
     public long Seq;
     public int Depth;
     public int Rig;
@@ -75,7 +82,7 @@ internal sealed class BodyEntry
     public void Start(long seq)
     {
         Seq = seq;
-        Shapes.Clear();
+        ClearShapes();
         Depth = Rig = 0;
         Removed = Examined = Moved = Carried = false;
         Fresh = Changed = true;
@@ -98,6 +105,30 @@ internal sealed class BodyEntry
         MinLinearDamping = MinAngularDamping = 0;
         MassDirty = true;
         Body.Tag = this;
+    }
+
+    public void AddShape(ShapeEntry shape)
+    {
+        Shapes.Add(shape);
+        ShapesChanged();
+    }
+
+    public void RemoveShape(ShapeEntry shape)
+    {
+        Shapes.Remove(shape);
+        ShapesChanged();
+    }
+
+    public void ClearShapes()
+    {
+        Shapes.Clear();
+        ShapesChanged();
+    }
+
+    void ShapesChanged()
+    {
+        ShapeCount = Shapes.Count;
+        FirstShape = ShapeCount > 0 ? Shapes[0] : null;
     }
 
     public bool IsStatic => Rb == null;

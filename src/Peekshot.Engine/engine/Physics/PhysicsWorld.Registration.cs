@@ -124,7 +124,7 @@ public sealed partial class PhysicsWorld
             s.Owner = null;
             s.Shape = null;
         }
-        be.Shapes.Clear();
+        be.ClearShapes();
         foreach (var j in joints)
         {
             if (!j.built || (j.BodyA != be && j.BodyB != be)) continue;
@@ -266,7 +266,7 @@ public sealed partial class PhysicsWorld
         if (owner == null) return;
         LeaveStill(owner);
         if (e.Shape != null && !owner.Removed) Unhook(owner, e);
-        owner.Shapes.Remove(e);
+        owner.RemoveShape(e);
         e.Owner = null;
         e.Shape = null;
         if (owner.IsStatic)

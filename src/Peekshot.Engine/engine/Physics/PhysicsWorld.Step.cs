@@ -27,9 +27,9 @@ public sealed partial class PhysicsWorld
             {
                 var owner = e.Owner;
                 owner.Body.RemoveShape(e.Shape!, MassInertiaUpdateMode.Preserve);
-                owner.Shapes.Remove(e);
+                owner.RemoveShape(e);
                 BuildShape(e);
-                owner.Shapes.Add(e);
+                owner.AddShape(e);
                 owner.MassDirty = true;
                 if (owner.Rb != null) ApplyMass(owner);
             }

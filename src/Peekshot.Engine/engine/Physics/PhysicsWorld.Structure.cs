@@ -115,7 +115,7 @@ public sealed partial class PhysicsWorld
         e.Owner = owner;
         e.IsTrigger = c.IsTrigger;
         BuildShape(e);
-        owner.Shapes.Add(e);
+        owner.AddShape(e);
         owner.MassDirty = true;
     }
 

@@ -583,19 +583,20 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                if (b.StillSteps < StillStepsToSettle && ++b.StillSteps == StillStepsToSettle && b.Shapes.Count > 0) stillDirty = true;
+                if (b.StillSteps < StillStepsToSettle && ++b.StillSteps == StillStepsToSettle && b.ShapeCount > 0) stillDirty = true;
                 // Found through the still set: nothing to gather.
                 if (b.InStill && !b.StillStale) continue;
                 if (b.StillStale && b.StillSteps >= StillStepsToSettle) stillDirty = true;
             }
-            var shapes = b.Shapes;
-            if (shapes.Count == 0) continue;
+            int shapeCount = b.ShapeCount;
+            if (shapeCount == 0) continue;
             ref var d = ref b.Data.Data;
             var pos = d.Position;
             var rot = d.Orientation;
-            for (int s = 0; s < shapes.Count; s++)
+            for (int s = 0; s < shapeCount; s++)
             {
-                var se = shapes[s];
+                // The first shape (a shot's only one) without going through the list.
+                var se = s == 0 ? b.FirstShape! : b.Shapes[s];
                 if (!se.Active || se.Shape is not RigidBodyShape shape) continue;
                 // The swept box, and the same as seen moving along with the frame's motion (see ChooseFrame).
                 JBoundingBox box, seen;
