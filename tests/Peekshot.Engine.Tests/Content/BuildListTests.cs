@@ -82,6 +82,59 @@ public sealed class BuildListTests : IDisposable
         Assert.True(world.Scenes.LoadNow(0));
     }
 
+    [Fact]
+    public void A_new_world_takes_the_scene_checks_made_before_until_a_file_they_read_is_forgotten()
+    {
+        content.Write("build.json", "{ 'scenes': ['scenes/a', 'scenes/b', 'scenes/missing'] }")
+            .Write("templates/t.json", "{ 'name': 't', 'components': [ { 'type': 'Probe', 'Count': 1 } ] }")
+            .Write("scenes/a.json", "{ 'name': 'a', 'entities': [ { 'name': 'X', 'template': 'templates/t' } ] }")
+            .Write("scenes/b.json", "{ 'name': 'b', 'entities': [ { 'name': 'Y' } ] }");
+        var library = content.Library();
+        var checkedScenes = new List<string>();
+        library.SceneRules.Add(s => checkedScenes.Add(s.Name));
+        const string missing = "build.json: field 'scenes[2]': no scene file 'scenes/missing.json'";
+
+        Assert.Equal(new[] { missing }, library.RegisterBuildList(world));
+        Assert.Equal(new[] { "a", "b" }, checkedScenes);
+
+        // Not checked again, and reported and registered as the first time; a missing file is looked for again.
+        checkedScenes.Clear();
+        content.Write("scenes/missing.json", "{ 'name': 'c', 'entities': [] }");
+        using (var again = new World())
+        {
+            Assert.Empty(library.RegisterBuildList(again));
+            Assert.True(again.Scenes.Has(0) && again.Scenes.Has(1) && again.Scenes.Has(2));
+        }
+        Assert.Equal(new[] { "c" }, checkedScenes);
+
+        // A template broken on disk and forgotten (as the live reload does) is read again by the scene that uses it only.
+        checkedScenes.Clear();
+        content.Write("templates/t.json", "{ 'name': 't', 'components': [ { 'type': 'Nope' } ] }");
+        library.Forget("templates/t.json");
+        const string broken = "templates/t.json: entity 't', field 'components[0]': unknown component type 'Nope'";
+        for (int round = 0; round < 2; round++)
+        {
+            using var later = new World();
+            Assert.Equal(new[] { broken }, library.RegisterBuildList(later));
+            Assert.Equal(1, later.Log.Count(broken));
+            Assert.False(later.Scenes.Has(0));
+            Assert.True(later.Scenes.Has(1));
+        }
+        Assert.Empty(checkedScenes);
+
+        // Mended and forgotten, it is checked and registered again; a rule added since checks every scene.
+        content.Write("templates/t.json", "{ 'name': 't' }");
+        library.Forget("templates/t.json");
+        var ruled = new List<string>();
+        library.SceneRules.Add(s => ruled.Add(s.Name));
+        using (var mended = new World())
+        {
+            Assert.Empty(library.RegisterBuildList(mended));
+            Assert.True(mended.Scenes.Has(0));
+        }
+        Assert.Equal(new[] { "a", "b", "c" }, ruled);
+    }
+
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     static extern int mkfifo(string path, uint mode);
 

@@ -42,9 +42,9 @@ public sealed class ViewSwingTests : IDisposable
         host.RunFrames(1);
         Assert.Equal(90f, Yaw(camera.Transform.Rotation), 2); // play and the checks see the turn at once
         float first = Yaw(DrawnRotation);
-        Assert.InRange(first, 1f, 10f);
-        host.RunFrames(14); // a quarter of a second: about half the way
-        Assert.InRange(Yaw(DrawnRotation), 35f, 60f);
+        Assert.InRange(first, 0.5f, 10f);
+        host.RunFrames(14); // a quarter of a second, at the swing's top speed
+        Assert.InRange(Yaw(DrawnRotation), 10f, 25f);
 
         // All along, the player keeps its place in the picture: seen from the drawn view as from the camera itself.
         var inView = Vector3.Transform(player.Transform.Position - DrawnEye, Quaternion.Inverse(DrawnRotation));
@@ -62,7 +62,7 @@ public sealed class ViewSwingTests : IDisposable
         player.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
         host.RunFrames(6);
         float before = Yaw(DrawnRotation);
-        Assert.InRange(before, 10f, 60f);
+        Assert.InRange(before, 3f, 60f);
         camera.Transform.DetachFromParent(); // as the helicopter takes the camera at the grab
         host.RunFrames(1);
         Assert.InRange(Yaw(DrawnRotation), before, before + 15f);

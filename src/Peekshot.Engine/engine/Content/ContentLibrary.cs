@@ -16,6 +16,13 @@ public sealed class ContentLibrary
     Dictionary<string, Template> sceneTemplates = new(StringComparer.Ordinal);
     // Files and assets the scene loaded last has read, from its build on (templates it copies later included).
     HashSet<string> sceneFiles = new(StringComparer.Ordinal);
+    // Each listed scene's checks as a build list registration last made them, by its path in the list and its index:
+    // every fresh world (each level of a survey) registers the list again, and building every listed scene's
+    // prototypes anew was a tenth of a surveyed level. An outcome goes with any file it read being forgotten.
+    readonly Dictionary<(string Path, int Index), CheckedScene> checkedScenes = new();
+
+    /// <summary>What a listed scene's checks found: its file and name, or the problem that leaves it out.</summary>
+    sealed record CheckedScene(string? Key, string? Name, string? Problem, HashSet<string> Read, SceneRule[] Rules);
 
     /// <summary>The scene file of the scene loaded last ("scenes/level1.json"); null for a scene built from text.</summary>
     public string? SceneFile { get; private set; }
@@ -27,6 +34,10 @@ public sealed class ContentLibrary
     public void Forget(string key)
     {
         files.Remove(key);
+        List<(string, int)>? stale = null;
+        foreach (var (k, c) in checkedScenes)
+            if (c.Read.Contains(key)) (stale ??= new()).Add(k);
+        if (stale != null) foreach (var k in stale) checkedScenes.Remove(k);
         List<(Type, string)>? drop = null;
         foreach (var k in assets.Keys)
             if (k.Item2 == key) (drop ??= new()).Add(k);
@@ -48,7 +59,9 @@ public sealed class ContentLibrary
 
     /// <summary>
     /// Checks the host adds to the build-list registration: each sees a listed scene built as prototypes and throws a
-    /// <see cref="ContentException"/> to leave it out (the game's level rules, for instance).
+    /// <see cref="ContentException"/> to leave it out (the game's level rules, for instance). A later registration
+    /// takes what they found unless a file the scene read was forgotten since or the rules changed, so a rule must
+    /// depend on the scene alone.
     /// </summary>
     public List<SceneRule> SceneRules { get; } = new();
 
@@ -85,25 +98,16 @@ public sealed class ContentLibrary
         var names = new Dictionary<string, string>(StringComparer.Ordinal);
         void Register(int index, string path)
         {
-            try
+            var c = CheckListed(index, path);
+            if (c.Problem != null) { LeaveOut(index, path, c.Problem); return; }
+            string key = c.Key!, name = c.Name!;
+            if (names.TryGetValue(name, out var other))
             {
-                var key = NormalizePath(path, BuildFile, null, index >= 0 ? $"scenes[{index}]" : "named");
-                var file = GetFile(key, BuildFile, null, index >= 0 ? $"scenes[{index}]" : "named", "no scene file");
-                if (!file.IsScene) throw new ContentException(key, null, null, "not a scene file (it has no \"entities\")");
-                var roots = Validate(file);
-                var name = file.SceneName!;
-                foreach (var rule in SceneRules) rule(new SceneCheck(key, index, name, roots));
-                if (names.TryGetValue(name, out var other))
-                    throw new ContentException(key, null, "name", $"scene name '{name}' is already used by {other}");
-                names[name] = key;
-                world.Scenes.Add(new SceneEntry(index, name, b => BuildScene(key, b)));
+                LeaveOut(index, path, new ContentException(key, null, "name", $"scene name '{name}' is already used by {other}").Message);
+                return;
             }
-            catch (ContentException ex) { LeaveOut(index, path, ex.Message); }
-            catch (Exception ex) when (ex is not OutOfMemoryException)
-            {
-                // Whatever else a damaged file provokes, it costs that scene only, never the start.
-                LeaveOut(index, path, $"{LogText.Escape(path, 200)}: could not be loaded: {ex.GetType().Name}: {ex.Message}");
-            }
+            names[name] = key;
+            world.Scenes.Add(new SceneEntry(index, name, b => BuildScene(key, b)));
         }
         void LeaveOut(int index, string path, string message)
         {
@@ -116,6 +120,66 @@ public sealed class ContentLibrary
         for (int i = 0; i < scenes.Count; i++) Register(i, scenes[i]);
         foreach (var n in named) Register(-1, n);
         return errors;
+    }
+
+    /// <summary>
+    /// A listed scene's checks (its file read and built as prototypes, the scene rules run on it), or what they found
+    /// before if no file they read has been forgotten since and the rules are the same. An outcome that depended on a
+    /// file not read (missing, unreadable, broken) is not kept: the next registration tries the file again.
+    /// </summary>
+    CheckedScene CheckListed(int index, string path)
+    {
+        if (checkedScenes.TryGetValue((path, index), out var c) && SameRules(c.Rules))
+        {
+            // As the checks themselves would, these count as read since the last scene load.
+            sceneFiles.UnionWith(c.Read);
+            return c;
+        }
+        var kept = sceneFiles;
+        var read = sceneFiles = new HashSet<string>(StringComparer.Ordinal);
+        string? key = null, name = null, problem = null;
+        try
+        {
+            string field = index >= 0 ? $"scenes[{index}]" : "named";
+            key = NormalizePath(path, BuildFile, null, field);
+            var file = GetFile(key, BuildFile, null, field, "no scene file");
+            if (!file.IsScene) throw new ContentException(key, null, null, "not a scene file (it has no \"entities\")");
+            var roots = Validate(file);
+            name = file.SceneName!;
+            foreach (var rule in SceneRules) rule(new SceneCheck(key, index, name, roots));
+        }
+        catch (ContentException ex) { problem = ex.Message; }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // Whatever else a damaged file provokes, it costs that scene only, never the start.
+            problem = $"{LogText.Escape(path, 200)}: could not be loaded: {ex.GetType().Name}: {ex.Message}";
+        }
+        finally
+        {
+            sceneFiles = kept;
+            kept.UnionWith(read);
+        }
+        c = new CheckedScene(key, problem == null ? name : null, problem, read, SceneRules.ToArray());
+        bool allRead = true;
+        foreach (var k in read) allRead &= files.ContainsKey(k) || IsLoadedAsset(k);
+        if (allRead) checkedScenes[(path, index)] = c;
+        else checkedScenes.Remove((path, index));
+        return c;
+    }
+
+    bool SameRules(SceneRule[] rules)
+    {
+        if (rules.Length != SceneRules.Count) return false;
+        for (int i = 0; i < rules.Length; i++)
+            if (!rules[i].Equals(SceneRules[i])) return false;
+        return true;
+    }
+
+    bool IsLoadedAsset(string path)
+    {
+        foreach (var (_, p) in assets.Keys)
+            if (p == path) return true;
+        return false;
     }
 
     (List<string> scenes, List<string> named) ReadBuildList()

@@ -19,7 +19,10 @@ public sealed class ExtractionFramedClose() : ContentRule(Rule)
     const float DanceReach = 5f;
     /// <summary>Share of the frames from the grab to the panel (those with dancers) on which the whole dance is in the picture.</summary>
     public const float DanceShown = 0.8f;
-    /// <summary>Height, in canvas units, of the banner along the bottom of the canvas: an eighth of its 1280.</summary>
+    /// <summary>
+    /// Height, in canvas units, of the strip along the bottom of the canvas held clear for the banner: the banner itself is
+    /// 107 of the canvas's 1280 (160 units of the device's 1080-wide layout), so this keeps a margin above it.
+    /// </summary>
     public const float Banner = 160f;
 
     float smallest;

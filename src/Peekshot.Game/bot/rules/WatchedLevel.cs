@@ -10,7 +10,10 @@ namespace Peekshot.Game.Bot;
 /// </summary>
 public sealed class WatchedLevel
 {
-    /// <summary>Height, in canvas units, of the strip along the bottom of the canvas that the banner and native ads cover.</summary>
+    /// <summary>
+    /// Height, in canvas units, of the strip along the bottom of the canvas held clear for the banner during play: the
+    /// banner itself is 107 of the canvas's 1280 (160 units of the device's 1080-wide layout), so this keeps a margin.
+    /// </summary>
     public const float AdStrip = 150f;
     /// <summary>Height of the player's centre above its feet.</summary>
     public const float PlayerCentre = 0.9f;

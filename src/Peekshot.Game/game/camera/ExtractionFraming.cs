@@ -136,7 +136,7 @@ public class ExtractionFraming : Component
 
     /// <summary>
     /// Shares of the picture kept clear of the player and the dancers: at its top (under the level label and the
-    /// progress dots), at its bottom (where the banner covers an eighth) and at each side; the helicopter may rise
+    /// progress dots), at its bottom (the banner covers a twelfth, 107 of the canvas's 1280 units) and at each side; the helicopter may rise
     /// closer to the top, behind the label.
     /// </summary>
     const float TopMargin = 0.12f, BottomMargin = 0.15f, SideMargin = 0.05f, HeliTopMargin = 0.03f;
@@ -177,11 +177,16 @@ public class ExtractionFraming : Component
         pitch = pitch < 0 ? pitchGoal : MathX.MoveTowards(pitch, pitchGoal, PitchRate * Time.DeltaTime);
         float part = HeliPart(pitch, out float share);
         Fit(pitch, part, out goal, out aim);
-        // A dance too wide to hold with the player at its least size: the view comes in to that size along its line,
-        // and the outermost dancers leave the picture's edges rather than the player shrinking any further.
+        // A dance too wide to hold with the player at its least size: the view comes in to that size, and the outermost
+        // dancers leave the picture's edges rather than the player shrinking any further. It comes in toward the
+        // player's head, which stays where the fit put it, under the level label: coming in along the view's line
+        // would carry a player hanging high over the dance up behind the label and out of the top.
         if (share < LeastSkidsShare)
         {
-            goal += Vector3.Normalize(aim - goal) * (Vector3.Distance(aim, goal) * (1f - share / LeastDanceShare));
+            var head = player!.Transform.Position + new Vector3(0, PlayerHeight, 0);
+            var forward = Vector3.Normalize(aim - goal);
+            goal += (head - goal) * (1f - share / LeastDanceShare);
+            aim = goal + forward * Vector3.Dot(player.Transform.Position + new Vector3(0, PlayerHeight * 0.5f, 0) - goal, forward);
             share = LeastDanceShare;
         }
         wanted = PlayerHeight / (MathF.Max(share, 0.01f) * 2f * TanY());
