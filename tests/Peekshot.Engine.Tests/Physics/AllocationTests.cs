@@ -112,5 +112,34 @@ public class AllocationTests
         Assert.True(third < 512, $"the third round allocated {third} B inside Jitter's step");
     }
 
+    [Fact]
+    public void A_level_with_more_still_shapes_than_any_before_has_its_still_set_room_made_at_load()
+    {
+        using var world = new World();
+        // A level's scenery (boxes in a row) and two rigs downed onto the ground: once the limbs lie still they
+        // join the still shapes, in play.
+        long Round(int boxes)
+        {
+            var scenery = new List<Entity> { RagdollFixture.BuildGround(world) };
+            for (int i = 0; i < boxes; i++)
+                scenery.Add(PhysicsKit.StaticBox(world, "Box" + i, new Vector3(i % 20 * 2f - 20f, 0.5f, 10f + i / 20 * 2f), Vector3.One));
+            var rigs = new[] { RagdollFixture.Build(world, new Vector3(-2f, 0, 0), "RigA"), RagdollFixture.Build(world, new Vector3(2f, 0, 0), "RigB") };
+            world.Step(PhysicsKit.Step);
+            foreach (var r in rigs) r.SetPhysical(true);
+            long before = GC.GetAllocatedBytesForCurrentThread() - world.Physics.BytesInsideJitter;
+            PhysicsKit.Run(world, 6f);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - world.Physics.BytesInsideJitter - before;
+            foreach (var r in rigs) world.Destroy(r.Entity);
+            foreach (var e in scenery) world.Destroy(e);
+            world.Step(PhysicsKit.Step);
+            return bytes;
+        }
+        Round(40);
+        // Three times the scenery: the still set outgrows what the first level needed (by about 11 KB, made in play
+        // as the limbs come to rest, were its room not made when the level's bodies are).
+        long second = Round(120);
+        Assert.True(second < 1024, $"the second level allocated {second} B in play outside Jitter's step");
+    }
+
     static Vector3 Start(int i) => new((i % 10) * 0.5f - 2.5f, 0.6f + (i / 10) * 0.12f, 0f);
 }

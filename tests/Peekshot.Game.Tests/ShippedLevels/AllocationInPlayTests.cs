@@ -14,22 +14,22 @@ public sealed class AllocationInPlayTests
 {
     /// <summary>
     /// What a second run may still allocate in play outside Jitter's own step, in bytes. Not zero: a shot that misses
-    /// for the first time in its copy's life is held still on a static body made for it then (about 1.1 KB in level 1,
-    /// kept by the copy for its later lives), and a few hundred bytes more come once a level (240 to 550 B in levels 7
-    /// and 13, the same in every run). Copies of templates come from their pools, filled ahead when the level loads; a
-    /// shot, hit effect, blast, log line, sequence or delayed call made anew at every use brings it far above this
-    /// (before the pools a level allocated 140 to 360 KB here).
+    /// for the first time in its copy's life gets the layer's entry for the static body it is held still on (352 B in
+    /// levels 1 and 7, kept by the copy for its later lives; its Jitter body is one of the spare bodies made ready when
+    /// the level loaded), and a few hundred bytes more come once a level (150 to 250 B in levels 7 and 13, the same in
+    /// every run). Copies of templates come from their pools, filled ahead when the level loads; a shot, hit effect,
+    /// blast, log line, sequence or delayed call made anew at every use brings it far above this (before the pools a
+    /// level allocated 140 to 360 KB here), and so does a Jitter body made in play for the missed shot (1.1 KB).
     /// </summary>
-    const long AllowedOutsideJitter = 2 * 1024;
+    const long AllowedOutsideJitter = 1024;
 
     /// <summary>
-    /// What Jitter's own step may allocate in the second run: its bookkeeping when bodies meet for the first time (a
-    /// level's new ragdolls on the ground; its islands and pair tables), which it offers no way to reserve. The layer
-    /// gives each body room for several contacts ahead; what is left is 0.5 to 3 KB a level on a quiet machine, and
-    /// up to about 5 KB was seen in full runs on a busy one. The bound leaves room for that: a regression that copies
-    /// bodies anew is tens of KB.
+    /// What Jitter's own step may allocate in the second run: 0 to 40 B on these levels (a contact record when more
+    /// bodies touch at once than ever before in the process). The layer makes room ahead in Jitter's tables: each
+    /// body's contact set (the ground's for every limb that comes to rest on it) and the table of contacts; the
+    /// ground's set made with a limb's room alone grew by 1.5 KB in play on most levels.
     /// </summary>
-    const long AllowedInsideJitter = 8 * 1024;
+    const long AllowedInsideJitter = 1024;
 
     [Theory]
     [InlineData(1, false)] // three enemies, each shot down

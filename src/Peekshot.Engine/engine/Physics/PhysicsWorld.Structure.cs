@@ -14,9 +14,11 @@ public sealed partial class PhysicsWorld
     {
         if (!structureDirty) return;
         structureDirty = false;
+        int solids = 0;
         for (int i = 0; i < colliders.Count; i++)
         {
             var e = colliders[i];
+            if (!e.Collider.IsTrigger) solids++;
             var want = FindBody(e.Collider);
             if (e.Owner != null && !e.Owner.Removed && (want == null ? e.Owner.IsStatic : e.Owner == want)) continue;
             Detach(e);
@@ -29,6 +31,10 @@ public sealed partial class PhysicsWorld
             if (b.MassDirty && b.Rb != null) ApplyMass(b);
         }
         for (int i = 0; i < joints.Count; i++) joints[i].TryBuild(this, jw);
+        // Every solid shape may end up still (the level's scenery, downed enemies' limbs); shots are triggers.
+        stillSolids.Reserve(solids);
+        // The first resolve after a load has made the level's bodies; what play may need comes ready now.
+        if (sceneLoaded) TopUpSpares();
         if (depthDirty)
         {
             depthDirty = false;

@@ -81,22 +81,35 @@ public sealed partial class PhysicsWorld
 
         public void Add(ShapeEntry shape, BodyEntry body, in JBoundingBox box)
         {
-            if (Count == Shapes.Length)
-            {
-                int size = Count * 2;
-                Array.Resize(ref Shapes, size);
-                Array.Resize(ref Bodies, size);
-                Array.Resize(ref Boxes, size);
-                Array.Resize(ref Keys, size);
-                order = new int[size];
-                shapeScratch = new ShapeEntry[size];
-                bodyScratch = new BodyEntry[size];
-                boxScratch = new JBoundingBox[size];
-            }
+            if (Count == Shapes.Length) Grow(Count * 2);
             Shapes[Count] = shape;
             Bodies[Count] = body;
             Boxes[Count] = box;
             Count++;
+        }
+
+        /// <summary>
+        /// Room for <paramref name="shapes"/> shapes, made while a level loads: the set is rebuilt in play as bodies
+        /// settle, and would grow there the first time a run meets a level with more still shapes than any before.
+        /// </summary>
+        public void Reserve(int shapes)
+        {
+            if (shapes <= Shapes.Length) return;
+            int size = Shapes.Length;
+            while (size < shapes) size *= 2;
+            Grow(size);
+        }
+
+        void Grow(int size)
+        {
+            Array.Resize(ref Shapes, size);
+            Array.Resize(ref Bodies, size);
+            Array.Resize(ref Boxes, size);
+            Array.Resize(ref Keys, size);
+            order = new int[size];
+            shapeScratch = new ShapeEntry[size];
+            bodyScratch = new BodyEntry[size];
+            boxScratch = new JBoundingBox[size];
         }
 
         /// <summary>Sorts the set along the axis where its boxes overlap least, the long ones kept apart at the front.</summary>
