@@ -149,25 +149,6 @@ public sealed partial class PhysicsWorld
 
     int SpareBodyCount => spareBodies.Count + roomySpareBodies.Count;
 
-    /// <summary>
-    /// Spare bodies in hand once a loaded level has its bodies: a body made in play (the first miss of a shot's copy,
-    /// held still where it landed) is taken from them instead of being made then.
-    /// </summary>
-    const int SparesAfterLoad = 16;
-    bool sceneLoaded;
-
-    void TopUpSpares()
-    {
-        sceneLoaded = false;
-        while (spareBodies.Count < SparesAfterLoad && SpareBodyCount < MaxSpareBodies)
-        {
-            var jb = jw.CreateRigidBody();
-            JitterRoom.Reserve(jb);
-            Park(jb);
-            spareBodies.Push(jb);
-        }
-    }
-
     /// <summary>A Jitter body for a new entry: a spare one when there is one (Jitter allocates a new body's lists and sets).</summary>
     RigidBody NewJitterBody()
     {

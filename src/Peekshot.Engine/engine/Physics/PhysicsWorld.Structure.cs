@@ -33,8 +33,6 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < joints.Count; i++) joints[i].TryBuild(this, jw);
         // Every solid shape may end up still (the level's scenery, downed enemies' limbs); shots are triggers.
         stillSolids.Reserve(solids);
-        // The first resolve after a load has made the level's bodies; what play may need comes ready now.
-        if (sceneLoaded) TopUpSpares();
         if (depthDirty)
         {
             depthDirty = false;

@@ -48,7 +48,6 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         jw.DynamicTree.Filter = static (a, b) => JWorld.DefaultDynamicTreeFilter(a, b) &&
             a is not IColliderShape { Entry.IsTrigger: true } && b is not IColliderShape { Entry.IsTrigger: true };
         onBeginCollide = OnBeginCollide;
-        world.Scenes.Loaded += _ => sceneLoaded = true;
         rayPre = RayPre;
         rayPost = RayPost;
     }
