@@ -129,7 +129,7 @@ public sealed class AdOverlay
         var colour = CardColours[campaign++ % CardColours.Length];
         // Built once and shown again with the next campaign (one can open at every level start); built anew when
         // the canvas's scale or the callbacks changed.
-        if (!interstitial.IsAlive() || interstitialScale != Scale || interstitialClose != onClose || interstitialClick != onClick)
+        if (!InterstitialBuiltFor(onClose, onClick))
             BuildInterstitial(onClose, onClick);
         else
         {
@@ -145,6 +145,22 @@ public sealed class AdOverlay
         CloseButton = interstitialCloseButton;
     }
 
+    bool InterstitialBuiltFor(Action onClose, Action onClick) =>
+        interstitial.IsAlive() && interstitialScale == Scale && interstitialClose == onClose && interstitialClick == onClick;
+
+    /// <summary>
+    /// Builds the interstitial hidden while its ad loads, so the showing builds nothing (the run's first one opens in
+    /// play); what is on screen stays as it is.
+    /// </summary>
+    public void PrepareInterstitial(Action onClose, Action onClick)
+    {
+        if (InterstitialBuiltFor(onClose, onClick)) return;
+        var (showingModal, showingKind) = (modal, Showing);
+        BuildInterstitial(onClose, onClick, closeOpen: false);
+        interstitial!.SetActive(false);
+        (modal, Showing) = (showingModal, showingKind);
+    }
+
     Entity? interstitial;
     float interstitialScale;
     Action? interstitialClose, interstitialClick;
@@ -152,10 +168,10 @@ public sealed class AdOverlay
     UiText? interstitialTitle, interstitialLine;
     UiButton? interstitialPlay, interstitialCloseButton;
 
-    void BuildInterstitial(Action onClose, Action onClick)
+    void BuildInterstitial(Action onClose, Action onClick, bool closeOpen = true)
     {
         if (interstitial.IsAlive()) world.Destroy(interstitial!);
-        var root = BeginModal("DeviceInterstitial", DeviceAdKind.Interstitial, new(0, 0, 0, 0.78f));
+        var root = BeginModal("DeviceInterstitial", DeviceAdKind.Interstitial, new(0, 0, 0, 0.78f), closeOpen);
         var card = Image(root, "Card", new(0.5f, 0.5f), Vector2.Zero, new(900, 1280), Color.White, 36, 1);
         interstitialArt = Image(card, "Art", new(0.5f, 0f), new(0, 330), new(900, 660), Color.White, 36, 2);
         interstitialTitle = Text(card, "Title", new(0.5f, 0.5f), new(0, 110), new(820, 80), "", 64, new(0.1f, 0.1f, 0.12f), 1, 3);
@@ -255,9 +271,9 @@ public sealed class AdOverlay
 
     // ---------------- building ----------------
 
-    Entity BeginModal(string name, DeviceAdKind kind, Color backdrop)
+    Entity BeginModal(string name, DeviceAdKind kind, Color backdrop, bool closeOpen = true)
     {
-        CloseModal();
+        if (closeOpen) CloseModal();
         var root = world.CreateEntity(name);
         var img = root.AddComponent<UiImage>();
         // The backdrop reaches past the canvas so no part of the game shows through, whatever the window's shape;

@@ -190,6 +190,7 @@ public sealed class SimulatedDeviceService : IHostActivity
         if (!getIntersFlag()) { Info("interstitial not ready"); return; }
         if (options.InterstitialDelay <= 0) { OpenInterstitial(); return; }
         interstitialDueAt = Now + options.InterstitialDelay;
+        Overlay.PrepareInterstitial(closeModal, interstitialClicked);
         Info("interstitial loading");
     }
 

@@ -289,6 +289,28 @@ public class AdTests
     }
 
     [Fact]
+    public void An_interstitial_is_built_hidden_while_it_loads_and_that_panel_shows_when_it_opens()
+    {
+        using var rig = new DeviceRig(new DeviceServiceOptions { InterstitialDelay = 1f, InterstitialCap = 0 }).Started();
+        var overlay = rig.Service.Overlay;
+        rig.Send(SendAndroid.showBigNative);
+        rig.Send(SendAndroid.ShowInterVideo);
+        // Built while it loads, hidden: what was on screen stays, and the game keeps the screen.
+        var built = rig.World.FindIncludingInactive("DeviceInterstitial");
+        Assert.NotNull(built);
+        Assert.False(built!.ActiveSelf);
+        Assert.Equal(DeviceAdKind.None, overlay.Showing);
+        Assert.True(overlay.BigNativeShown);
+
+        rig.Host.RunSeconds(1.2f);
+        Assert.Equal(DeviceAdKind.Interstitial, overlay.Showing);
+        Assert.Same(built, overlay.PanelEntity);
+        Assert.True(built.ActiveSelf);
+        rig.TapCentreOf(overlay.CloseButton!);
+        Assert.Equal(DeviceAdKind.None, overlay.Showing);
+    }
+
+    [Fact]
     public void An_interstitial_shown_again_is_the_next_campaigns_and_it_and_the_banner_allocate_nothing_again()
     {
         using var rig = new DeviceRig(new DeviceServiceOptions { InterstitialDelay = 0, InterstitialCap = 0, AdAutoClose = 0.5f }).Started();

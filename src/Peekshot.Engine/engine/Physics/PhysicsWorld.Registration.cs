@@ -62,7 +62,7 @@ public sealed partial class PhysicsWorld
         if (disposed || (rb.body != null && !rb.body.Removed)) return;
         var t = rb.Transform;
         BodyEntry be;
-        if (TakeKept(ref rb.spent) is { } kept)
+        if (TakeKept(ref rb.spent) is { } kept && Revivable(kept))
         {
             be = kept;
             be.Start(nextSeq++);
@@ -200,13 +200,44 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// A collider of a copy made ahead into its template's pool gets the entry a copy keeps from a life, so its first
-    /// life allocates here no more than a reused copy's does. (A rigid body's is not made ahead: a Jitter body parked
-    /// before it ever moved was found to sit out the first step of its life.)
+    /// A component of a copy made ahead into its template's pool gets what a copy keeps from a life: a rigid body its
+    /// entry and a parked Jitter body (a new one: the spare bodies stay for those that would have had them), a
+    /// collider its entry, so the copy's first life allocates here no more than a reused copy's does.
     /// </summary>
     internal void PrepareAhead(Component c)
     {
-        if (!disposed && c is Collider col && col.spent == null) col.spent = new ShapeEntry(col, 0) { Removed = true };
+        if (disposed) return;
+        if (c is Rigidbody rb && rb.spent == null)
+        {
+            var jb = jw.CreateRigidBody();
+            JitterRoom.Reserve(jb);
+            Park(jb);
+            var be = new BodyEntry(jb, rb, rb.Entity, 0) { Removed = true };
+            rb.spent = be;
+            parkedAhead[be] = jitterSteps;
+        }
+        else if (c is Collider col && col.spent == null)
+        {
+            var e = new ShapeEntry(col, 0) { Removed = true };
+            if (col.GetComponent<Rigidbody>() != null) BuildSpareAhead(e);
+            col.spent = e;
+        }
+    }
+
+    // Jitter bodies made and parked ahead, with the count of Jitter steps when they were parked.
+    readonly Dictionary<BodyEntry, long> parkedAhead = new();
+    long jitterSteps;
+
+    /// <summary>
+    /// Whether a kept entry may be used again now. Jitter leaves a body that was made and parked before it ever moved,
+    /// and is woken again exactly one step later, asleep: such an entry is let go and the body made anew, as a new
+    /// copy's would be.
+    /// </summary>
+    bool Revivable(BodyEntry kept)
+    {
+        if (parkedAhead.Count == 0 || !parkedAhead.Remove(kept, out long at) || jitterSteps - at != 1) return true;
+        jw.Remove(kept.Body);
+        return false;
     }
 
     /// <summary>A component of a copy that will not be made again: the Jitter bodies kept for it leave the Jitter world.</summary>
@@ -222,7 +253,11 @@ public sealed partial class PhysicsWorld
 
     void Release(ref BodyEntry? kept)
     {
-        if (TakeKept(ref kept) is { } be && !disposed) jw.Remove(be.Body);
+        if (TakeKept(ref kept) is { } be && !disposed)
+        {
+            parkedAhead.Remove(be);
+            jw.Remove(be.Body);
+        }
     }
 
     void Detach(ShapeEntry e)

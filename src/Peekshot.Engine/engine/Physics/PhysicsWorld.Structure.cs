@@ -135,11 +135,7 @@ public sealed partial class PhysicsWorld
         p.Scale = scale;
         e.Built = p;
 
-        // Capsules and cylinders lie along their direction's axis (Jitter's stand along y).
-        int dir = Math.Clamp(p.Direction, 0, 2);
-        var axisRot = p.Kind is not (ShapeKind.Capsule or ShapeKind.Cylinder) || dir == 1 ? Quaternion.Identity
-            : dir == 0 ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2)
-            : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        var axisRot = AxisRotation(p);
 
         // Pose of the shape in the body's frame.
         var bt = owner.Entity.Transform;
@@ -168,6 +164,32 @@ public sealed partial class PhysicsWorld
         e.Spare = null;
         e.Shape = shape;
         owner.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+    }
+
+    // Capsules and cylinders lie along their direction's axis (Jitter's stand along y).
+    static Quaternion AxisRotation(in ShapeParams p)
+    {
+        int dir = Math.Clamp(p.Direction, 0, 2);
+        return p.Kind is not (ShapeKind.Capsule or ShapeKind.Cylinder) || dir == 1 ? Quaternion.Identity
+            : dir == 0 ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2)
+            : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+    }
+
+    /// <summary>
+    /// The shape a collider on its rigid body's own entity will be built with (at the body's origin, at the entity's
+    /// scale now), made ahead as its entry's spare: built the same in play, it is used as it is.
+    /// </summary>
+    static void BuildSpareAhead(ShapeEntry e)
+    {
+        var p = e.Collider.Describe();
+        var scale = Abs(e.Collider.Transform.LossyScale);
+        p.Scale = scale;
+        var relPos = p.Center * scale;
+        var relRot = AxisRotation(p);
+        e.Spare = NewShape(e, p, scale, relPos, relRot);
+        e.SpareBuilt = p;
+        e.SpareRelPos = relPos;
+        e.SpareRelRot = relRot;
     }
 
     static RigidBodyShape NewShape(ShapeEntry e, in ShapeParams p, Vector3 scale, Vector3 relPos, Quaternion relRot)

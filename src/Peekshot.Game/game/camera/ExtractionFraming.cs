@@ -44,6 +44,8 @@ public class ExtractionFraming : Component
         player = FindFirst<PLAYER>();
         heli = FindFirst<HELI>();
         director = FindFirst<GAMEANAGER>();
+        // Every listed enemy may dance: the list takes its room now, not at the win.
+        if (director != null) dancers.EnsureCapacity(director.enemies.Count);
     }
 
     protected override void OnLateUpdate()
