@@ -103,6 +103,22 @@ public sealed class UiSystemTests : IDisposable
         Assert.NotEqual(b.Color, b.CurrentColor());
     }
 
+    [Theory]
+    [InlineData(1f, 0.78f, 0.2f, 1f)]
+    [InlineData(0.2f, 0.5f, 0.9f, 0.5f)]
+    public void A_locked_button_is_drawn_grey_and_as_opaque_as_it_is_when_it_takes_presses(float r, float g, float b, float a)
+    {
+        var button = AddButton("Play", new(360, 640), new(200, 100));
+        button.Color = new Color(r, g, b, a);
+        button.Interactable = false;
+        var greyed = button.CurrentColor();
+        Assert.Equal(a, greyed.A);
+        Assert.Equal(greyed.R, greyed.G);
+        Assert.Equal(greyed.G, greyed.B);
+        button.DisabledColor = new Color(0.3f, 0.3f, 0.3f, 0.8f);
+        Assert.Equal(button.DisabledColor, button.CurrentColor());
+    }
+
     [Fact]
     public void A_blocking_panel_keeps_presses_from_the_buttons_under_it_and_from_the_game()
     {

@@ -117,10 +117,11 @@ public sealed class UiButton : UiRect, INamedCalls
     }
 
     static Color Scale(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
+    // Grey but as opaque as the button: a see-through locked button shows the scene through it and reads as broken.
     static Color Greyed(Color c)
     {
         float g = (c.R + c.G + c.B) / 3f * 0.7f + 0.15f;
-        return new Color(g, g, g, c.A * 0.6f);
+        return new Color(g, g, g, c.A);
     }
 
     /// <summary>Adds a press handler (in code).</summary>
