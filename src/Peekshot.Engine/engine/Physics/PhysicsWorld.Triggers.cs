@@ -246,25 +246,19 @@ public sealed partial class PhysicsWorld
         var order = entryItems;
         var mins = entryMin;
         var maxs = entryMax;
-        // Boxes go into their cells in order along the sweep axis, so every cell comes out sorted, and each entry
-        // carries its box, so the inner loop reads them one after the other and tests all three axes at once.
+        // Boxes go into their cells in order along the sweep axis, so every cell comes out sorted.
         var ranked = RankAlong(boxes, n, axis);
         for (int r = 0; r < n; r++)
         {
             int i = ranked[r];
             var span = spans[i];
-            ref readonly var box = ref boxes[i];
-            float key = Low(box, axis);
-            var min = Vector128.Create(box.Min.X, box.Min.Y, box.Min.Z, 0f);
-            var max = Vector128.Create(box.Max.X, box.Max.Y, box.Max.Z, 0f);
+            float key = Low(boxes[i], axis);
             for (int u = span.U0; u <= span.U1; u++)
                 for (int v = span.V0; v <= span.V1; v++)
                 {
                     int at = count[u * g3.Cells + v]++;
                     keys[at] = key;
                     order[at] = i;
-                    mins[at] = min;
-                    maxs[at] = max;
                 }
         }
         for (int c = 0; c < cells; c++)
@@ -272,6 +266,14 @@ public sealed partial class PhysicsWorld
             int from = start[c], to = start[c + 1];
             if (to - from < 2) continue;
             int cu = c / g3.Cells, cv = c - cu * g3.Cells;
+            // The cell's boxes laid out in its order (written cell by cell, not scattered over every cell as they
+            // are ranked), so the inner loop reads them one after the other and tests all three axes at once.
+            for (int e = from; e < to; e++)
+            {
+                ref readonly var box = ref boxes[order[e]];
+                mins[e] = Vector128.Create(box.Min.X, box.Min.Y, box.Min.Z, 0f);
+                maxs[e] = Vector128.Create(box.Max.X, box.Max.Y, box.Max.Z, 0f);
+            }
             for (int e = from; e < to; e++)
             {
                 int ai = order[e];
