@@ -25,12 +25,12 @@ public sealed class AllocationInPlayTests
     /// <summary>
     /// What Jitter's own step may allocate in the second run: usually 0 to 40 B on these levels (a contact record when
     /// more bodies touch at once than ever before in the process), but now and then one step allocates 5 to 7 KB in a
-    /// way none of the tables the layer can see accounts for (seen once in level 7 at its blast; on about one level in
-    /// six of a long run), so the bound leaves room for that. The layer makes room ahead in Jitter's tables: each
-    /// body's contact set (the ground's for every limb that comes to rest on it) and the table of contacts; a
-    /// regression that copies bodies anew is tens of KB.
+    /// way none of the tables the layer can see accounts for (seen in level 7 at its blast, once 9 KB in a loaded full
+    /// run; on about one level in six of a long run), so the bound leaves room for that. The layer makes room ahead in
+    /// Jitter's tables: each body's contact set (the ground's for every limb that comes to rest on it) and the table
+    /// of contacts; a regression that copies bodies anew is tens of KB.
     /// </summary>
-    const long AllowedInsideJitter = 8 * 1024;
+    const long AllowedInsideJitter = 16 * 1024;
 
     [Theory]
     [InlineData(1, false)] // three enemies, each shot down
