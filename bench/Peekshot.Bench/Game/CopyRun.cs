@@ -1,8 +1,6 @@
 using System.Numerics;
-using Peekshot.Desktop.DeviceService;
 using Peekshot.Engine;
 using Peekshot.Game;
-using DesktopProgram = Peekshot.Desktop.Program;
 
 namespace Peekshot.Bench.Game;
 
@@ -23,8 +21,7 @@ public static class CopyRun
         string settings = Path.Combine(Path.GetTempPath(), "peekshot-bench-copies-" + Environment.ProcessId);
         try
         {
-            using var session = PeekshotGame.Start(new GameOptions { SettingsFolder = settings }, new GameLog(),
-                world => DesktopProgram.StartDevice(world, new DeviceServiceOptions { AdAutoClose = 0.5f }, settings));
+            using var session = BenchGame.Start(settings);
             var world = session.World;
             for (int i = 0; i < 120; i++) world.Step(FrameTime);
             world.Scenes.LoadNow(LevelProgression.BuildIndexOfLevel(1));

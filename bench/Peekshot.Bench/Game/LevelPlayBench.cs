@@ -1,9 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using Peekshot.Desktop.DeviceService;
 using Peekshot.Engine;
 using Peekshot.Game;
 using Peekshot.Game.Bot;
-using DesktopProgram = Peekshot.Desktop.Program;
 
 namespace Peekshot.Bench.Game;
 
@@ -25,8 +23,7 @@ public class LevelPlayBench
     [GlobalSetup]
     public void Setup()
     {
-        session = PeekshotGame.Start(new GameOptions { SettingsFolder = settings }, new GameLog(),
-            world => DesktopProgram.StartDevice(world, new DeviceServiceOptions { AdAutoClose = 0.5f }, settings));
+        session = BenchGame.Start(settings);
         LevelBot.Attach(session.World);
         for (int i = 0; i < 120; i++) session.World.Step(1f / 60f);
     }

@@ -1,10 +1,8 @@
 using System.Diagnostics;
 using Peekshot.Desktop;
-using Peekshot.Desktop.DeviceService;
 using Peekshot.Engine;
 using Peekshot.Game;
 using Peekshot.Game.Bot;
-using DesktopProgram = Peekshot.Desktop.Program;
 
 namespace Peekshot.Bench.Game;
 
@@ -36,8 +34,7 @@ public static class LevelRun
         try
         {
             var log = new GameLog { Sink = Environment.GetEnvironmentVariable("PEEKSHOT_BENCH_LOG") != null ? line => Console.WriteLine(line.Text) : null };
-            using var session = PeekshotGame.Start(new GameOptions { SettingsFolder = settings }, log,
-                world => DesktopProgram.StartDevice(world, new DeviceServiceOptions { AdAutoClose = 0.5f }, settings));
+            using var session = BenchGame.Start(settings, log);
             LevelBot.Attach(session.World);
             // Let start-up and login finish on the title.
             for (int i = 0; i < 120; i++) session.World.Step(FrameTime);
@@ -96,8 +93,7 @@ public static class LevelRun
         string settings = Path.Combine(Path.GetTempPath(), "peekshot-bench-level-" + Environment.ProcessId);
         try
         {
-            using var session = PeekshotGame.Start(new GameOptions { SettingsFolder = settings }, new GameLog(),
-                world => DesktopProgram.StartDevice(world, new DeviceServiceOptions { AdAutoClose = 0.5f }, settings));
+            using var session = BenchGame.Start(settings);
             LevelBot.Attach(session.World);
             for (int i = 0; i < 120; i++) session.World.Step(FrameTime);
             Console.WriteLine($"levels {from}-{to} in one session, each once, in order (bot playing, 1/60 s frames)");

@@ -1,9 +1,7 @@
 using System.Diagnostics;
-using Peekshot.Desktop.DeviceService;
 using Peekshot.Engine;
 using Peekshot.Game;
 using Peekshot.Game.Bot;
-using DesktopProgram = Peekshot.Desktop.Program;
 
 namespace Peekshot.Bench.Game;
 
@@ -25,8 +23,7 @@ public static class SoakRun
         string settings = Path.Combine(Path.GetTempPath(), "peekshot-bench-soak-" + Environment.ProcessId);
         try
         {
-            using var session = PeekshotGame.Start(new GameOptions { SettingsFolder = settings }, new GameLog(),
-                world => DesktopProgram.StartDevice(world, new DeviceServiceOptions { AdAutoClose = 0.5f }, settings));
+            using var session = BenchGame.Start(settings);
             var world = session.World;
             LevelBot.Attach(world);
             for (int i = 0; i < 120; i++) world.Step(1f / 60f);

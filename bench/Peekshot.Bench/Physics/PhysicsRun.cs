@@ -18,7 +18,9 @@ public static class PhysicsRun
 {
     public static int Run(string[] args)
     {
-        int rounds = Program.Arg(args, "--rounds", 15), steps = Program.Arg(args, "--steps", 50);
+        int rounds = Program.Arg(args, "--rounds", 16), steps = Program.Arg(args, "--steps", 50);
+        // As many rounds with the layer first as with bare first.
+        rounds += rounds % 2;
         Console.WriteLine($"physics step, 10 ragdolls + bullets: {rounds} rounds of {steps} steps each, layer and bare alternating");
         var rows = new (int Bullets, bool Game)[] { (200, false), (500, false), (1000, false), (2000, false), (200, true), (1000, true) };
         var plain = new RatioPlot.Series("bullets", new Raylib_cs.Color(30, 30, 30, 255), new());
@@ -83,14 +85,13 @@ public static class PhysicsRun
                 layer.Add(l);
                 ratios.Add(l / b);
             }
-            bench.Cleanup();
             string kind = game ? "game shots" : "bullets";
             (game ? shots : plain).Points.Add((n, LevelRun.Median(ratios), ratios.Min(), ratios.Max()));
             double stepLayer = MedianTicks(layerSteps), stepBare = MedianTicks(bareSteps);
             Console.WriteLine($"{n,5} {kind,-10}: layer {LevelRun.Median(layer) * 1e3:F3} ms, bare {LevelRun.Median(bare) * 1e3:F3} ms per step, " +
                               $"ratio {LevelRun.Median(ratios):F2} (rounds {ratios.Min():F2}-{ratios.Max():F2}; goal <= 1.30); " +
                               $"median step {stepLayer * 1e3 / Stopwatch.Frequency:F3} / {stepBare * 1e3 / Stopwatch.Frequency:F3} ms = {stepLayer / stepBare:F2}; " +
-                              $"layer allocates {bytes / (double)(rounds * steps):F0} B/step");
+                              $"layer allocates {bytes / (double)(rounds * steps):F0} B/step; awake bodies {bench.AwakeLayer} / {bench.AwakeBare}");
             if (phaseSteps != null)
             {
                 var line = new System.Text.StringBuilder("        median us per step:");
@@ -98,6 +99,7 @@ public static class PhysicsRun
                     line.Append($" {(StepPhase)p} {MedianTicks(phaseSteps[p]) * 1e6 / Stopwatch.Frequency:F1}");
                 Console.WriteLine(line.ToString());
             }
+            bench.Cleanup();
         }
         string png = Program.Text(args, "--png", "");
         if (png.Length > 0) RatioPlot.Draw(new[] { plain, shots }, png, "physics step, 10 ragdolls + N bullets: our layer / bare Jitter2 (same bodies, same settings)");

@@ -11,7 +11,7 @@ using JWorld = Jitter2.World;
 namespace Peekshot.Bench.Physics;
 
 /// <summary>
-/// One physics step with 10 fallen ragdolls, a few target volumes and many small fast bullets in flight (discrete
+/// One physics step with 10 fallen ragdolls at rest, a few target volumes and many small fast bullets in flight (discrete
 /// trigger spheres, as the game's shots are): the engine's layer (transform sync, swept trigger contacts, write-back)
 /// against bare Jitter2 stepping the same bodies with the same settings (damping, detection) and with the bullets
 /// and volumes kept out of its pair set from their insertion on, as the layer keeps its triggers out. The ratio is
@@ -78,9 +78,18 @@ public class PhysicsStepBench
         foreach (var r in rigs) r.SetPhysical(true);
 
         bare = BuildBare(rigs);
-        // Let the rigs fall and settle in both worlds.
-        for (int i = 0; i < 150; i++) { LayerStep(); BareStep(); }
+        // Let the rigs fall and come to rest in both worlds before anything is timed: they go to sleep one by one
+        // several seconds after they land, and Jitter's step then costs a fraction of what it costs while they move,
+        // so timing while they settle would mix rounds of different work.
+        for (int i = 0; i < MaxSettleSteps && (i < 150 || AwakeLayer != Bullets || AwakeBare != Bullets); i++) { LayerStep(); BareStep(); }
     }
+
+    /// <summary>Steps the rigs get at most to come to rest (about twice what they take).</summary>
+    const int MaxSettleSteps = 2000;
+
+    /// <summary>Bodies awake in the layer's Jitter world and in the bare one (once the rigs rest, only the bullets).</summary>
+    internal int AwakeLayer => world.Physics.Native.RawData.ActiveRigidBodies.Length;
+    internal int AwakeBare => bare.RawData.ActiveRigidBodies.Length;
 
     [GlobalCleanup]
     public void Cleanup()

@@ -5,7 +5,6 @@ using System.Runtime.InteropServices;
 using Peekshot.Bench.Game;
 using Peekshot.Desktop;
 using Peekshot.Desktop.CommandLine;
-using Peekshot.Desktop.DeviceService;
 using Peekshot.Desktop.Rendering;
 using Peekshot.Desktop.Window;
 using Peekshot.Engine;
@@ -54,8 +53,7 @@ public static class RenderBench
             Raylib.SetTargetFPS(0);
             Console.WriteLine($"window {GameWindow.DefaultWidth}x{GameWindow.DefaultHeight}, multisampling {(forceMsaa || Multisampling.Wanted() ? "4x" : "off")}, GL renderer: {GlInfo.Renderer() ?? "unknown"}");
 
-            using var session = PeekshotGame.Start(new GameOptions { SettingsFolder = settings }, new GameLog(),
-                world => DesktopProgram.StartDevice(world, new DeviceServiceOptions { AdAutoClose = 0.5f }, settings));
+            using var session = BenchGame.Start(settings);
             LevelBot.Attach(session.World);
             var warmUp = Task.Run(DesktopProgram.WarmUpQuietly); // as the program does while its title shows
             var world = session.World;

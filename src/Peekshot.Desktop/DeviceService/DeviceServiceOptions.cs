@@ -72,37 +72,37 @@ public sealed class DeviceServiceOptions
         switch (name)
         {
             case "--service-login":
-                if (v == "fail") LoginFails = true; else if (v == "ok") LoginFails = false; else Bad(name, value, "fail or ok");
+                if (Either(name, value, v, "fail", "ok") is bool loginFails) LoginFails = loginFails;
                 break;
             case "--service-init":
-                if (v == "fail") InitFails = true; else if (v == "ok") InitFails = false; else Bad(name, value, "fail or ok");
+                if (Either(name, value, v, "fail", "ok") is bool initFails) InitFails = initFails;
                 break;
             case "--service-video":
-                if (v == "none") NoVideo = true; else if (v == "ok") NoVideo = false; else Bad(name, value, "none or ok");
+                if (Either(name, value, v, "none", "ok") is bool noVideo) NoVideo = noVideo;
                 break;
             case "--service-video-close":
-                if (v == "early") VideoClosesEarly = true; else if (v == "end") VideoClosesEarly = false; else Bad(name, value, "early or end");
+                if (Either(name, value, v, "early", "end") is bool early) VideoClosesEarly = early;
                 break;
             case "--service-bignative":
-                if (v == "off") BigNativeAvailable = false; else if (v == "on") BigNativeAvailable = true; else Bad(name, value, "off or on");
+                if (Either(name, value, v, "off", "on") is bool off) BigNativeAvailable = !off;
                 break;
             case "--service-exit":
-                if (v == "quit") ExitQuits = true; else if (v == "ignore") ExitQuits = false; else Bad(name, value, "quit or ignore");
+                if (Either(name, value, v, "quit", "ignore") is bool quits) ExitQuits = quits;
                 break;
             case "--service-delay":
-                if (Seconds(v, 0, 60) is float d) AnswerDelay = d; else Bad(name, value, "seconds from 0 to 60");
+                if (Seconds(name, value, v, 0, 60) is float d) AnswerDelay = d;
                 break;
             case "--service-video-seconds":
-                if (Seconds(v, 0.1f, 600) is float s) VideoSeconds = s; else Bad(name, value, "seconds from 0.1 to 600");
+                if (Seconds(name, value, v, 0.1f, 600) is float s) VideoSeconds = s;
                 break;
             case "--service-inter-cap":
-                if (Seconds(v, 0, 3600) is float c) InterstitialCap = c; else Bad(name, value, "seconds from 0 to 3600");
+                if (Seconds(name, value, v, 0, 3600) is float c) InterstitialCap = c;
                 break;
             case "--service-inter-delay":
-                if (Seconds(v, 0, 10) is float id) InterstitialDelay = id; else Bad(name, value, "seconds from 0 to 10");
+                if (Seconds(name, value, v, 0, 10) is float id) InterstitialDelay = id;
                 break;
             case "--service-ad-autoclose":
-                if (Seconds(v, 0, 3600) is float a) AdAutoClose = a; else Bad(name, value, "seconds from 0 to 3600");
+                if (Seconds(name, value, v, 0, 3600) is float a) AdAutoClose = a;
                 break;
             case "--service-channel":
                 if (int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int ch)) Channel = ch; else Bad(name, value, "a whole number");
@@ -125,10 +125,21 @@ public sealed class DeviceServiceOptions
         }
     }
 
-    static float? Seconds(string v, float min, float max)
+    // A switch of two words: true for the first, false for the second; anything else is told and keeps the default.
+    bool? Either(string name, string? value, string v, string first, string second)
     {
-        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f)) return null;
-        return f >= min && f <= max ? f : null;
+        if (v == first) return true;
+        if (v == second) return false;
+        Bad(name, value, $"{first} or {second}");
+        return null;
+    }
+
+    // Seconds from min to max; anything else is told and keeps the default.
+    float? Seconds(string name, string? value, string v, float min, float max)
+    {
+        if (float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f) && f >= min && f <= max) return f;
+        Bad(name, value, string.Create(CultureInfo.InvariantCulture, $"seconds from {min} to {max}"));
+        return null;
     }
 
     void Bad(string name, string? value, string expected) => Problems.Add(DesktopOptions.Needs(name, expected, value));

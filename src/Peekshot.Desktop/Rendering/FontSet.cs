@@ -21,7 +21,6 @@ public sealed unsafe class FontSet : IDisposable
 
     /// <summary>The characters baked into the atlas.</summary>
     public int GlyphCount => font.GlyphCount;
-    public bool IsShippedFont => owned;
     /// <summary>The one line that says what went wrong with the shipped font, for the log; null when it loaded whole.</summary>
     public string? Problem { get; }
     /// <summary>

@@ -36,8 +36,6 @@ public abstract class QuonSDKInterface
     /// <summary>Puts another variant in place (a build for another target, or a test); null forgets the instance.</summary>
     internal static void Replace(QuonSDKInterface? variant) => _instance = variant;
 
-    internal static bool HasInstance => _instance != null;
-
     public abstract void Login();
     public abstract void SwitchAccount();
     public abstract void Logout();

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Peekshot.Desktop.DeviceService;
 
 namespace Peekshot.Desktop.Tests.DeviceService;
@@ -40,6 +41,20 @@ public class OptionsTests
         Assert.Contains(name, o.Problems[0]);
         Assert.Equal(d.AnswerDelay, o.AnswerDelay);
         Assert.Equal(d.LoginFails, o.LoginFails);
+    }
+
+    [Fact]
+    public void Each_switch_refuses_a_bad_value_with_the_readme_line()
+    {
+        // The README's switch table gives each refusal as the user reads it; the lines are built from the accepted values.
+        var readme = File.ReadAllText(Path.Combine(RepoFolder.Root(), "README.md"));
+        var rows = Regex.Matches(readme, @"^\| `(--service-[a-z-]+)[^|]*(?:\\\|[^|]*)*\|[^|]*\| `(--service-[^`]+)` \|$", RegexOptions.Multiline);
+        Assert.Equal(DeviceServiceOptions.Switches.Order(), rows.Select(r => r.Groups[1].Value).Order());
+        foreach (Match row in rows)
+        {
+            var o = DeviceServiceOptions.FromSwitches([new(row.Groups[1].Value, "")]);
+            Assert.Equal([row.Groups[2].Value + ", not ''"], o.Problems);
+        }
     }
 
     [Fact]

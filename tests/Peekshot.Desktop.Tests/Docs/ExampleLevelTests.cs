@@ -19,7 +19,7 @@ public sealed class ExampleLevelTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(file, to);
         }
-        File.Copy(Path.Combine(RepoRoot(), "docs", "examples", "level13.json"), Path.Combine(folder, "scenes", "level13.json"));
+        File.Copy(Path.Combine(RepoFolder.Root(), "docs", "examples", "level13.json"), Path.Combine(folder, "scenes", "level13.json"));
         var build = Path.Combine(folder, "build.json");
         File.WriteAllText(build, File.ReadAllText(build).Replace("\"scenes/level12\"]", "\"scenes/level12\", \"scenes/level13\"]"));
     }
@@ -27,13 +27,6 @@ public sealed class ExampleLevelTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(folder, true); } catch (IOException) { }
-    }
-
-    static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Peekshot.slnx"))) return d.FullName;
-        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
     }
 
     [Fact]

@@ -9,13 +9,6 @@ public sealed partial class ReadmeImageTests
     [GeneratedRegex("""<img\s[^>]*src\s*=\s*"([^"]+)"|!\[[^\]]*\]\(([^)\s]+)""", RegexOptions.IgnoreCase)]
     private static partial Regex ImageReference();
 
-    static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Peekshot.slnx"))) return d.FullName;
-        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
-    }
-
     /// <summary>Local image paths named in a markdown text, relative to the file's folder.</summary>
     internal static List<string> ImagesNamedIn(string markdown)
     {
@@ -41,7 +34,7 @@ public sealed partial class ReadmeImageTests
     [Fact]
     public void Every_image_the_readme_and_docs_name_is_in_the_repository()
     {
-        var root = RepoRoot();
+        var root = RepoFolder.Root();
         var pages = new List<string> { Path.Combine(root, "README.md") };
         pages.AddRange(Directory.EnumerateFiles(Path.Combine(root, "docs"), "*.md", SearchOption.AllDirectories));
         var problems = new List<string>();

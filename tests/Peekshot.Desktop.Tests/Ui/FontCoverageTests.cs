@@ -5,17 +5,10 @@ namespace Peekshot.Desktop.Tests.Ui;
 /// <summary>The shipped font subset can draw every character the game's sources and content use.</summary>
 public sealed class FontCoverageTests
 {
-    static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Peekshot.slnx"))) return d.FullName;
-        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
-    }
-
     [Fact]
     public void Every_non_ascii_character_in_src_is_in_the_subset()
     {
-        var root = RepoRoot();
+        var root = RepoFolder.Root();
         var charsFile = Path.Combine(root, "src/Peekshot.Game/content/fonts/NotoSansCJKsc-Subset.chars.txt");
         var baked = new HashSet<Rune>(File.ReadAllText(charsFile).EnumerateRunes());
         var missing = new SortedDictionary<string, string>();

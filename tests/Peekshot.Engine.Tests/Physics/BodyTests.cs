@@ -173,4 +173,44 @@ public class BodyTests
         Assert.Equal(Vector3.Zero, copy.GetComponent<Rigidbody>()!.Velocity);
         Assert.Equal(Vector3.Zero, copy.Transform.Position);
     }
+    /// <summary>
+    /// A body whose Jitter body was parked by an earlier one (a copy back in its pool, or a destroyed body's left as a
+    /// spare) falls as a new body does from its first step, however many steps lie between: one step was the case Jitter left asleep.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(true, 1)]
+    [InlineData(true, 2)]
+    [InlineData(false, 0)]
+    [InlineData(false, 1)]
+    [InlineData(false, 2)]
+    public void A_body_made_again_on_a_parked_jitter_body_falls_as_a_new_one_does(bool pooled, int stepsBetween)
+    {
+        using var world = new World();
+        var template = Template.Build("ball", b =>
+        {
+            b.Add<Rigidbody>();
+            b.Add<SphereCollider>().Radius = 0.1f;
+        });
+        Entity Make() => pooled ? world.Instantiate(template, new Vector3(0, 10, 0), Quaternion.Identity)
+            : PhysicsKit.Sphere(world, "Ball", new Vector3(0, 10, 0), 0.1f);
+        var first = Make();
+        first.GetComponent<Rigidbody>()!.UseGravity = true;
+        PhysicsKit.Run(world, 0.2f); // falling when it goes
+        world.Destroy(first);
+        world.Step(PhysicsKit.Step); // parked at the end of this frame
+        for (int i = 0; i < stepsBetween; i++) world.Step(PhysicsKit.Step);
+
+        var again = Make();
+        var rb = again.GetComponent<Rigidbody>()!;
+        rb.UseGravity = true;
+        var fresh = PhysicsKit.Sphere(world, "Fresh", new Vector3(5, 10, 0), 0.1f).GetComponent<Rigidbody>()!;
+        fresh.UseGravity = true;
+        PhysicsKit.Run(world, 0.1f);
+
+        Assert.True(fresh.Velocity.Y < -0.5f);
+        Assert.Equal(fresh.Velocity.Y, rb.Velocity.Y, 4);
+        Assert.Equal(fresh.Transform.Position.Y, again.Transform.Position.Y, 4);
+        if (pooled) Assert.Same(first, again); // the pooled copy, with its kept body
+    }
 }

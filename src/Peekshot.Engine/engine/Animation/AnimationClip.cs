@@ -34,8 +34,6 @@ public sealed class AnimationClip
 
     /// <summary>Adds an event at seconds into the clip.</summary>
     public AnimationClip EventAt(float seconds, string call) { Events.Add(new AnimationEvent { Time = seconds, Call = call }); return this; }
-    /// <summary>Adds an event at a normalised time (0..1) of the clip.</summary>
-    public AnimationClip EventAtNormalized(float normalized, string call) { Events.Add(new AnimationEvent { NormalizedTime = normalized, Call = call }); return this; }
 
     internal void Prepare()
     {

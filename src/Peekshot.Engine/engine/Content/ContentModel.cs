@@ -38,8 +38,6 @@ internal static class ContentParser
 {
     // A repeated key is refused rather than letting the last one win unseen.
     internal static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false };
-    static readonly HashSet<string> entityKeys = new(StringComparer.Ordinal)
-        { "name", "tag", "active", "position", "rotation", "scale", "template", "override", "components", "children" };
 
     /// <summary>
     /// Parses a content file's JSON; a syntax error, a repeated key or a text that is not valid Unicode (a lone

@@ -44,7 +44,6 @@ public abstract class Component
     public bool IsActiveAndEnabled => enabled && !destroyed && entity != null && entity.ActiveInHierarchy;
 
     public string Tag => Entity.Tag;
-    public bool CompareTag(string tag) => entity?.Tag == tag;
 
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnEnable() { }
@@ -84,7 +83,6 @@ public abstract class Component
     public Sequence StartSequence(string methodName) => World.Sequences.Start(this, CallBinding.ResolveSequence(this, methodName));
 
     public void StopSequence(Sequence? handle) { if (handle is { } h) World.Sequences.Stop(h); }
-    public void StopAllSequences() => World.Sequences.StopAll(this);
 
     /// <summary>Calls this component's method of the given name (no arguments) after a delay in seconds.</summary>
     public void Invoke(string methodName, float delaySeconds) => World.DelayedCalls.Add(this, CallBinding.ResolveAction(this, methodName), delaySeconds);

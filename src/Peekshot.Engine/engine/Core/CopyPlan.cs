@@ -24,7 +24,4 @@ public sealed class CopyPlan
         int had = wanted.TryGetValue(key, out var w) ? w.Count : 0;
         wanted[key] = (template, (int)Math.Min((long)had + count, int.MaxValue));
     }
-
-    /// <summary>The copies planned for the template so far (tests).</summary>
-    public int Planned(Template template) => wanted.TryGetValue(template.PoolKey, out var w) ? w.Count : 0;
 }

@@ -5,9 +5,8 @@ namespace Peekshot.Engine;
 /// <summary>The engine's one seedable random source, so headless runs repeat exactly.</summary>
 public sealed class GameRandom
 {
-    Random random;
+    readonly Random random;
     public GameRandom(int seed) => random = new Random(seed);
-    public void Reseed(int seed) => random = new Random(seed);
     /// <summary>Uniform integer in [minInclusive, maxExclusive); minInclusive when the range is empty.</summary>
     public int Range(int minInclusive, int maxExclusive) => maxExclusive <= minInclusive ? minInclusive : random.Next(minInclusive, maxExclusive);
     /// <summary>Uniform float in [min, max].</summary>

@@ -12,7 +12,6 @@ public sealed class GameTime
     public float PhysicsStep { get; internal set; } = 0.02f;
     /// <summary>Game seconds since the world started (at the start of this frame); stands still while the application is paused.</summary>
     public float TimeSinceStart => (float)timeSinceStart;
-    public double TimeSinceStartPrecise => timeSinceStart;
     /// <summary>
     /// Seconds of every frame run since the world started, paused ones included: the platform's clock, which
     /// goes on while a screen of its own (a full-screen ad) holds the game still.

@@ -27,8 +27,6 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>The pointer goes down at the start of the given frame (frame numbers as World.Time.FrameCount).</summary>
     public void PressAt(long frame) => pointerScript[frame] = true;
     public void ReleaseAt(long frame) => pointerScript[frame] = false;
-    /// <summary>Holds the pointer from one frame to another (released at the start of frame `to`).</summary>
-    public void HoldBetween(long from, long to) { PressAt(from); ReleaseAt(to); }
 
     /// <summary>Sets the pointer now (applies from the next frame on).</summary>
     public void SetPointer(bool down) => World.Input.SetPointer(down);

@@ -47,10 +47,8 @@ public sealed class NavGrid
     /// <summary>Marks every cell unwalkable again, for the grid to be filled anew.</summary>
     internal void ClearCells() => Array.Clear(walkable);
 
-    public int CellCount => walkable.Length;
     public bool IsWalkable(int x, int z) => x >= 0 && z >= 0 && x < Width && z < Height && walkable[z * Width + x];
     public bool IsWalkable(Vector3 p) { Cell(p, out int x, out int z); return IsWalkable(x, z); }
-    public int WalkableCount { get { int n = 0; foreach (var w in walkable) if (w) n++; return n; } }
 
     public void Cell(Vector3 p, out int x, out int z)
     {

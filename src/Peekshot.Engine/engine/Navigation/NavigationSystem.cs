@@ -79,9 +79,6 @@ public sealed class NavigationSystem : IWorldSystem
         dirty = true;
     }
 
-    /// <summary>True when the loaded scenes have a nav surface (otherwise agents walk straight).</summary>
-    public bool HasSurface { get { Refresh(); return surfaces.Count > 0; } }
-
     /// <summary>
     /// Plans a path for an agent of the given radius; corners receive the turning points and the end.
     /// Without a nav surface the path is the straight line to the destination. Returns false for a partial path.

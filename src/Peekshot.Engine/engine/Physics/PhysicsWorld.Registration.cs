@@ -62,13 +62,17 @@ public sealed partial class PhysicsWorld
         if (disposed || (rb.body != null && !rb.body.Removed)) return;
         var t = rb.Transform;
         BodyEntry be;
-        if (TakeKept(ref rb.spent) is { } kept && Revivable(kept))
+        if (TakeKept(ref rb.spent) is { } kept)
         {
             be = kept;
             be.Start(nextSeq++);
         }
         else be = new BodyEntry(NewJitterBody(), rb, rb.Entity, nextSeq++);
         var jb = be.Body;
+        // A parked body (kept, spare or made ahead) may still be awake with its island due to sleep at the next step
+        // (parked one step ago): Jitter's wake-up only reaches sleeping bodies, so it would sleep through that step.
+        // Put to sleep now (it is alone in its island), it is woken below as any sleeping body is.
+        if (jb.MotionType == MotionType.Static && jb.IsActive) jw.ForceSleepIsland(jb.Island);
         jb.Position = t.Position.J();
         jb.Orientation = t.Rotation.J();
         be.WrittenPos = t.Position;
@@ -214,7 +218,6 @@ public sealed partial class PhysicsWorld
             Park(jb);
             var be = new BodyEntry(jb, rb, rb.Entity, 0) { Removed = true };
             rb.spent = be;
-            parkedAhead[be] = jitterSteps;
         }
         else if (c is Collider col && col.spent == null)
         {
@@ -222,22 +225,6 @@ public sealed partial class PhysicsWorld
             if (col.GetComponent<Rigidbody>() != null) BuildSpareAhead(e);
             col.spent = e;
         }
-    }
-
-    // Jitter bodies made and parked ahead, with the count of Jitter steps when they were parked.
-    readonly Dictionary<BodyEntry, long> parkedAhead = new();
-    long jitterSteps;
-
-    /// <summary>
-    /// Whether a kept entry may be used again now. Jitter leaves a body that was made and parked before it ever moved,
-    /// and is woken again exactly one step later, asleep: such an entry is let go and the body made anew, as a new
-    /// copy's would be.
-    /// </summary>
-    bool Revivable(BodyEntry kept)
-    {
-        if (parkedAhead.Count == 0 || !parkedAhead.Remove(kept, out long at) || jitterSteps - at != 1) return true;
-        jw.Remove(kept.Body);
-        return false;
     }
 
     /// <summary>A component of a copy that will not be made again: the Jitter bodies kept for it leave the Jitter world.</summary>
@@ -253,11 +240,7 @@ public sealed partial class PhysicsWorld
 
     void Release(ref BodyEntry? kept)
     {
-        if (TakeKept(ref kept) is { } be && !disposed)
-        {
-            parkedAhead.Remove(be);
-            jw.Remove(be.Body);
-        }
+        if (TakeKept(ref kept) is { } be && !disposed) jw.Remove(be.Body);
     }
 
     void Detach(ShapeEntry e)

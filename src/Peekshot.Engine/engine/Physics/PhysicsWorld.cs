@@ -108,7 +108,6 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         long before = System.Diagnostics.Stopwatch.GetTimestamp();
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         jw.Step(dt, multiThread: false);
-        jitterSteps++;
         JitterBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         JitterTicks += System.Diagnostics.Stopwatch.GetTimestamp() - before;
         if (phases != null) Phase(phases, StepPhase.Jitter, ref at);

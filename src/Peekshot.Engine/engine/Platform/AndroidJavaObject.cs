@@ -39,8 +39,6 @@ public class AndroidJavaObject : IDisposable
     /// <summary>The desktop stand-in behind the handle (tests inspect it); null when nothing stands behind it.</summary>
     public IAndroidStandIn? StandIn => target;
 
-    public bool IsDisposed => disposed;
-
     /// <summary>Calls a method without a result.</summary>
     public void Call(string method, params object?[] args) => Invoke(method, args, out _);
 

@@ -83,7 +83,6 @@ public sealed class SceneManager
     /// <summary>Asks for the scene at the build index; it loads at the end of the frame. The last request wins.</summary>
     public void LoadScene(int buildIndex) => pending = (buildIndex, null);
     public void LoadScene(string name) => pending = (-1, name);
-    public bool LoadPending => pending != null;
 
     /// <summary>Loads at once (start-up and tests); the same as a deferred load reaching the end of a frame.</summary>
     public bool LoadNow(int buildIndex) { pending = (buildIndex, null); return ApplyPendingLoad(); }

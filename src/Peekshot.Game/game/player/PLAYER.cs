@@ -294,34 +294,25 @@ public class PLAYER : Component, IPlansCopies
     public void SHOOTAT() => animevent = true;
 
     /// <summary>Path event at a right-peek cover stop; <paramref name="MYROT"/> is the facing there, in degrees about the vertical.</summary>
-    public void stopanim(float MYROT)
-    {
-        playerRunning = false;
-        hideleft = true;
-        hideright = false;
-        anim.SetBool("RUN", false);
-        anim.SetBool("LEFTPEAK", false);
-        anim.SetBool("PEAK", false);
-        OpenStance(right: true);
-        Log.Info("KKI");
-        GetComponent<PathFollower>()?.Pause();
-        ReachStop();
-        Transform.Rotation = MathX.Euler(0, MYROT, 0);
-    }
+    public void stopanim(float MYROT) => StopAtCover(right: true, MYROT);
 
     /// <summary>Path event at a left-peek cover stop; <paramref name="MYROT"/> is the facing there, in degrees about the vertical.</summary>
-    public void LEFTstopanim(float MYROT)
+    public void LEFTstopanim(float MYROT) => StopAtCover(right: false, MYROT);
+
+    // Both stops alike but for the side they hide and open toward; only the right-peek stop writes its log line.
+    void StopAtCover(bool right, float facing)
     {
         playerRunning = false;
-        hideleft = false;
-        hideright = true;
+        hideleft = right;
+        hideright = !right;
         anim.SetBool("RUN", false);
         anim.SetBool("LEFTPEAK", false);
         anim.SetBool("PEAK", false);
-        OpenStance(right: false);
+        OpenStance(right);
+        if (right) Log.Info("KKI");
         GetComponent<PathFollower>()?.Pause();
         ReachStop();
-        Transform.Rotation = MathX.Euler(0, MYROT, 0);
+        Transform.Rotation = MathX.Euler(0, facing, 0);
     }
 
     public void jump() => anim.SetBool("JUMP", true);
