@@ -69,4 +69,29 @@ public sealed class DrawBetweenStepsTests
         world.Physics.CollectDrawOffsets(0.5f, offsets);
         Assert.Empty(offsets);
     }
+
+    [Fact]
+    public void A_body_asleep_is_drawn_where_it_lies_and_one_woken_is_drawn_between_its_steps_again()
+    {
+        using var world = new World();
+        PhysicsKit.StaticBox(world, "Ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var ball = PhysicsKit.Sphere(world, "Ball", new Vector3(0, 0.5f, 0), 0.5f);
+        var rb = ball.GetComponent<Rigidbody>()!;
+        PhysicsKit.Run(world, 3f);
+        Assert.False(rb.body!.Body.IsActive);
+        world.Step(0.02f);
+        var offsets = new List<DrawOffset>();
+        world.Physics.CollectDrawOffsets(0.5f, offsets);
+        Assert.Empty(offsets);
+        Assert.True(world.Physics.TryGetDrawPose(rb, 0.5f, out var p, out var r));
+        Assert.Equal(ball.Transform.Position, p);
+        Assert.Equal(ball.Transform.Rotation, r);
+
+        rb.Velocity = new Vector3(5, 0, 0);
+        world.Step(0.02f);
+        world.Physics.CollectDrawOffsets(0.5f, offsets);
+        Assert.Single(offsets);
+        Assert.True(world.Physics.TryGetDrawPose(rb, 0.5f, out p, out _));
+        Assert.InRange(p.X, 0.01f, ball.Transform.Position.X - 0.01f);
+    }
 }

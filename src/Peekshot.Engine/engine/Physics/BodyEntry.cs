@@ -54,10 +54,14 @@ internal sealed class BodyEntry
     public uint WrittenVersion;
     public Vector3 WrittenVel, WrittenAngVel;
     public Vector3 PendingDv;
-    // a dynamic body's world pose before and after its last step, for drawing between them
-    public Vector3 DrawFromPos, DrawToPos;
-    public Quaternion DrawFromRot, DrawToRot;
-    public bool DrawReady;
+    // A dynamic body's world pose before and after its last step, for drawing between them: the pose it started the
+    // step at and the one written back, until the next step starts (worked out when asked, so the write-back of every
+    // moving body stores none of it); both the pose written back when it lay asleep through the step.
+    public bool DrawReady, DrawAtRest;
+    public Vector3 DrawFromPos => DrawAtRest ? WrittenPos : PrevPos.N();
+    public Quaternion DrawFromRot => DrawAtRest ? WrittenRot : Quaternion.Normalize(PrevRot.N());
+    public Vector3 DrawToPos => WrittenPos;
+    public Quaternion DrawToRot => WrittenRot;
 
     // component settings last applied to the Jitter body
     public float AppliedMass;
@@ -95,9 +99,8 @@ internal sealed class BodyEntry
         WrittenRot = Quaternion.Identity;
         WrittenVersion = 0;
         WrittenVel = WrittenAngVel = PendingDv = default;
-        DrawFromPos = DrawToPos = default;
-        DrawFromRot = DrawToRot = Quaternion.Identity;
         DrawReady = false;
+        DrawAtRest = true;
         AppliedMass = float.NaN;
         AppliedKinematic = AppliedCcd = false;
         AppliedGravity = true;

@@ -216,8 +216,7 @@ public sealed partial class PhysicsWorld
             bool active = d.IsActive;
             if (!active && b.WrittenVel == Vector3.Zero && b.WrittenAngVel == Vector3.Zero)
             {
-                b.DrawFromPos = b.DrawToPos;
-                b.DrawFromRot = b.DrawToRot;
+                b.DrawAtRest = true;
                 continue;
             }
             var jpos = d.Position;
@@ -226,10 +225,8 @@ public sealed partial class PhysicsWorld
             var t = b.Transform;
             t.SetPose(jpos.N(), Quaternion.Normalize(jrot.N()), out b.WrittenPos, out b.WrittenRot);
             b.WrittenVersion = t.Version;
-            b.DrawFromPos = b.PrevPos.N();
-            b.DrawFromRot = Quaternion.Normalize(b.PrevRot.N());
-            b.DrawToPos = b.WrittenPos;
-            b.DrawToRot = b.WrittenRot;
+            // Drawn between the pose it started the step at and the one just written (worked out when drawn).
+            b.DrawAtRest = false;
             b.DrawReady = true;
             var v = active ? d.Velocity.N() : Vector3.Zero;
             var w = active ? d.AngularVelocity.N() : Vector3.Zero;
