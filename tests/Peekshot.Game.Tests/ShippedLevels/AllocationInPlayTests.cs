@@ -8,8 +8,11 @@ namespace Peekshot.Game.Tests.ShippedLevels;
 /// Once a level has been played, playing it again allocates next to nothing from its first frame of play until its
 /// result shows: the shots, hit effects and blasts come from their templates' pools with their physics bodies, and
 /// the tables that grow in play have grown in the first run. Measured by the runtime's count of bytes this thread
-/// allocated, frame by frame.
+/// allocated, frame by frame. The class runs alone: while a background collection runs (another test's garbage, or
+/// the load's), the runtime can hand this thread a new allocation block and count the unused rest of the old one as
+/// allocated by it, up to 8 KB in one frame, whatever code is running.
 /// </summary>
+[Collection(nameof(Robustness.HeapMeasurements))]
 public sealed class AllocationInPlayTests
 {
     /// <summary>
@@ -25,12 +28,12 @@ public sealed class AllocationInPlayTests
     /// <summary>
     /// What Jitter's own step may allocate in the second run: today 0 B on these levels, in every run. The layer makes
     /// room ahead in Jitter's tables (each body's contact set, the ground's for every limb that comes to rest on it;
-    /// the world's table of contacts and pool of contact records, its island stacks and pools, the broad phase's bags),
-    /// but over a long run a level's start still allocates 2 to 8 KB inside the step now and then, in a way none of
-    /// the tables the layer can see accounts for (it differs from process to process), so the bound leaves room for
-    /// one such step; a regression that copies bodies anew is tens of KB.
+    /// the world's table of contacts and pool of contact records, its island stacks and pools, the broad phase's bags).
+    /// Not zero: Jitter hands islands out of its pool in no fixed order, and an island's set of bodies grows the first
+    /// time two rigs' islands merge on it (192 to 792 B once in a level, seen in long runs); a regression that copies
+    /// bodies or contact tables anew is tens of KB.
     /// </summary>
-    const long AllowedInsideJitter = 16 * 1024;
+    const long AllowedInsideJitter = 2 * 1024;
 
     [Theory]
     [InlineData(1, false)] // three enemies, each shot down
@@ -46,6 +49,10 @@ public sealed class AllocationInPlayTests
         // The test's stand-in for the device keeps every call it gets: its list has its room from the first run.
         run.Activity.Clear();
         Assert.True(run.World.Scenes.LoadNow(index));
+        // The load's garbage goes now, so no background collection of it runs while play is measured.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         var (frames, won) = Play(run, blast);
         Assert.True(won, $"the bot did not win level {level} the second time");
         long outside = 0, inside = 0;
