@@ -7,7 +7,8 @@ public static class Program
     /// <summary>
     /// Runs the BenchmarkDotNet suites (pass --filter '*Name*' to choose), or one of the own-loop benchmarks:
     /// "level" (headless levels), "soak" (200 levels in one process, retained heap), "survey" (a survey's in-play rate against the warm bench's), "physics" (our layer vs bare Jitter2), "render" (the window; needs a display), "effects" (bytes per frame while a blast's effects live),
-    /// "startup" (start-up alone, also of published folders; needs a display).
+    /// "copies" (bytes one copy of each of level 1's templates costs in play), "startup" (start-up alone, also of
+    /// published folders; needs a display), "plot" (redraws the frame-time plot from a saved run).
     /// </summary>
     public static int Main(string[] args)
     {

@@ -37,9 +37,6 @@ public sealed class ArchiveStore
         if (Archives.Remove(version)) Save();
     }
 
-    /// <summary>Versions stored, for tests and diagnostics.</summary>
-    public IReadOnlyCollection<string> Versions => Archives.Keys;
-
     Dictionary<string, string> Load()
     {
         var result = new Dictionary<string, string>(StringComparer.Ordinal);

@@ -15,10 +15,9 @@ public static class CameraView
     /// </summary>
     public static bool Shows(Camera camera, Vector3 point, float margin = 0f)
     {
-        var t = camera.Transform;
-        var local = Vector3.Transform(point - t.Position, Quaternion.Inverse(t.Rotation));
+        var local = InView(camera, point);
         if (local.Z <= camera.Near) return false;
-        float tanY = MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f) * (1f - margin);
+        float tanY = TanHalfHeight(camera) * (1f - margin);
         float tanX = tanY * Aspect;
         return MathF.Abs(local.Y) <= local.Z * tanY && MathF.Abs(local.X) <= local.Z * tanX && local.Z <= camera.Far;
     }
@@ -30,11 +29,9 @@ public static class CameraView
     public static bool ShowsAbove(Camera camera, Vector3 point, float hiddenBottom)
     {
         if (!Shows(camera, point)) return false;
-        var t = camera.Transform;
-        var local = Vector3.Transform(point - t.Position, Quaternion.Inverse(t.Rotation));
-        float tanY = MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f);
+        var local = InView(camera, point);
         // Height on the picture from -1 (bottom edge) to 1 (top edge).
-        float y = local.Y / (local.Z * tanY);
+        float y = local.Y / (local.Z * TanHalfHeight(camera));
         return y >= -1f + 2f * hiddenBottom / UiLayout.CanvasSize.Y;
     }
 
@@ -44,14 +41,22 @@ public static class CameraView
     /// </summary>
     public static float DrawnHeight(Camera camera, Vector3 bottom, Vector3 top)
     {
-        var t = camera.Transform;
-        var inverse = Quaternion.Inverse(t.Rotation);
-        var a = Vector3.Transform(bottom - t.Position, inverse);
-        var b = Vector3.Transform(top - t.Position, inverse);
+        var a = InView(camera, bottom);
+        var b = InView(camera, top);
         if (a.Z <= camera.Near || b.Z <= camera.Near) return 0;
-        float tanY = MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f);
+        float tanY = TanHalfHeight(camera);
         return MathF.Abs(b.Y / (b.Z * tanY) - a.Y / (a.Z * tanY)) * 0.5f * UiLayout.CanvasSize.Y;
     }
+
+    // The point in the camera's own space: x to the right, y up, z ahead.
+    static Vector3 InView(Camera camera, Vector3 point)
+    {
+        var t = camera.Transform;
+        return Vector3.Transform(point - t.Position, Quaternion.Inverse(t.Rotation));
+    }
+
+    // Tangent of half the picture's height angle, with the field of view held to what the renderer draws (1 to 179 degrees).
+    static float TanHalfHeight(Camera camera) => MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f);
 
     /// <summary>Whether any part of the entity's drawn boxes (corners or centres, children included) is in the picture.</summary>
     public static bool ShowsAnyOf(Camera camera, Entity entity)

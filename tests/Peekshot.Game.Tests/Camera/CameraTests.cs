@@ -127,27 +127,73 @@ public class CameraRigTests
     }
 
     [Fact]
-    public void The_group_grows_with_each_defeat_after_the_first_switch()
+    public void The_group_is_the_player_and_the_enemy_being_fought_whatever_fell_before()
     {
-        var (f, rig) = Setup();
+        var (f, rig) = Setup(5);
         using var _ = f;
         f.Frame();
         var p = f.Player.Transform;
         var t = f.Enemies.ConvertAll(e => e.Transform);
         Assert.Equal(new[] { p, t[0] }, rig.targets);
-        f.Director.enemiecount = 2;
+        // Later defeats drop the enemy fought before as the first does; two falling in one frame (a blast) go straight
+        // to the one after them.
+        foreach (var (standing, fought) in new[] { (4, 1), (3, 2), (1, 4) })
+        {
+            f.Director.enemiecount = standing;
+            f.Frame();
+            Assert.Equal(new[] { p, t[fought] }, rig.targets);
+        }
+    }
+
+    // The rig carrying the fixture's main camera, looking down the street as the levels' rigs do.
+    static (LevelFixture f, CameraControl rig) WithCamera(float speed)
+    {
+        var (f, rig) = Setup();
+        rig.speed = speed;
+        rig.offset = new Vector3(0, 8.5f, -21f);
+        var eye = f.MainCamera.Transform;
+        eye.SetParent(rig.Transform, keepWorldPose: false);
+        eye.LocalPosition = Vector3.Zero;
+        eye.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 22f * MathF.PI / 180f);
+        f.MainCamera.FieldOfView = 42;
+        return (f, rig);
+    }
+
+    static float Room(CameraControl rig, Camera camera, Vector3 player)
+    {
+        var local = Vector3.Transform(player + new Vector3(0, CameraControl.PlayerMiddle, 0) - camera.Transform.Position,
+            Quaternion.Inverse(camera.Transform.Rotation));
+        float tanX = MathF.Tan(camera.FieldOfView * MathF.PI / 360f) * UiLayout.CanvasSize.X / UiLayout.CanvasSize.Y;
+        return 1f - (MathF.Abs(local.X) + CameraControl.PlayerRadius) / (local.Z * tanX);
+    }
+
+    [Theory]
+    [InlineData(6f)]
+    [InlineData(-6f)]
+    public void A_player_stepping_far_aside_is_held_in_the_picture_at_once_and_the_glide_brings_it_further_in(float side)
+    {
+        // A glide slow enough that, on its own, the rig would leave the player out for seconds.
+        var (f, rig) = WithCamera(speed: 3f);
+        using var _ = f;
         f.Frame();
-        Assert.Equal(new[] { p, t[1] }, rig.targets);
-        f.Director.enemiecount = 1;
+        rig.velocity = Vector3.Zero;
+        f.Frames(600);
+        var at = rig.Transform.Position;
+        f.Player.Transform.Position += new Vector3(side, 0, 0);
         f.Frame();
-        Assert.Equal(new[] { p, t[1], t[2] }, rig.targets);
-        var box = Vector3.Min(Vector3.Min(p.Position, t[1].Position), t[2].Position);
-        var top = Vector3.Max(Vector3.Max(p.Position, t[1].Position), t[2].Position);
-        Assert.Equal((box + top) / 2, rig.GroupCentre());
+        float held = Room(rig, f.MainCamera, f.Player.Transform.Position);
+        Assert.InRange(held, CameraControl.LeastMargin - 1e-3f, CameraControl.LeastMargin + 0.02f);
+        Assert.True(Math.Sign(rig.Transform.Position.X - at.X) == Math.Sign(side), "the rig did not follow the player's side");
+        f.Frames(600);
+        Assert.InRange(Room(rig, f.MainCamera, f.Player.Transform.Position), CameraControl.AimMargin - 1e-3f, 1f);
+        // Nothing moving, nothing moves: the held rig comes to rest.
+        var rest = rig.Transform.Position;
+        f.Frame();
+        Assert.True(Vector3.Distance(rest, rig.Transform.Position) < 1e-3f);
     }
 
     [Fact]
-    public void The_rig_settles_on_the_group_holding_the_first_enemy_still_standing()
+    public void The_rig_settles_on_the_player_and_the_first_enemy_still_standing()
     {
         var (f, rig) = Setup();
         using var _ = f;
@@ -156,15 +202,12 @@ public class CameraRigTests
         f.Enemies[1].Transform.Position = new Vector3(6, 2, 12);
         f.Enemies[2].Transform.Position = new Vector3(2, -1, 20);
         var p = f.Player.Transform.Position;
-        var e = f.Enemies.ConvertAll(x => x.Transform.Position);
-        foreach (var (standing, group) in new[] { (3, new[] { e[0] }), (2, new[] { e[1] }), (1, new[] { e[1], e[2] }) })
+        foreach (var standing in new[] { 3, 2, 1 })
         {
             f.Director.enemiecount = standing;
             f.Frames(300);
-            var min = p;
-            var max = p;
-            foreach (var at in group) { min = Vector3.Min(min, at); max = Vector3.Max(max, at); }
-            var want = (min + max) / 2 + rig.offset;
+            var e = f.Enemies[3 - standing].Transform.Position;
+            var want = (Vector3.Min(p, e) + Vector3.Max(p, e)) / 2 + rig.offset;
             Assert.True(Vector3.Distance(want, rig.Transform.Position) < 1e-3f, $"{standing} standing: at {rig.Transform.Position}, wanted {want}");
         }
     }

@@ -45,7 +45,6 @@ public class Animator : Component, INamedCalls
 
     /// <summary>Name of the current state, or "" before the animator has a set.</summary>
     public string CurrentState => bound != null && state >= 0 ? bound.States[state].Name : "";
-    public bool IsInState(string name) => CurrentState == name;
     /// <summary>Time of the current state in clip lengths (keeps counting past 1 for loops and finished clips).</summary>
     public float NormalizedTime => bound != null && state >= 0 ? stateTime / ClipOf(state).Duration : 0f;
     /// <summary>True while crossfading into the current state.</summary>

@@ -5,9 +5,6 @@ namespace Peekshot.Game;
 /// <summary>On the helicopter: the rotor's beat, repeated while the extraction runs (the approach, the grab and the fly-off).</summary>
 public class RotorSound : Component
 {
-    /// <summary>Length of the rotor clip, in seconds (authored; the clip plays as a seamless loop).</summary>
-    [Positive]
-    public float Period = 1f;
     /// <summary>Loudness of the rotor, 0..1.</summary>
     public float Volume = 0.55f;
 

@@ -1,7 +1,7 @@
 using Peekshot.Desktop.CommandLine;
 using Peekshot.Desktop.Tests.Window;
 
-namespace Peekshot.Desktop.Tests.Desktop;
+namespace Peekshot.Desktop.Tests.CommandLine;
 
 /// <summary>The program's --survey: one line per level on standard output, a summary, and clear errors for bad values.</summary>
 public sealed class SurveyCommandTests

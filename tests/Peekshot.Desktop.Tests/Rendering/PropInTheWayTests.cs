@@ -1,7 +1,7 @@
 using System.Numerics;
 using Peekshot.Desktop.Rendering;
 
-namespace Peekshot.Desktop.Tests.Desktop;
+namespace Peekshot.Desktop.Tests.Rendering;
 
 /// <summary>A prop fades when it stands on the line from the camera to the player, or right at the lens.</summary>
 public sealed class PropInTheWayTests

@@ -2,7 +2,7 @@ using System.Numerics;
 using Peekshot.Desktop.Rendering;
 using Peekshot.Engine;
 
-namespace Peekshot.Desktop.Tests.Desktop;
+namespace Peekshot.Desktop.Tests.Audio;
 
 /// <summary>A sound is heard where its source shows on screen, and quieter the farther it is.</summary>
 public sealed class PositionalSoundTests

@@ -1,7 +1,7 @@
 using Peekshot.Desktop.Window;
 using Peekshot.Engine;
 
-namespace Peekshot.Desktop.Tests.Desktop;
+namespace Peekshot.Desktop.Tests.Window;
 
 public sealed class WindowPlacementTests : IDisposable
 {

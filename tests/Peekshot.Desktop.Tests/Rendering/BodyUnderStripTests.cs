@@ -2,7 +2,7 @@ using System.Numerics;
 using Peekshot.Desktop.Rendering;
 using Peekshot.Engine;
 
-namespace Peekshot.Desktop.Tests.Desktop;
+namespace Peekshot.Desktop.Tests.Rendering;
 
 /// <summary>A fallen body that comes to rest under the banner strip at the bottom of the view fades out.</summary>
 public sealed class BodyUnderStripTests

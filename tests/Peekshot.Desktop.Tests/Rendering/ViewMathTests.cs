@@ -2,7 +2,7 @@ using System.Numerics;
 using Peekshot.Desktop.Rendering;
 using Peekshot.Engine;
 
-namespace Peekshot.Desktop.Tests.Desktop;
+namespace Peekshot.Desktop.Tests.Rendering;
 
 public sealed class ViewMathTests
 {

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Peekshot.Desktop.Shell;
 using Peekshot.Engine;
 
-namespace Peekshot.Desktop.Tests.Desktop;
+namespace Peekshot.Desktop.Tests.Shell;
 
 public sealed class ShellTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Peekshot.Desktop.CommandLine;
 
-namespace Peekshot.Desktop.Tests.Desktop;
+namespace Peekshot.Desktop.Tests.CommandLine;
 
 public sealed class DesktopOptionsTests
 {

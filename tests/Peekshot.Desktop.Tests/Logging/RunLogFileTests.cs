@@ -2,7 +2,7 @@ using Peekshot.Desktop.CommandLine;
 using Peekshot.Desktop.Logging;
 using Peekshot.Desktop.Tests.Window;
 
-namespace Peekshot.Desktop.Tests.Desktop;
+namespace Peekshot.Desktop.Tests.Logging;
 
 /// <summary>The log a player can send: a file per window run (the last few kept), --log FILE, and --version.</summary>
 [Collection(SharedDisplay.Name)]

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Peekshot.Desktop.Tests.Window;
 
-namespace Peekshot.Desktop.Tests.Desktop;
+namespace Peekshot.Desktop.Tests.Shell;
 
 /// <summary>Ctrl+C ends a run the way closing its window does: what the run writes at its end is written.</summary>
 public sealed class InterruptTests
