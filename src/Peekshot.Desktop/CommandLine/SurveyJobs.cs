@@ -191,6 +191,8 @@ public static partial class SurveyJobs
         {
             lock (gate)
             {
+                // Every process is started before any is read from or handed a level: the first reading and writing
+                // cost this process 80-100 ms, which the later ones would otherwise wait for.
                 foreach (var c in children)
                 {
                     try { c.Process.Start(); }
@@ -199,6 +201,9 @@ public static partial class SurveyJobs
                         errors.WriteLine($"ERROR the survey could not start a process of its own ({file}): {e.Message}");
                         return 2;
                     }
+                }
+                foreach (var c in children)
+                {
                     c.Process.BeginOutputReadLine();
                     c.Process.BeginErrorReadLine();
                     Hand(c);

@@ -37,9 +37,17 @@ internal sealed class ComponentTypes
         scannedAssemblyCount = fixedAssemblies == null ? assemblies.Count : 0;
         if (!assemblies.Contains(typeof(Component).Assembly)) assemblies.Add(typeof(Component).Assembly);
         var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+        var loaded = new Dictionary<string, List<Assembly>>(StringComparer.Ordinal);
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (asm.GetName().Name is not { } n) continue;
+            if (!loaded.TryGetValue(n, out var same)) loaded[n] = same = new List<Assembly>(1);
+            same.Add(asm);
+        }
+        var reaches = new Dictionary<Assembly, bool>();
         foreach (var asm in assemblies)
         {
-            if (asm.IsDynamic) continue;
+            if (asm.IsDynamic || !MayHoldComponents(asm, loaded, reaches)) continue;
             Type?[] types;
             try { types = asm.GetTypes(); }
             catch (ReflectionTypeLoadException ex) { types = ex.Types; }
@@ -51,6 +59,28 @@ internal sealed class ComponentTypes
             }
         }
         byName = map;
+    }
+
+    /// <summary>
+    /// Whether the assembly can define a component: it is the engine's, or it references one that can (a class's
+    /// base types are each referenced from the assembly that derives from them). A reference not loaded yet counts
+    /// as one that can. Listing every type of the runtime's own library alone took longer than the rest of a start.
+    /// </summary>
+    static bool MayHoldComponents(Assembly asm, Dictionary<string, List<Assembly>> loaded, Dictionary<Assembly, bool> reaches)
+    {
+        var engine = typeof(Component).Assembly;
+        if (asm == engine) return true;
+        if (reaches.TryGetValue(asm, out bool known)) return known;
+        reaches[asm] = false; // a reference cycle adds nothing
+        bool result = false;
+        foreach (var r in asm.GetReferencedAssemblies())
+        {
+            if (r.Name == null || r.Name == engine.GetName().Name || !loaded.TryGetValue(r.Name, out var named)) result = true;
+            else foreach (var other in named) result |= MayHoldComponents(other, loaded, reaches);
+            if (result) break;
+        }
+        reaches[asm] = result;
+        return result;
     }
 
     static readonly ConcurrentDictionary<Type, Dictionary<string, ContentMember>> members = new();
