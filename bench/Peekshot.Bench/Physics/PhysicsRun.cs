@@ -21,7 +21,7 @@ public static class PhysicsRun
         int rounds = Program.Arg(args, "--rounds", 16), steps = Program.Arg(args, "--steps", 50);
         // As many rounds with the layer first as with bare first.
         rounds += rounds % 2;
-        Console.WriteLine($"physics step, 10 ragdolls + bullets: {rounds} rounds of {steps} steps each, layer and bare alternating");
+        Console.WriteLine($"physics step, 10 ragdolls at rest + bullets: {rounds} rounds of {steps} steps each, layer and bare alternating");
         var rows = new (int Bullets, bool Game)[] { (200, false), (500, false), (1000, false), (2000, false), (200, true), (1000, true) };
         var plain = new RatioPlot.Series("bullets", new Raylib_cs.Color(30, 30, 30, 255), new());
         var shots = new RatioPlot.Series("game shots", new Raylib_cs.Color(70, 110, 220, 255), new());
@@ -102,7 +102,7 @@ public static class PhysicsRun
             bench.Cleanup();
         }
         string png = Program.Text(args, "--png", "");
-        if (png.Length > 0) RatioPlot.Draw(new[] { plain, shots }, png, "physics step, 10 ragdolls + N bullets: our layer / bare Jitter2 (same bodies, same settings)");
+        if (png.Length > 0) RatioPlot.Draw(new[] { plain, shots }, png, "physics step, 10 ragdolls at rest + N bullets: our layer / bare Jitter2 (same bodies, same settings)");
         return 0;
     }
 
