@@ -109,7 +109,7 @@ public static class LevelRun
                 {
                     bool first = pass == 0 && level == from;
                     frames?.Clear();
-                    var b = Play(session.World, LevelProgression.BuildIndexOfLevel(level), null, frames);
+                    var b = Play(session.World, LevelProgression.BuildIndexOfLevel(level), null, frames, collectFirst: true);
                     long bytes = (long)Math.Round(b.BytesPerFramePlay * b.PlayFrames);
                     long jitter = (long)Math.Round(b.JitterBytesPerFramePlay * b.PlayFrames);
                     Console.WriteLine($"{level,5}  {b.Frames,6}  {(b.Won ? "yes" : "no"),3}  {b.BytesPerFramePlay,15:F2}  {bytes,13:N0}  {jitter,13:N0}  {b.Gen0,4}  {b.CopiesMade,19}" +
@@ -156,10 +156,21 @@ public static class LevelRun
     /// <param name="buildIndex">The level's scene.</param>
     /// <param name="sampler">When given, counts allocation samples by type during play.</param>
     /// <param name="allocating">When given, gets each frame of play that allocated: its number, bytes and the bytes inside Jitter's step.</param>
-    public static Block Play(World world, int buildIndex, AllocationSampler? sampler = null, List<(int Frame, long Bytes, long Jitter)>? allocating = null)
+    /// <param name="collectFirst">
+    /// Collects the load's garbage before play: a background collection running during play makes the runtime count
+    /// the unused rest of this thread's allocation block as allocated (up to 8 KB in a frame, whatever code runs).
+    /// </param>
+    public static Block Play(World world, int buildIndex, AllocationSampler? sampler = null, List<(int Frame, long Bytes, long Jitter)>? allocating = null,
+        bool collectFirst = false)
     {
         world.Scenes.LoadNow(buildIndex);
         world.Step(FrameTime);
+        if (collectFirst)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+        }
         var hud = world.FindFirst<UIMANAGER>();
         int frames = 0, resultAt = -1;
         long before = GC.GetAllocatedBytesForCurrentThread(), atResult = before;

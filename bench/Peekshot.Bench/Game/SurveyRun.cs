@@ -16,12 +16,14 @@ namespace Peekshot.Bench.Game;
 ///    session, the bot playing) and timing only the frames between each level's start and its result; a warm block
 ///    plays the same levels in this process's one warm session, as the level bench does. Reports each round's rates
 ///    and their ratio, and the medians (goal: the survey at least 85 % of the warm rate).
-/// 2. Jobs: the built program's `--survey JOBS-FROM-JOBS-TO` with `--jobs 1` and with `--jobs N`, one after the other
+/// 2. Side by side: warm survey processes playing levels FROM-TO, one alone against N at once, in alternating blocks;
+///    reports the in-play rate each keeps (what the machine, not the program, leaves of N jobs' gain).
+/// 3. Jobs: the built program's `--survey JOBS-FROM-JOBS-TO` with `--jobs 1` and with `--jobs N`, one after the other
 ///    in turn, wall time each; reports levels per second and the ratio of the medians (goal: 8 jobs at least 6x one),
 ///    and checks both printed the same lines.
 /// Build first: dotnet build -c Release (the program's build is the one `./run-game.sh` runs).
 /// Run: dotnet run -c Release --project bench/Peekshot.Bench -- survey [--from N] [--to N] [--rounds N] [--warm N]
-///      (a count of rounds 0 skips that part)
+///      [--side-rounds N] (a count of rounds 0 skips that part)
 ///      [--jobs-from N] [--jobs-to N] [--jobs N] [--jobs-rounds N] [--program PATH-TO-Peekshot.Desktop.dll]
 /// </summary>
 public static class SurveyRun
@@ -44,12 +46,18 @@ public static class SurveyRun
     static GameSession Start(GameOptions o) => PeekshotGame.Start(o, new GameLog(),
         world => DesktopProgram.StartDevice(world, new DeviceServiceOptions { AdAutoClose = 0.5f }, o.SettingsFolder));
 
-    /// <summary>The survey side of a block, in a process of its own: prints "FRAMES SECONDS-IN-PLAY".</summary>
+    /// <summary>
+    /// The survey side of a block, in a process of its own: prints "FRAMES SECONDS-IN-PLAY". With a third argument,
+    /// it first plays the levels that many times untimed (the side-by-side part times warm processes).
+    /// </summary>
     public static int Child(string[] args)
     {
         int from = int.Parse(args[0], CultureInfo.InvariantCulture), to = int.Parse(args[1], CultureInfo.InvariantCulture);
+        int warm = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 0;
         var clock = new PlayClock();
         var survey = new LevelSurvey(PlayerKind.Bot, Start, PeekshotGame.OpenContent(null)) { Watch = clock };
+        for (int w = 0; w < warm; w++) survey.Run(from, to, TextWriter.Null);
+        clock.Frames = clock.Ticks = 0;
         survey.Run(from, to, TextWriter.Null);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{clock.Frames} {clock.Ticks / (double)Stopwatch.Frequency:R}"));
         return 0;
@@ -59,7 +67,9 @@ public static class SurveyRun
     {
         int from = Program.Arg(args, "--from", 14), to = Program.Arg(args, "--to", 23);
         int rounds = Count(args, "--rounds", 3), warm = Program.Arg(args, "--warm", 2), jobsRounds = Count(args, "--jobs-rounds", 2);
+        int sideRounds = Count(args, "--side-rounds", 2);
         if (rounds > 0) InPlay(from, to, rounds, warm);
+        if (sideRounds > 0) SideBySide(from, to, Program.Arg(args, "--jobs", 8), sideRounds);
         if (jobsRounds > 0)
             return Jobs(Program.Text(args, "--program", DefaultProgram()), Program.Arg(args, "--jobs-from", 14),
                 Program.Arg(args, "--jobs-to", 113), Program.Arg(args, "--jobs", 8), jobsRounds);
@@ -117,20 +127,64 @@ public static class SurveyRun
     }
 
     /// <summary>A fresh process of this bench plays the levels as a survey process of the program would.</summary>
-    static double SurveyRate(int from, int to)
+    static double SurveyRate(int from, int to) => Finish(StartChild(from, to, 0));
+
+    /// <summary>
+    /// Starts a survey process of this bench on the levels, with the runtime settings the program gives a process of
+    /// that many levels, playing them <paramref name="warm"/> times untimed before the timed pass.
+    /// </summary>
+    static Process StartChild(int from, int to, int warm)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Peekshot.Bench.dll"));
         start.ArgumentList.Add(ChildMode);
         start.ArgumentList.Add(from.ToString(CultureInfo.InvariantCulture));
         start.ArgumentList.Add(to.ToString(CultureInfo.InvariantCulture));
-        SurveyJobs.SetRuntime(start, to - from + 1);
-        using var p = Process.Start(start)!;
-        string text = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        var parts = text.Trim().Split(' ');
-        if (p.ExitCode != 0 || parts.Length != 2) throw new InvalidOperationException($"the survey process ended with {p.ExitCode}: {text}");
-        return long.Parse(parts[0], CultureInfo.InvariantCulture) / double.Parse(parts[1], CultureInfo.InvariantCulture);
+        if (warm > 0) start.ArgumentList.Add(warm.ToString(CultureInfo.InvariantCulture));
+        SurveyJobs.SetRuntime(start, (to - from + 1) * (warm + 1));
+        return Process.Start(start)!;
+    }
+
+    /// <summary>Waits for a survey process of this bench: its in-play frames per second.</summary>
+    static double Finish(Process p)
+    {
+        using (p)
+        {
+            string text = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            var parts = text.Trim().Split(' ');
+            if (p.ExitCode != 0 || parts.Length != 2) throw new InvalidOperationException($"the survey process ended with {p.ExitCode}: {text}");
+            return long.Parse(parts[0], CultureInfo.InvariantCulture) / double.Parse(parts[1], CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>
+    /// How much of a level's speed the machine keeps for each of N processes playing at once: warm survey processes
+    /// (the levels played once untimed, then timed, as a survey process does after its first levels), one alone and
+    /// N side by side on the same levels, in alternating blocks. What N jobs can gain over one is at most N times the
+    /// ratio, before any process's start-up.
+    /// </summary>
+    static void SideBySide(int from, int to, int jobs, int rounds)
+    {
+        var alone = new List<double>();
+        var together = new List<double>();
+        for (int r = 0; r < rounds; r++)
+        {
+            foreach (bool many in r % 2 == 0 ? new[] { false, true } : new[] { true, false })
+            {
+                double load = Machine.OneMinuteLoad() ?? double.NaN;
+                var children = new Process[many ? jobs : 1];
+                for (int k = 0; k < children.Length; k++) children[k] = StartChild(from, to, 1);
+                var rates = new List<double>();
+                foreach (var c in children) rates.Add(Finish(c));
+                double rate = Median(rates);
+                (many ? together : alone).Add(rate);
+                Console.WriteLine($"  round {r + 1}: {(many ? $"{jobs} side by side" : "one alone")}: {rate:F0} frames/s in play{(many ? " each (median)" : "")} (load {load:F1})");
+            }
+        }
+        double ratio = Median(together) / Median(alone);
+        Console.WriteLine($"levels {from}-{to}, warm processes: one alone {Median(alone):F0} frames/s in play, {jobs} side by side {Median(together):F0} each: " +
+                          $"{ratio * 100:F0} % (so {jobs} jobs can reach at most {ratio * jobs:F1}x one)");
     }
 
     static int Jobs(string program, int from, int to, int jobs, int rounds)

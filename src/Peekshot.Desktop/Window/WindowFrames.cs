@@ -72,9 +72,9 @@ sealed class WindowFrames
         if (nowFocused != focused) { focused = nowFocused; world.SetApplicationFocus(nowFocused); }
         input.Poll(world, view);
         options.Script.BeforeFrame(world);
-        // A fixed step makes a recorded run (a screenshot) the same on a fast machine and a slow one.
+        // A fixed step, one frame of the script's clock, makes a recorded run (a screenshot) the same on a fast machine and a slow one.
         // A frame that throws past the engine's own guards is logged and the window goes on with the next.
-        try { world.Step(options.FixedStep ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f)); }
+        try { world.Step(options.FixedStep ? 1f / RunScript.FramesPerSecond : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f)); }
         catch (Exception ex) when (ex is not OutOfMemoryException) { failures.Report(world.Log, frame, "its step", ex); }
     }
 

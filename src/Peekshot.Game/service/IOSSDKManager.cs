@@ -20,7 +20,7 @@ public class IOSSDKManager : Component
         }
     }
 
-    internal static void ResetForTests() => _instance = null;
+    internal static void Forget() => _instance = null;
 
     public void VellSDKInit() => IosNativeBridge.Call(nameof(VellSDKInit));
     public void VellSDKLogin() => IosNativeBridge.Call(nameof(VellSDKLogin));

@@ -50,7 +50,7 @@ public class QuonSDKCallback : Component
         }
     }
 
-    internal static void ResetForTests()
+    internal static void Forget()
     {
         lock (_lock) _instance = null;
     }

@@ -31,7 +31,7 @@ public class SDKManager : Component, IClientEventListener
         }
     }
 
-    internal static void ResetForTests() => _instance = null;
+    internal static void Forget() => _instance = null;
 
     static QuonSDKInterface Api => QuonSDKInterface.Instance;
 

@@ -7,7 +7,7 @@ namespace QuonSDK;
 
 /// <summary>
 /// The service layer keeps process-wide singletons (facade, interface, receiver, ad facade, event bus).
-/// Reset forgets them all, with the engine's iOS bridge, so that a new world (a test, a restarted session) starts clean.
+/// Reset forgets them all, with the engine's iOS bridge, so that a new world (a test, a survey's next level) starts clean.
 /// (The Android classes belong to each world's platform and start empty with it.)
 /// </summary>
 public static class ServiceStatics
@@ -15,13 +15,13 @@ public static class ServiceStatics
     public static void Reset()
     {
         QuonSDKInterface.Replace(null);
-        SDKManager.ResetForTests();
-        QuonSDKCallback.ResetForTests();
-        IOSSDKManager.ResetForTests();
-        PlovAdsManager.ResetForTests();
-        PlayShowAds.ResetForTests();
-        GlobalObject<EventManager>.ResetForTests();
-        GlobalObjectManager.ResetForTests();
+        SDKManager.Forget();
+        QuonSDKCallback.Forget();
+        IOSSDKManager.Forget();
+        PlovAdsManager.Forget();
+        PlayShowAds.Forget();
+        GlobalObject<EventManager>.Forget();
+        GlobalObjectManager.Forget();
         IosNativeBridge.Reset();
     }
 }

@@ -29,5 +29,5 @@ public abstract class GlobalObject<T> : IGlobalObject where T : GlobalObject<T>,
     /// <summary>Forgets the instance; the next use of <see cref="Instance"/> makes a new one.</summary>
     public virtual void Release() => _instance = null;
 
-    internal static void ResetForTests() => _instance = null;
+    internal static void Forget() => _instance = null;
 }

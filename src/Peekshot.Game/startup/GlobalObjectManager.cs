@@ -44,8 +44,8 @@ public class GlobalObjectManager
     internal static IReadOnlyList<IGlobalObject> GlobalObjects => (IReadOnlyList<IGlobalObject>?)_globalObjects ?? Array.Empty<IGlobalObject>();
     internal static IReadOnlyList<Entity> GameObjects => (IReadOnlyList<Entity>?)_gameObjects ?? Array.Empty<Entity>();
 
-    /// <summary>Forgets everything without releasing (process-wide state between tests).</summary>
-    internal static void ResetForTests()
+    /// <summary>Forgets everything without releasing (process-wide state between tests, and between a survey's levels).</summary>
+    internal static void Forget()
     {
         _globalObjects = null;
         _gameObjects = null;

@@ -12,7 +12,7 @@ public class PlayShowAds : Component
     float waitTime;
     Sequence? loop;
 
-    internal static void ResetForTests() => instance = null;
+    internal static void Forget() => instance = null;
 
     protected override void OnCreate()
     {

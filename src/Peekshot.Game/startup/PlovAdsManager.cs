@@ -14,7 +14,7 @@ public class PlovAdsManager : Component
     /// <summary>The age notice still has to be shown in this run.</summary>
     public bool showAgeTips = true;
 
-    internal static void ResetForTests() => instance = null;
+    internal static void Forget() => instance = null;
 
     protected override void OnCreate()
     {

@@ -157,8 +157,8 @@ public class GlobalObjectTests
     static void Clean()
     {
         ServiceStatics.Reset();
-        GlobalObject<Counted>.ResetForTests();
-        GlobalObject<Tracked>.ResetForTests();
+        GlobalObject<Counted>.Forget();
+        GlobalObject<Tracked>.Forget();
         Counted.Inits = 0;
         Tracked.Released.Clear();
     }

@@ -8,29 +8,32 @@ namespace Peekshot.Game.Tests.ShippedLevels;
 /// Once a level has been played, playing it again allocates next to nothing from its first frame of play until its
 /// result shows: the shots, hit effects and blasts come from their templates' pools with their physics bodies, and
 /// the tables that grow in play have grown in the first run. Measured by the runtime's count of bytes this thread
-/// allocated, frame by frame.
+/// allocated, frame by frame. The class runs alone: while a background collection runs (another test's garbage, or
+/// the load's), the runtime can hand this thread a new allocation block and count the unused rest of the old one as
+/// allocated by it, up to 8 KB in one frame, whatever code is running.
 /// </summary>
+[Collection(nameof(Robustness.HeapMeasurements))]
 public sealed class AllocationInPlayTests
 {
     /// <summary>
-    /// What a second run may still allocate in play outside Jitter's own step, in bytes. Not zero: a shot that misses
-    /// for the first time in its copy's life is held still on a static body made for it then (about 1.1 KB in level 1,
-    /// kept by the copy for its later lives), and a few hundred bytes more come once a level (240 to 550 B in levels 7
-    /// and 13, the same in every run). Copies of templates come from their pools, filled ahead when the level loads; a
-    /// shot, hit effect, blast, log line, sequence or delayed call made anew at every use brings it far above this
-    /// (before the pools a level allocated 140 to 360 KB here).
+    /// What a second run may still allocate in play outside Jitter's own step, in bytes. Today 0 B in level 1, 216 B in
+    /// level 7 and 152 B in level 13, the same in every run. Copies of templates come from their pools, filled ahead
+    /// when the level loads, a shot's static body for after its flight and a collider switched off at load get theirs
+    /// at load too: one of those made in play again (about 360 B for a shot's static body, 552 B for a collider first
+    /// switched on) brings a level above this; a shot, hit effect, blast, log line, sequence or delayed call made anew
+    /// at every use far above it (before the pools a level allocated 140 to 360 KB here).
     /// </summary>
-    const long AllowedOutsideJitter = 2 * 1024;
+    const long AllowedOutsideJitter = 512;
 
     /// <summary>
-    /// What Jitter's own step may allocate in the second run: usually 0 to 40 B on these levels (a contact record when
-    /// more bodies touch at once than ever before in the process), but now and then one step allocates 5 to 7 KB in a
-    /// way none of the tables the layer can see accounts for (seen in level 7 at its blast, once 9 KB in a loaded full
-    /// run; on about one level in six of a long run), so the bound leaves room for that. The layer makes room ahead in
-    /// Jitter's tables: each body's contact set (the ground's for every limb that comes to rest on it) and the table
-    /// of contacts; a regression that copies bodies anew is tens of KB.
+    /// What Jitter's own step may allocate in the second run: today 0 B on these levels, in every run. The layer makes
+    /// room ahead in Jitter's tables (each body's contact set, the ground's for every limb that comes to rest on it;
+    /// the world's table of contacts and pool of contact records, its island stacks and pools, the broad phase's bags).
+    /// Not zero: Jitter hands islands out of its pool in no fixed order, and an island's set of bodies grows the first
+    /// time two rigs' islands merge on it (192 to 792 B once in a level, seen in long runs); a regression that copies
+    /// bodies or contact tables anew is tens of KB.
     /// </summary>
-    const long AllowedInsideJitter = 16 * 1024;
+    const long AllowedInsideJitter = 2 * 1024;
 
     [Theory]
     [InlineData(1, false)] // three enemies, each shot down
@@ -46,6 +49,10 @@ public sealed class AllocationInPlayTests
         // The test's stand-in for the device keeps every call it gets: its list has its room from the first run.
         run.Activity.Clear();
         Assert.True(run.World.Scenes.LoadNow(index));
+        // The load's garbage goes now, so no background collection of it runs while play is measured.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         var (frames, won) = Play(run, blast);
         Assert.True(won, $"the bot did not win level {level} the second time");
         long outside = 0, inside = 0;

@@ -162,6 +162,7 @@ public sealed partial class World
     /// What the scene's components may copy in play at once (their plans, else one of each template they refer to),
     /// made ahead into the templates' pools where the pools hold fewer. Copies left from earlier levels are taken first;
     /// the pool carries the run's most at once from level to level, so a plan only adds what no earlier level needed.
+    /// The scene's colliders that are switched off get their physics entries here too.
     /// </summary>
     internal void FillPoolsAhead(Scene scene)
     {
@@ -173,6 +174,7 @@ public sealed partial class World
             foreach (var c in e.components)
             {
                 if (c.destroyed) continue;
+                if (c is Collider col) Physics.PrepareSwitchedOff(col);
                 if (c is IPlansCopies planner)
                 {
                     try { planner.PlanCopies(plan); }

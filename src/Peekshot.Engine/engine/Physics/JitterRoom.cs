@@ -5,10 +5,10 @@ using Jitter2.Dynamics;
 namespace Peekshot.Engine;
 
 /// <summary>
-/// Room made ahead in a Jitter body's own contact set and connection list. Jitter starts both empty and grows them
-/// as the body meets others, which for a level's new bodies happens in play (a downed enemy's limbs on the ground);
-/// it offers no way to reserve them, so they are reached by name. Should a Jitter release rename them, the
-/// reservation is skipped and bodies grow their sets as before.
+/// Room made ahead in Jitter's tables: a body's own contact set and connection list, and the world's own tables.
+/// Jitter starts them empty and grows them as bodies meet, which happens in play (a downed enemy's limbs on the
+/// ground); it offers no way to reserve them, so they are reached by name. Should a Jitter release rename them, the
+/// reservation is skipped and the tables grow as before.
 /// </summary>
 static class JitterRoom
 {
@@ -32,17 +32,59 @@ static class JitterRoom
     /// <summary>Contacts each shard of a world's table of contacts has room for.</summary>
     internal const int ContactsPerShard = 32;
 
+    /// <summary>Contact records made ahead into a world's pool of them (Jitter makes one whenever more bodies touch at once than ever before).</summary>
+    internal const int ArbitersAhead = 256;
+
+    const BindingFlags Hidden = BindingFlags.Instance | BindingFlags.NonPublic;
+
+    /// <summary>
+    /// Room in a new world's own tables, which Jitter starts empty and grows to a run's highs in play over its first
+    /// levels: the table of contacts and the pool of contact records, the islands going to sleep in one step, the pool
+    /// of islands, the contacts begun and broken in one step, the broad phase's proxies moved in one step and its free
+    /// nodes, the search lists of islands splitting, and the continuous detection's lists. The tables are Jitter's own
+    /// and some of their types cannot be named here, so they are found once per world by reflection on their field
+    /// names (no trimming is done to the game's assemblies); a table that is not there is left to grow as before.
+    /// </summary>
+    internal static void ReserveWorld(Jitter2.World world)
+    {
+        ReserveContactTable(world);
+        if (typeof(Jitter2.World).GetField("arbiterPool", Hidden)?.GetValue(world) is Stack<Arbiter> arbiters)
+        {
+            arbiters.EnsureCapacity(4 * ArbitersAhead);
+            while (arbiters.Count < ArbitersAhead) arbiters.Push(new Arbiter());
+        }
+        Room(world, "inactivateIslands", 512);
+        Room(world, "islandPool", 1024);
+        Room(world, "deferredArbiters", 256);
+        Room(world, "brokenArbiters", 256);
+        Room(world, "dispatchArbiters", 256);
+        Room(world, "retiredArbiters", 256);
+        foreach (var ccd in (ReadOnlySpan<string>)["ccdBodies", "ccdBodySet", "ccdShapes", "ccdQueries", "ccdContacts", "ccdPairs"])
+            Room(world, ccd, 32);
+        Room(world.DynamicTree, "movedProxies", 1024);
+        Room(world.DynamicTree, "freeNodes", 1024);
+        // The island search lists are the thread's own (the thread that steps the world is the one that makes it).
+        var islandHelper = typeof(Jitter2.World).Assembly.GetType("Jitter2.Collision.IslandHelper");
+        foreach (var list in (ReadOnlySpan<string>)["LeftSearchQueue", "RightSearchQueue", "VisitedBodiesLeft", "VisitedBodiesRight"])
+            EnsureCapacity(islandHelper?.GetProperty(list, BindingFlags.Static | BindingFlags.NonPublic)?.GetValue(null), 256);
+    }
+
+    // Lists, stacks, sets, dictionaries and Jitter's own bags all have an EnsureCapacity(int).
+    static void Room(object owner, string field, int capacity) =>
+        EnsureCapacity(owner.GetType().GetField(field, Hidden)?.GetValue(owner), capacity);
+
+    static void EnsureCapacity(object? table, int capacity) =>
+        table?.GetType().GetMethod("EnsureCapacity", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(int)])
+            ?.Invoke(table, [capacity]);
+
     /// <summary>
     /// Room in the world's table of contacts. Jitter spreads contacts over the table's shards by a hash seeded per
-    /// process, so each shard would grow to its own highest count over the first levels of a run, in play. The table's
-    /// type is Jitter's own and cannot be named here, so it is found once per world by reflection (no trimming is
-    /// done to the game's assemblies); if it is not there, the table grows as before.
+    /// process, so each shard would grow to its own highest count over the first levels of a run, in play.
     /// </summary>
-    internal static void ReserveContactTable(Jitter2.World world)
+    static void ReserveContactTable(Jitter2.World world)
     {
-        const BindingFlags hidden = BindingFlags.Instance | BindingFlags.NonPublic;
-        var table = typeof(Jitter2.World).GetField("arbiters", hidden)?.GetValue(world);
-        if (table?.GetType().GetField("dictionaries", hidden)?.GetValue(table) is not Dictionary<ArbiterKey, Arbiter>[] shards) return;
+        var table = typeof(Jitter2.World).GetField("arbiters", Hidden)?.GetValue(world);
+        if (table?.GetType().GetField("dictionaries", Hidden)?.GetValue(table) is not Dictionary<ArbiterKey, Arbiter>[] shards) return;
         foreach (var shard in shards) shard.EnsureCapacity(ContactsPerShard);
     }
 

@@ -34,7 +34,8 @@ public sealed partial class PhysicsWorld
 
     readonly List<ContactEvent> events = new(64);
     readonly List<ContactEvent> delivering = new(64);
-    readonly HashSet<ArbiterKey> begunThisStep = new();
+    // Filled inside Jitter's step, as solid contacts begin: room for more than a level's busiest step (limbs landing).
+    readonly HashSet<ArbiterKey> begunThisStep = new(64);
     Dictionary<PairKey, Pair> touching = new(256);
     Dictionary<PairKey, Pair> touchingNext = new(256);
     readonly List<Arbiter> arbiterScratch = new(16);

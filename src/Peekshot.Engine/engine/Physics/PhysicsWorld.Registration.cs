@@ -206,25 +206,45 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// A component of a copy made ahead into its template's pool gets what a copy keeps from a life: a rigid body its
     /// entry and a parked Jitter body (a new one: the spare bodies stay for those that would have had them), a
-    /// collider its entry, so the copy's first life allocates here no more than a reused copy's does.
+    /// collider its entry, so the copy's first life allocates here no more than a reused copy's does. A trigger on its
+    /// rigid body's own entity (a shot) also gets the static body it stands on once its rigid body is taken away at
+    /// the end of its flight.
     /// </summary>
     internal void PrepareAhead(Component c)
     {
         if (disposed) return;
-        if (c is Rigidbody rb && rb.spent == null)
-        {
-            var jb = jw.CreateRigidBody();
-            JitterRoom.Reserve(jb);
-            Park(jb);
-            var be = new BodyEntry(jb, rb, rb.Entity, 0) { Removed = true };
-            rb.spent = be;
-        }
+        if (c is Rigidbody rb && rb.spent == null) rb.spent = new BodyEntry(ParkedAhead(), rb, rb.Entity, 0) { Removed = true };
         else if (c is Collider col && col.spent == null)
         {
-            var e = new ShapeEntry(col, 0) { Removed = true };
-            if (col.GetComponent<Rigidbody>() != null) BuildSpareAhead(e);
-            col.spent = e;
+            PrepareEntry(col);
+            if (col.IsTrigger && col.spentStatic == null && col.GetComponent<Rigidbody>() != null)
+                col.spentStatic = new BodyEntry(ParkedAhead(), null, col.Entity, 0) { Removed = true };
         }
+    }
+
+    /// <summary>
+    /// A collider of a loaded scene that is switched off gets its entry (and, on its rigid body's own entity, its shape)
+    /// now, so being switched on for the first time in play (an enemy's partner coming out of hiding) allocates no more
+    /// than being switched on again does.
+    /// </summary>
+    internal void PrepareSwitchedOff(Collider c)
+    {
+        if (!disposed && c.entry == null && c.spent == null) PrepareEntry(c);
+    }
+
+    static void PrepareEntry(Collider c)
+    {
+        var e = new ShapeEntry(c, 0) { Removed = true };
+        if (c.GetComponent<Rigidbody>() != null) BuildSpareAhead(e);
+        c.spent = e;
+    }
+
+    RigidBody ParkedAhead()
+    {
+        var jb = jw.CreateRigidBody();
+        JitterRoom.Reserve(jb);
+        Park(jb);
+        return jb;
     }
 
     /// <summary>A component of a copy that will not be made again: the Jitter bodies kept for it leave the Jitter world.</summary>

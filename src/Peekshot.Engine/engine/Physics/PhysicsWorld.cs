@@ -41,7 +41,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
             BroadPhaseFilter = new LayerFilter(),
         };
         jw.Gravity = gravity.J();
-        JitterRoom.ReserveContactTable(jw);
+        JitterRoom.ReserveWorld(jw);
         // Triggers never take part in the solver: keeping their pairs out of Jitter's set of potential pairs (not
         // only filtering them at each step) keeps that set small when hundreds of shots are in the air, so it does
         // not grow onto the large-object heap. Our own sweep finds the trigger contacts.

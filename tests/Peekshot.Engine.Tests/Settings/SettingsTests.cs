@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Peekshot.Engine;
 
-namespace Peekshot.Engine.Tests.Core;
+namespace Peekshot.Engine.Tests.Settings;
 
 public sealed class SettingsTests : IDisposable
 {
