@@ -77,7 +77,7 @@ public static class Program
     {
         // A recorded or replayed run keeps its whole log, to store it or to hold it against the recording.
         List<LogLine>? kept = options.Record != null || replaying != null ? new List<LogLine>() : null;
-        // The log a player can send: --log FILE for any run; a window run keeps one in the state folder as well.
+        // The log a player can send: --log FILE for any run; a window run without it keeps one in the state folder.
         RunLogFile? logFile = null;
         string? logProblem = null;
         if (options.LogFile != null)
