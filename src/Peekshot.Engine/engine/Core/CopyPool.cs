@@ -216,6 +216,7 @@ public sealed partial class World
         updateList.Reserve(room.Update);
         lateList.Reserve(room.Late);
         focusList.Reserve(room.Focus);
+        Physics.PrepareIslands();
     }
 
     /// <summary>The entities and phase-list places that copies of templates take while alive.</summary>

@@ -69,6 +69,32 @@ static class JitterRoom
             EnsureCapacity(islandHelper?.GetProperty(list, BindingFlags.Static | BindingFlags.NonPublic)?.GetValue(null), 256);
     }
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    static extern ref readonly HashSet<RigidBody> IslandBodies(Jitter2.Collision.Island island);
+
+    /// <summary>
+    /// Room for <paramref name="bodies"/> bodies in the body set of the island <paramref name="body"/> is in. Jitter's
+    /// sets start small and grow as islands merge, and which island object a merge keeps is Jitter's choice.
+    /// </summary>
+    internal static void ReserveIsland(RigidBody body, int bodies)
+    {
+        if (unavailable) return;
+        try { IslandBodies(body.Island).EnsureCapacity(bodies); }
+        catch (MissingMemberException) { unavailable = true; }
+    }
+
+    /// <summary>Room for <paramref name="bodies"/> bodies in every island Jitter keeps in its pool.</summary>
+    internal static void ReservePooledIslands(Jitter2.World world, int bodies)
+    {
+        if (unavailable) return;
+        if (typeof(Jitter2.World).GetField("islandPool", Hidden)?.GetValue(world) is not Stack<Jitter2.Collision.Island> pool) return;
+        try
+        {
+            foreach (var island in pool) IslandBodies(island).EnsureCapacity(bodies);
+        }
+        catch (MissingMemberException) { unavailable = true; }
+    }
+
     // Lists, stacks, sets, dictionaries and Jitter's own bags all have an EnsureCapacity(int).
     static void Room(object owner, string field, int capacity) =>
         EnsureCapacity(owner.GetType().GetField(field, Hidden)?.GetValue(owner), capacity);

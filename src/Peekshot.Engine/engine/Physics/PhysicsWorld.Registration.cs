@@ -232,6 +232,37 @@ public sealed partial class PhysicsWorld
         if (!disposed && c.entry == null && c.spent == null) PrepareEntry(c);
     }
 
+    /// <summary>Bodies a rig's island has room for from level load: three downed enemies' limbs lying together.</summary>
+    internal const int IslandRoom = 36;
+
+    /// <summary>
+    /// As a level loads, the islands of the rigs' limbs and the islands Jitter keeps in its pool get room for
+    /// <see cref="IslandRoom"/> bodies. A rig's limbs join one island when it goes limp, and downed enemies lying on
+    /// each other join theirs: the island kept is any one of the limbs' own (or a pooled one, after a split), so each
+    /// gets the room, and downed enemies meeting do not grow an island's body set in play.
+    /// </summary>
+    internal void PrepareIslands()
+    {
+        if (disposed) return;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var be = bodies[i];
+            if (be.Rb != null && InRig(be.Entity)) JitterRoom.ReserveIsland(be.Body, IslandRoom);
+        }
+        JitterRoom.ReservePooledIslands(jw, IslandRoom);
+    }
+
+    static bool InRig(Entity e)
+    {
+        for (var t = e.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.Entity.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is IRagdollRoot && !comps[i].destroyed) return true;
+        }
+        return false;
+    }
+
     static void PrepareEntry(Collider c)
     {
         var e = new ShapeEntry(c, 0) { Removed = true };
