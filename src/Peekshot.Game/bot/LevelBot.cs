@@ -24,8 +24,9 @@ public sealed class LevelBot : IWorldSystem
 
     readonly World world;
     readonly LevelParts level;
-    readonly List<Entity> bystanders = new();
-    readonly List<Entity> shots = new();
+    // Room from the start: the bot looks these up every frame, and a list growing in play counts as the level's bytes.
+    readonly List<Entity> bystanders = new(16);
+    readonly List<Entity> shots = new(64);
     readonly UiFocus adFocus;
     /// <summary>The title's play button, which the bot presses when it goes through the menus.</summary>
     const string TitlePlayButton = "PlayBtn";

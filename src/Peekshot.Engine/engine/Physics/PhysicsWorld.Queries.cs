@@ -77,17 +77,17 @@ public sealed partial class PhysicsWorld
             added++;
         }
         queryHits.Clear();
-        if (added > 1) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(results).Slice(results.Count - added, added).Sort(HierarchyOrder.Comparison);
+        if (added > 1) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(results).Slice(results.Count - added, added).Sort(hierarchyOrder);
         return added;
     }
 
-    // Sorted through one delegate made once: a list sorted with a comparer makes a new delegate of it at every call
-    // (64 B at every blast).
+    // Sorted through one delegate made with the world: a list sorted with a comparer makes a new delegate of it at
+    // every call (64 B at every blast), and one made on first use was made at the run's first blast.
+    readonly Comparison<Collider> hierarchyOrder = HierarchyOrder.Compare;
+
     static class HierarchyOrder
     {
-        public static readonly Comparison<Collider> Comparison = Compare;
-
-        static int Compare(Collider? a, Collider? b)
+        public static int Compare(Collider? a, Collider? b)
         {
             if (ReferenceEquals(a, b)) return 0;
             if (a == null) return -1;
