@@ -173,7 +173,6 @@ public static class LevelRun
         }
         var hud = world.FindFirst<UIMANAGER>();
         int frames = 0, resultAt = -1;
-        long before = GC.GetAllocatedBytesForCurrentThread(), atResult = before;
         bool afterOnly = Environment.GetEnvironmentVariable("PEEKSHOT_SAMPLE_AFTER") != null;
         if (!afterOnly) sampler?.Resume();
         long jitterBefore = world.Physics.JitterTicks;
@@ -181,6 +180,8 @@ public static class LevelRun
         int gen0 = GC.CollectionCount(0);
         long copiesBefore = world.CopiesMadeInPlay, copiesAtResult = -1;
         var sw = Stopwatch.StartNew();
+        // Counted from here: the bench's own set-up above (its stopwatch, 40 B) is not play.
+        long before = GC.GetAllocatedBytesForCurrentThread(), atResult = before;
         bool won = false;
         while (frames < MaxFrames)
         {

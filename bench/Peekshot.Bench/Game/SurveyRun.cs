@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Peekshot.Desktop.CommandLine;
 using Peekshot.Desktop.DeviceService;
 using Peekshot.Engine;
@@ -19,14 +20,14 @@ namespace Peekshot.Bench.Game;
 /// 2. Side by side: warm survey processes playing levels FROM-TO, one alone against N at once, in alternating blocks;
 ///    reports the in-play rate each keeps (what the machine, not the program, leaves of N jobs' gain).
 /// 3. Jobs: the built program's `--survey JOBS-FROM-JOBS-TO` with `--jobs 1` and with `--jobs N`, one after the other
-///    in turn, wall time each; reports levels per second and the ratio of the medians (goal: 8 jobs at least 6x one),
-///    and checks both printed the same lines.
+///    in turn, wall time and CPU each; reports levels per second and the ratio of the medians (goal: 8 jobs at least
+///    6x one), the ratio of their CPU, and checks both printed the same lines.
 /// Build first: dotnet build -c Release (the program's build is the one `./run-game.sh` runs).
 /// Run: dotnet run -c Release --project bench/Peekshot.Bench -- survey [--from N] [--to N] [--rounds N] [--warm N]
 ///      [--side-rounds N] (a count of rounds 0 skips that part)
 ///      [--jobs-from N] [--jobs-to N] [--jobs N] [--jobs-rounds N] [--program PATH-TO-Peekshot.Desktop.dll]
 /// </summary>
-public static class SurveyRun
+public static partial class SurveyRun
 {
     public const string ChildMode = "survey-child";
 
@@ -197,6 +198,8 @@ public static class SurveyRun
         int levels = to - from + 1;
         var one = new List<double>();
         var many = new List<double>();
+        var oneCpu = new List<double>();
+        var manyCpu = new List<double>();
         string? lines = null;
         bool same = true;
         for (int r = 0; r < rounds; r++)
@@ -204,16 +207,24 @@ public static class SurveyRun
             foreach (int n in r % 2 == 0 ? new[] { 1, jobs } : new[] { jobs, 1 })
             {
                 double load = Machine.OneMinuteLoad() ?? double.NaN;
+                double cpuBefore = ChildrenCpuSeconds();
                 var (seconds, output) = Survey(program, from, to, n);
+                double cpu = ChildrenCpuSeconds() - cpuBefore;
                 (n == 1 ? one : many).Add(seconds);
+                (n == 1 ? oneCpu : manyCpu).Add(cpu);
                 lines ??= output;
                 same &= output == lines;
-                Console.WriteLine($"  round {r + 1}: --jobs {n}: {seconds:F2} s, {levels / seconds:F2} levels/s (load {load:F1})");
+                Console.WriteLine($"  round {r + 1}: --jobs {n}: {seconds:F2} s, {levels / seconds:F2} levels/s, CPU {cpu:F1} s (load {load:F1})");
             }
         }
         double ratio = Median(one) / Median(many);
         Console.WriteLine($"levels {from}-{to}: --jobs 1 {Median(one):F2} s, --jobs {jobs} {Median(many):F2} s (medians of {rounds}): " +
                           $"{ratio:F2}x the levels per second (goal >= 6x for 8 jobs); printed lines {(same ? "the same" : "DIFFERENT")}");
+        // The work the program adds by spreading the levels (each process's start-up, the short share's runtime
+        // settings), which a busy machine stretches less than it stretches the wall time.
+        if (!double.IsNaN(Median(oneCpu)))
+            Console.WriteLine($"  CPU of the survey and its processes (medians): --jobs 1 {Median(oneCpu):F1} s, --jobs {jobs} {Median(manyCpu):F1} s: " +
+                              $"{Median(manyCpu) / Median(oneCpu):F2}x one job's");
         return same ? 0 : 1;
     }
 
@@ -229,6 +240,34 @@ public static class SurveyRun
         double seconds = wall.Elapsed.TotalSeconds;
         if (p.ExitCode != 0) throw new InvalidOperationException($"the survey with --jobs {jobs} ended with {p.ExitCode}");
         return (seconds, output);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct ResourceUsage
+    {
+        public long UserSeconds, UserMicroseconds, SystemSeconds, SystemMicroseconds;
+        // the rest of the C library's struct, not read
+        public long F0, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, F13;
+    }
+
+    [LibraryImport("libc", EntryPoint = "getrusage")]
+    private static partial int GetResourceUsage(int who, out ResourceUsage usage);
+
+    /// <summary>
+    /// User and system CPU seconds of this process's ended children and theirs (a survey's processes are the children
+    /// of the program it started), or NaN where the system does not tell it.
+    /// </summary>
+    static double ChildrenCpuSeconds()
+    {
+        const int children = -1;
+        if (!OperatingSystem.IsLinux()) return double.NaN;
+        try
+        {
+            if (GetResourceUsage(children, out var u) != 0) return double.NaN;
+            return u.UserSeconds + u.SystemSeconds + (u.UserMicroseconds + u.SystemMicroseconds) / 1e6;
+        }
+        catch (DllNotFoundException) { return double.NaN; }
+        catch (EntryPointNotFoundException) { return double.NaN; }
     }
 
     /// <summary>The program as `./run-game.sh` builds it, found from this bench's place in the tree.</summary>

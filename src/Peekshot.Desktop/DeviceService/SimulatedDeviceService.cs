@@ -48,6 +48,12 @@ public sealed class SimulatedDeviceService : IHostActivity
         closeModal = CloseModal;
         bannerClicked = () => Info("banner ad clicked");
         interstitialClicked = () => Info("interstitial ad clicked");
+        // The lines of the ads that open while a level plays, put together now rather than at their first showing.
+        foreach (var text in (ReadOnlySpan<string>)["interstitial loading", "interstitial shown", "interstitial closed",
+                     "interstitial ad clicked", "interstitial dropped: an ad is on screen", "interstitial not ready",
+                     "rewarded video shown", "rewarded video watched to the end", "rewarded video closed early",
+                     "large native ad shown", "large native ad closed", "large native ad clicked", "banner ad clicked"])
+            Line(text);
         initDueAt = Now + options.AnswerDelay;
         world.AddSystem(new Clock(this));
     }
@@ -384,16 +390,18 @@ public sealed class SimulatedDeviceService : IHostActivity
         world.Messages.Post(QuonSDKCallback.EntityName, QuonSDKCallback.Operation, AnswerText(code, msg));
 
     // The device's fixed texts, some of them written every few seconds of play: each line is put together once.
-    readonly Dictionary<string, string> infoLines = new();
+    readonly Dictionary<string, string> infoLines = new(32);
 
-    void Info(string text)
+    void Info(string text) => world.Log.Info(Line(text));
+
+    string Line(string text)
     {
         if (!infoLines.TryGetValue(text, out var line))
         {
             line = "Device: " + text;
             infoLines[text] = line;
         }
-        world.Log.Info(line);
+        return line;
     }
 
     /// <summary>A line whose text is made up at the call (not kept).</summary>

@@ -142,4 +142,38 @@ public class AllocationTests
     }
 
     static Vector3 Start(int i) => new((i % 10) * 0.5f - 2.5f, 0.6f + (i / 10) * 0.12f, 0f);
+    [Fact]
+    public void A_collider_switched_off_as_its_scene_loads_is_switched_on_in_play_without_allocating()
+    {
+        using var world = new World();
+        // An enemy's hiding partner: a kinematic body whose capsule is off until it comes out of hiding.
+        world.Scenes.Add(0, "s", b =>
+        {
+            var partner = b.CreateEntity("Partner");
+            partner.Transform.Position = new Vector3(0, 1, 0);
+            partner.AddComponent<Rigidbody>().IsKinematic = true;
+            partner.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.4f);
+            var capsule = partner.AddComponent<CapsuleCollider>();
+            capsule.Radius = 0.3f;
+            capsule.Height = 1.8f;
+            capsule.Enabled = false;
+            for (int i = 0; i < 16; i++) // the rest of the level: its tables have their working size at load
+                b.CreateEntity("Crate" + i).AddComponent<BoxCollider>().Center = new Vector3(i * 2f + 3f, 0.5f, 0);
+        });
+        world.Scenes.LoadNow(0);
+        PhysicsKit.Run(world, 0.2f);
+        var capsule = world.Find("Partner")!.GetComponent<CapsuleCollider>()!;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        capsule.Enabled = true;
+        PhysicsKit.Run(world, 0.1f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        var reached = new List<Collider>();
+        world.Physics.OverlapSphere(new Vector3(0, 1.7f, 0), 0.05f, reached);
+        Assert.Same(capsule, Assert.Single(reached)); // in play, above the box
+        // Its entry and shape were made at load (424 B here when made in play); what is left is the body's two shape
+        // lists, the layer's and Jitter's, growing from one shape to two (80 B).
+        Assert.True(bytes < 128, $"switching the collider on allocated {bytes} B");
+    }
 }

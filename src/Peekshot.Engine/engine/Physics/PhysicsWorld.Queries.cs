@@ -77,15 +77,17 @@ public sealed partial class PhysicsWorld
             added++;
         }
         queryHits.Clear();
-        if (added > 1) results.Sort(results.Count - added, added, HierarchyOrder.Instance);
+        if (added > 1) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(results).Slice(results.Count - added, added).Sort(HierarchyOrder.Comparison);
         return added;
     }
 
-    sealed class HierarchyOrder : IComparer<Collider>
+    // Sorted through one delegate made once: a list sorted with a comparer makes a new delegate of it at every call
+    // (64 B at every blast).
+    static class HierarchyOrder
     {
-        public static readonly HierarchyOrder Instance = new();
+        public static readonly Comparison<Collider> Comparison = Compare;
 
-        public int Compare(Collider? a, Collider? b)
+        static int Compare(Collider? a, Collider? b)
         {
             if (ReferenceEquals(a, b)) return 0;
             if (a == null) return -1;
