@@ -24,8 +24,8 @@ public sealed class WindowPlacement
         var p = Default(defaultWidth, defaultHeight);
         int w = settings.GetInt(WidthKey, defaultWidth), h = settings.GetInt(HeightKey, defaultHeight);
         if (w >= minWidth && h >= minHeight && w <= 16384 && h <= 16384) { p.Width = w; p.Height = h; }
-        int x = settings.GetInt(XKey, int.MinValue), y = settings.GetInt(YKey, int.MinValue);
-        if (x != int.MinValue && y != int.MinValue && Math.Abs((long)x) < 1 << 20 && Math.Abs((long)y) < 1 << 20)
+        bool hasX = settings.TryGetInt(XKey, out int x), hasY = settings.TryGetInt(YKey, out int y);
+        if (hasX && hasY && Math.Abs((long)x) < 1 << 20 && Math.Abs((long)y) < 1 << 20)
         {
             p.X = x;
             p.Y = y;

@@ -26,13 +26,16 @@ public sealed class WindowPlacementTests : IDisposable
         var fresh = Load(new SettingsStore(dir));
         Assert.Equal((540, 960, false), (fresh.Width, fresh.Height, fresh.HasPosition));
 
-        var s = new SettingsStore(dir);
+        var log = new GameLog();
+        var s = new SettingsStore(dir, log);
         s.SetInt(WindowPlacement.WidthKey, 3);
         s.SetInt(WindowPlacement.HeightKey, -5);
         s.SetString(WindowPlacement.XKey, "left");
         s.SetInt(WindowPlacement.YKey, 10);
         var damaged = Load(s);
         Assert.Equal((540, 960, false), (damaged.Width, damaged.Height, damaged.HasPosition));
+        // The log says the stored place is ignored, not that some placeholder number is used instead.
+        Assert.Equal(new[] { "Stored setting 'WindowX' holds \"left\", not a whole number; ignored" }, log.Texts(LogLevel.Error));
     }
 
     [Theory]

@@ -68,12 +68,30 @@ public sealed class SettingsStore
     public int GetInt(string key, int defaultValue = 0)
     {
         if (!values.TryGetValue(key, out var n)) return defaultValue;
-        if (n is JsonValue v)
-        {
-            if (v.TryGetValue(out int i)) return i;
-            if (v.TryGetValue(out double d) && d >= int.MinValue && d <= int.MaxValue) return (int)d;
-        }
-        return Unreadable(key, n, "a whole number", defaultValue);
+        return ReadInt(n, out int i) ? i : Unreadable(key, n, "a whole number", defaultValue);
+    }
+
+    /// <summary>
+    /// The stored whole number, or false when there is none; for a caller whose fallback is no value at all (a
+    /// stored value of the wrong kind is logged as ignored, not as read as some default).
+    /// </summary>
+    public bool TryGetInt(string key, out int value)
+    {
+        value = 0;
+        if (!values.TryGetValue(key, out var n)) return false;
+        if (ReadInt(n, out value)) return true;
+        Unreadable(key, n, "a whole number", 0, "ignored");
+        return false;
+    }
+
+    static bool ReadInt(JsonNode? n, out int value)
+    {
+        value = 0;
+        if (n is not JsonValue v) return false;
+        if (v.TryGetValue(out value)) return true;
+        if (!v.TryGetValue(out double d) || d < int.MinValue || d > int.MaxValue) return false;
+        value = (int)d;
+        return true;
     }
 
     public float GetFloat(string key, float defaultValue = 0f)
@@ -94,14 +112,14 @@ public sealed class SettingsStore
 
     // A value of the wrong kind (a hand-edited file, an older version) reads as the default, said once per key so a
     // per-frame read does not flood the log.
-    T Unreadable<T>(string key, JsonNode? stored, string wanted, T defaultValue)
+    T Unreadable<T>(string key, JsonNode? stored, string wanted, T defaultValue, string? instead = null)
     {
         reportedUnreadable ??= new HashSet<string>(StringComparer.Ordinal);
         if (reportedUnreadable.Add(key))
         {
             string shown = stored?.ToJsonString() ?? "null";
             if (shown.Length > 80) shown = shown[..80] + "…";
-            log?.Error($"Stored setting '{key}' holds {shown}, not {wanted}; using {defaultValue}");
+            log?.Error($"Stored setting '{key}' holds {shown}, not {wanted}; {instead ?? $"using {defaultValue}"}");
         }
         return defaultValue;
     }
