@@ -16,24 +16,25 @@ namespace Peekshot.Game.Tests.ShippedLevels;
 public sealed class AllocationInPlayTests
 {
     /// <summary>
-    /// What a second run may still allocate in play outside Jitter's own step, in bytes. Today 0 B in level 1, 216 B in
+    /// What a second run may still allocate in play outside Jitter's own step, in bytes. Today 0 B in level 1, 152 B in
     /// level 7 and 152 B in level 13, the same in every run. Copies of templates come from their pools, filled ahead
     /// when the level loads, a shot's static body for after its flight and a collider switched off at load get theirs
     /// at load too: one of those made in play again (about 360 B for a shot's static body, 552 B for a collider first
     /// switched on) brings a level above this; a shot, hit effect, blast, log line, sequence or delayed call made anew
     /// at every use far above it (before the pools a level allocated 140 to 360 KB here).
     /// </summary>
-    const long AllowedOutsideJitter = 512;
+    const long AllowedOutsideJitter = 256;
 
     /// <summary>
     /// What Jitter's own step may allocate in the second run: today 0 B on these levels, in every run. The layer makes
     /// room ahead in Jitter's tables (each body's contact set, the ground's for every limb that comes to rest on it;
     /// the world's table of contacts and pool of contact records, its island stacks and pools, the broad phase's bags).
-    /// Not zero: Jitter hands islands out of its pool in no fixed order, and an island's set of bodies grows the first
-    /// time two rigs' islands merge on it (192 to 792 B once in a level, seen in long runs); a regression that copies
-    /// bodies or contact tables anew is tens of KB.
+    /// Not zero: the rigs' islands have room for three rigs' limbs from the load, but a lone body's island set can
+    /// still grow the first time it holds a few bodies (192 B once in a level, seen in long runs), and a level of a long
+    /// run allocates up to 504 B in Jitter's step growing none of its tables; a regression that copies bodies or
+    /// contact tables anew is tens of KB.
     /// </summary>
-    const long AllowedInsideJitter = 2 * 1024;
+    const long AllowedInsideJitter = 1024;
 
     [Theory]
     [InlineData(1, false)] // three enemies, each shot down
