@@ -247,20 +247,9 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var be = bodies[i];
-            if (be.Rb != null && InRig(be.Entity)) JitterRoom.ReserveIsland(be.Body, IslandRoom);
+            if (be.Rb != null && RigRoot(be.Entity) != null) JitterRoom.ReserveIsland(be.Body, IslandRoom);
         }
         JitterRoom.ReservePooledIslands(jw, IslandRoom);
-    }
-
-    static bool InRig(Entity e)
-    {
-        for (var t = e.Transform; t != null; t = t.Parent)
-        {
-            var comps = t.Entity.components;
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is IRagdollRoot && !comps[i].destroyed) return true;
-        }
-        return false;
     }
 
     static void PrepareEntry(Collider c)

@@ -60,19 +60,21 @@ public sealed partial class PhysicsWorld
 
     int RigOf(Entity e)
     {
+        if (RigRoot(e) is not { } root) return 0;
+        if (!rigIds.TryGetValue(root, out int id)) rigIds[root] = id = ++lastRigId;
+        return id;
+    }
+
+    /// <summary>The nearest entity at or above <paramref name="e"/> with a live ragdoll root component, or null.</summary>
+    static Entity? RigRoot(Entity e)
+    {
         for (var t = e.Transform; t != null; t = t.Parent)
         {
             var comps = t.Entity.components;
             for (int i = 0; i < comps.Count; i++)
-            {
-                if (comps[i] is IRagdollRoot && !comps[i].destroyed)
-                {
-                    if (!rigIds.TryGetValue(t.Entity, out int id)) rigIds[t.Entity] = id = ++lastRigId;
-                    return id;
-                }
-            }
+                if (comps[i] is IRagdollRoot && !comps[i].destroyed) return t.Entity;
         }
-        return 0;
+        return null;
     }
 
     // Ids are never reused: entries leave the map as their rigs go, so its count is no longer a fresh id.
